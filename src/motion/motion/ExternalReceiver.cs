@@ -1,0 +1,399 @@
+using System.Numerics;
+using Orvane;
+using Orvane.Platform.Osc;
+
+namespace Motion;
+
+/// <summary>
+/// Receives VMC-protocol messages and poses the source humanoid "robot": root pose (with optional scale
+/// and offset), filtered bone locals, visibility values, sender status. Messages only fill tables; the
+/// bones are applied once per frame. Forwards every message to <see cref="NextReceivers"/>, guarded
+/// against loops. A processing error or a loop shuts the receiver down for good.
+/// Numbers that are not finite fail the float checks, so one bad packet cannot poison the filters.
+/// </summary>
+public sealed class ExternalReceiver : Behaviour, IExternalReceiver
+{
+    public SceneObject? Model;
+    public bool Freeze;
+    public bool PacktLimiter = true;
+    public Transform? RootPositionTransform;
+    public Transform? RootRotationTransform;
+    public bool RootPositionSynchronize = true;
+    public bool RootRotationSynchronize = true;
+    public bool RootScaleOffsetSynchronize;
+    public bool BlendShapeSynchronize;
+    public bool BonePositionSynchronize = true;
+    public bool HandPoseSynchronizeCutoff;
+    public bool EyeBoneSynchronizeCutoff;
+    public bool BonePositionFilterEnable = true;
+    public bool BoneRotationFilterEnable = true;
+    public float BoneFilter = 0.7f;
+    public bool BlendShapeFilterEnable;
+    public float BlendShapeFilter = 0.7f;
+    public bool enableAutoLoadVRM;
+    public bool HideInUncalibrated;
+    public bool SyncCalibrationModeWithScaleOffsetSynchronize = true;
+    public string StatusMessage = "";
+    public string OptionString = "";
+    public string loadedVRMPath = "";
+    public string loadedVRMName = "";
+    public SceneObject? LoadedModelParent;
+    public int LastPacketframeCounterInFrame;
+    public int DropPackets;
+    public Vector3 HeadPosition;
+    public MoCapVisibility? mcv;
+    public SceneObject?[]? NextReceivers = [];
+
+    public const int RootPacketLengthOfScaleAndOffset = 8;
+    public const int PACKET_LIMIT_MAX = 30;
+
+    // Distinct names that failed to parse are cached only up to this many, so a sender cycling through
+    // endless bogus names cannot grow the cache or the per-frame walk over it.
+    const int MAX_CACHED_UNKNOWN_NAMES = 256;
+    const int MAX_VRM_BYTES = 512 << 20;
+
+    public ExternalReceiverManager? externalReceiverManager { get; private set; }
+    public Vector3[] bonePosFilter { get; } = new Vector3[HumanTrait.BoneCount + 1];
+    public Quaternion[] boneRotFilter { get; } = new Quaternion[HumanTrait.BoneCount + 1];
+    public Dictionary<string, float> blendShapeFilterDictionaly { get; } = new();
+    public int Available { get; private set; }
+    public float time { get; private set; }
+    public SceneObject? OldModel { get; private set; }
+    public Animator? animator { get; private set; }
+    public Dictionary<string, HumanBodyBones> HumanBodyBonesTable { get; } = new(StringComparer.Ordinal);
+    public Dictionary<HumanBodyBones, Vector3> HumanBodyBonesPositionTable { get; } = new();
+    public Dictionary<HumanBodyBones, Quaternion> HumanBodyBonesRotationTable { get; } = new();
+    public OscServer? server { get; private set; }
+    public bool shutdown { get; private set; }
+    public int PacketCounterInFrame { get; private set; }
+    public bool isLoading { get; private set; }
+
+    Vector3 pos;
+    Quaternion rot;
+    Vector3 scale;
+    Vector3 offset;
+    int unknownNames_;
+
+    static readonly Dictionary<string, HumanBodyBones> boneNames_ =
+        Enum.GetValues<HumanBodyBones>().ToDictionary(b => b.ToString(), b => b, StringComparer.Ordinal);
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        Model = Utils.getChildObject(SceneObject, "robot");
+        mcv = GetComponent<MoCapVisibility>();
+        NextReceivers ??= [];
+        externalReceiverManager = new ExternalReceiverManager(NextReceivers);
+        server = GetComponent<OscServer>();
+        if (server is not null)
+        {
+            StatusMessage = "Waiting for VMC...";
+            server.DataReceived += OnDataReceived;
+        }
+        else
+        {
+            StatusMessage = "Waiting for Master...";
+        }
+        if (Model is not null) enableAutoLoadVRM = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (server is not null) server.DataReceived -= OnDataReceived;
+    }
+
+    /// <summary>Entry from the OSC server (main thread).</summary>
+    public void OnDataReceived(OscMessage message) => MessageDaisyChain(message, 0);
+
+    /// <inheritdoc/>
+    public void MessageDaisyChain(OscMessage message, int callCount)
+    {
+        if (externalReceiverManager is null || !Enabled || !SceneObject.ActiveInHierarchy || shutdown) return;
+        if (PacktLimiter && LastPacketframeCounterInFrame > PACKET_LIMIT_MAX)
+        {
+            DropPackets++;
+            return;
+        }
+        if (!Freeze)
+        {
+            try
+            {
+                ProcessMessage(message);
+            }
+            catch (Exception e)
+            {
+                StatusMessage = "Error: Exception";
+                Log.Error(" --- Communication Error ---");
+                Log.Error(e.ToString());
+                shutdown = true;
+                return;
+            }
+        }
+        if (!externalReceiverManager.SendNextReceivers(message, callCount))
+        {
+            StatusMessage = "Infinite loop detected!";
+            shutdown = true;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void UpdateDaisyChain()
+    {
+        NextReceivers ??= [];
+        if (externalReceiverManager is null) externalReceiverManager = new ExternalReceiverManager(NextReceivers);
+        else externalReceiverManager.GetIExternalReceiver(NextReceivers);
+    }
+
+    /// <summary>The last "/VMC/Ext/OK" availability.</summary>
+    public int GetAvailable() => Available;
+
+    /// <summary>The sender's clock from the last "/VMC/Ext/T".</summary>
+    public float GetRemoteTime() => time;
+
+    /// <summary>Ends the application.</summary>
+    public void ApplicationQuit() => Application.Quit();
+
+    void ProcessMessage(OscMessage message)
+    {
+        if (message.Address is null || !message.HasArguments)
+        {
+            StatusMessage = "Bad message.";
+            return;
+        }
+        DefaultRootTransforms();
+        var address = message.Address;
+
+        if (address == "/VMC/Ext/OK" && message[0].IsInt)
+        {
+            Available = message[0].IntValue;
+            if (Available == 0) StatusMessage = "Waiting for [Load VRM]";
+            if (message.Count >= 3 && message[1].IsInt && message[2].IsInt)
+            {
+                var state = (CalibrationState)message[1].IntValue;
+                var mode = (CalibrationMode)message[2].IntValue;
+                if (HideInUncalibrated && Model is not null) Model.SetActive(state == CalibrationState.Calibrated);
+                if (SyncCalibrationModeWithScaleOffsetSynchronize) RootScaleOffsetSynchronize = mode != CalibrationMode.Normal;
+            }
+            return;
+        }
+        if (address == "/VMC/Ext/T" && message[0].IsFloat)
+        {
+            time = message[0].FloatValue;
+            PacketCounterInFrame++;
+            return;
+        }
+        if (address == "/VMC/Ext/VRM" && message[0].IsString && message[1].IsString)
+        {
+            var path = message[0].StringValue!;
+            if (enableAutoLoadVRM && path != loadedVRMPath)
+            {
+                loadedVRMPath = path;
+                loadedVRMName = message[1].StringValue!;
+                LoadVRM(path);
+            }
+            return;
+        }
+        if (address == "/VMC/Ext/Opt" && message[0].IsString)
+        {
+            OptionString = message[0].StringValue!;
+            return;
+        }
+
+        if (Model is null || Model.IsDestroyed || RootPositionTransform is null || RootRotationTransform is null) return;
+
+        if (address == "/VMC/Ext/Root/Pos" && message[0].IsString && AreFinite(message, 1, 7))
+        {
+            ProcessRoot(message);
+            return;
+        }
+        if (address == "/VMC/Ext/Bone/Pos" && message[0].IsString && AreFinite(message, 1, 7))
+        {
+            if (HumanBodyBonesTryParse(message[0].StringValue!, out var bone))
+            {
+                HumanBodyBonesPositionTable[bone] = new Vector3(message[1].FloatValue, message[2].FloatValue, message[3].FloatValue);
+                HumanBodyBonesRotationTable[bone] = new Quaternion(message[4].FloatValue, message[5].FloatValue, message[6].FloatValue, message[7].FloatValue);
+            }
+            return;
+        }
+        if (address == "/VMC/Ext/visibility" && message[0].IsString)
+        {
+            // the six values are read unchecked: too few or a non-float is a processing error
+            Span<float> v = stackalloc float[6];
+            for (var i = 0; i < 6; i++) v[i] = FloatOrThrow(message, i + 1);
+            foreach (var x in v)
+                if (!float.IsFinite(x)) return;
+            if (mcv is null) throw new InvalidOperationException("no MoCapVisibility on the receiver's object");
+            mcv.VisibilityHead = v[0];
+            mcv.VisibilityLeftHand = v[1];
+            mcv.VisibilityRightHand = v[2];
+            mcv.VisibilityHip = v[3];
+            mcv.VisibilityLeftLeg = v[4];
+            mcv.VisibilityRightLeg = v[5];
+        }
+    }
+
+    void ProcessRoot(OscMessage message)
+    {
+        StatusMessage = "OK";
+        pos = new Vector3(message[1].FloatValue, message[2].FloatValue, message[3].FloatValue);
+        rot = new Quaternion(message[4].FloatValue, message[5].FloatValue, message[6].FloatValue, message[7].FloatValue);
+        if (RootPositionSynchronize) RootPositionTransform!.LocalPosition = pos;
+        if (RootRotationSynchronize) RootRotationTransform!.LocalRotation = rot;
+        if (RootScaleOffsetSynchronize && message.Count > RootPacketLengthOfScaleAndOffset && AreFinite(message, 8, 6))
+        {
+            scale = new Vector3(1f / message[8].FloatValue, 1f / message[9].FloatValue, 1f / message[10].FloatValue);
+            offset = new Vector3(message[11].FloatValue, message[12].FloatValue, message[13].FloatValue);
+            Model!.Transform.LocalScale = scale;
+            RootPositionTransform!.LocalPosition *= scale;
+            if (RootPositionSynchronize)
+            {
+                offset *= scale;
+                RootPositionTransform.LocalPosition -= offset;
+            }
+        }
+        else
+        {
+            Model!.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>Bone id of a VMC bone name (exact member name), cached per name; false for unknown names.</summary>
+    public bool HumanBodyBonesTryParse(string name, out HumanBodyBones bone)
+    {
+        if (HumanBodyBonesTable.TryGetValue(name, out bone)) return bone != HumanBodyBones.LastBone;
+        if (!boneNames_.TryGetValue(name, out bone)) bone = HumanBodyBones.LastBone;
+        if (bone != HumanBodyBones.LastBone || unknownNames_++ < MAX_CACHED_UNKNOWN_NAMES) HumanBodyBonesTable[name] = bone;
+        return bone != HumanBodyBones.LastBone;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        if (shutdown || Freeze) return;
+        LastPacketframeCounterInFrame = PacketCounterInFrame;
+        PacketCounterInFrame = 0;
+        Application.RunInBackground = true;
+        DefaultRootTransforms();
+        if (Model is null || Model.IsDestroyed)
+        {
+            StatusMessage = "Model not found.";
+            return;
+        }
+        if (Model != OldModel)
+        {
+            animator = Model.GetComponent<Animator>();
+            OldModel = Model;
+        }
+        foreach (var (_, bone) in HumanBodyBonesTable)
+        {
+            if (HumanBodyBonesPositionTable.TryGetValue(bone, out var p) && HumanBodyBonesRotationTable.TryGetValue(bone, out var q))
+                BoneSynchronize(bone, p, q);
+        }
+    }
+
+    void BoneSynchronize(HumanBodyBones bone, Vector3 p, Quaternion q)
+    {
+        if (bone == HumanBodyBones.LastBone || animator is null) return;
+        var t = animator.GetBoneTransform(bone);
+        if (t is null) return;
+        bool positionFilter, rotationFilter;
+        if (HumanTrait.IsFinger(bone))
+        {
+            if (HandPoseSynchronizeCutoff) return;
+            positionFilter = rotationFilter = false;
+        }
+        else if (bone is HumanBodyBones.LeftEye or HumanBodyBones.RightEye)
+        {
+            if (EyeBoneSynchronizeCutoff) return;
+            positionFilter = rotationFilter = false;
+        }
+        else
+        {
+            positionFilter = BonePositionFilterEnable;
+            rotationFilter = BoneRotationFilterEnable;
+        }
+
+        BoneFilter = Math.Clamp(BoneFilter, 0f, 1f);
+        var k = BoneFilter;
+        var b = (int)bone;
+        if (BonePositionSynchronize)
+        {
+            if (positionFilter)
+            {
+                bonePosFilter[b] = bonePosFilter[b] * k + p * (1 - k);
+                p = bonePosFilter[b];
+            }
+            t.LocalPosition = p;
+        }
+        if (rotationFilter)
+        {
+            // the state starts all zero; normalising keeps the transform a pure rotation from the first step
+            var filtered = Quaternion.Slerp(boneRotFilter[b], q, 1 - k);
+            boneRotFilter[b] = filtered.LengthSquared() > 1e-12f ? Quaternion.Normalize(filtered) : q;
+            q = boneRotFilter[b];
+        }
+        t.LocalRotation = q;
+    }
+
+    void DefaultRootTransforms()
+    {
+        if (Model is null || Model.IsDestroyed) return;
+        RootPositionTransform ??= Model.Transform;
+        RootRotationTransform ??= Model.Transform;
+    }
+
+    void LoadVRM(string path)
+    {
+        if (Model is not null)
+        {
+            SceneObject.Destroy(Model);
+            Model = null;
+        }
+        if (LoadedModelParent is not null)
+        {
+            SceneObject.Destroy(LoadedModelParent);
+            LoadedModelParent = null;
+        }
+        // the path comes from the network: only a regular-sized ".vrm" file is ever opened
+        if (!path.EndsWith(".vrm", StringComparison.OrdinalIgnoreCase) || !File.Exists(path))
+        {
+            Log.Error("VRM load failed.");
+            return;
+        }
+        var info = new FileInfo(path);
+        if (info.Length > MAX_VRM_BYTES)
+        {
+            Log.Error("VRM load failed.");
+            return;
+        }
+        _ = File.ReadAllBytes(path);
+        if (isLoading)
+        {
+            Log.Error("Now Loading! load request is rejected.");
+            return;
+        }
+        // importing a model from the bytes is left to content code; the old model is gone either way
+        if (Model is not null)
+        {
+            SceneObject.Destroy(Model);
+            Model = null;
+        }
+    }
+
+    static bool AreFinite(OscMessage message, int first, int count)
+    {
+        for (var i = first; i < first + count; i++)
+        {
+            var a = message[i];
+            if (!a.IsFloat || !float.IsFinite(a.FloatValue)) return false;
+        }
+        return true;
+    }
+
+    static float FloatOrThrow(OscMessage message, int index)
+    {
+        var a = message[index];
+        return a.IsFloat ? a.FloatValue : throw new InvalidCastException($"{message.Address}: argument {index} is '{(char)a.Type}', not a float");
+    }
+}
