@@ -1,0 +1,35 @@
+using System.Numerics;
+using Motion.Skeletons;
+using Orvane;
+
+namespace Motion.Tests;
+
+/// <summary>The standard layout: a source object with "robot" under it, avatars next to it.</summary>
+internal static class Rig
+{
+    internal static SceneObject Source(string name = "Source", bool visibility = true)
+    {
+        var source = new SceneObject(name);
+        if (visibility) source.AddComponent<MoCapVisibility>();
+        var robot = HumanoidBuilder.Build(HumanoidShapes.Robot(), "robot");
+        robot.Transform.SetParent(source.Transform);
+        return source;
+    }
+
+    internal static SceneObject Robot(SceneObject source) => Utils.getChildObject(source, "robot")!;
+
+    internal static Transform Bone(SceneObject humanoid, HumanBodyBones bone) =>
+        humanoid.GetComponent<Animator>()!.GetBoneTransform(bone) ?? throw new InvalidOperationException($"{humanoid.Name} has no {bone}");
+
+    internal static (SceneObject Avatar, MoCapSrc Retarget) Avatar(SceneObject source, HumanDescription shape, string name, Vector3 at)
+    {
+        var avatar = HumanoidBuilder.Build(shape, name);
+        avatar.Transform.Position = at;
+        var mcs = avatar.AddComponent<MoCapSrc>();
+        mcs.src = source;
+        return (avatar, mcs);
+    }
+
+    internal static void AssertSame(Quaternion expected, Quaternion actual, string what, float tolerance = 1e-4f) =>
+        Xunit.Assert.True(1 - MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual))) < tolerance, $"{what}: expected {expected}, got {actual}");
+}
