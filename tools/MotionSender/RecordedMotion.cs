@@ -28,7 +28,7 @@ public sealed class RecordedMotion : IMotionSource
     {
         if (to <= from) return;
         var loop = Math.Floor(from / length_);
-        for (var offset = loop * length_; offset < to; offset += length_)
+        for (var offset = loop * length_; offset <= to; offset += length_)
             foreach (var (seconds, message) in messages_)
             {
                 var at = offset + seconds;

@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Motion.Skeletons;
+using MotionSender;
+using Orvane;
+using Orvane.Testing;
+using B = Orvane.HumanBodyBones;
+
+namespace Motion.Tests;
+
+[Collection("Engine")]
+public class EndToEndTests
+{
+    static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void TheSenderOverUdpMovesBothAvatars()
+    {
+        using var host = TestHost.Start();
+        var source = Rig.Source();
+        var port = FreeUdpPort();
+        source.AddComponent<MoCapManager>().ListenOnPort = port;
+        var (tall, _) = Rig.Avatar(source, HumanoidShapes.Tall(), "tall", new Vector3(1.5f, 0, 0));
+        var (compact, _) = Rig.Avatar(source, HumanoidShapes.Compact(), "compact", new Vector3(-1.5f, 0, 0));
+        tall.AddComponent<MoCapHandBlend>().src = source;
+        host.Step(2); // the manager adds the server and receiver in its start; theirs run a frame later
+        var tallRest = Rig.Bone(tall, B.RightLowerArm).Rotation;
+        var compactRest = Rig.Bone(compact, B.LeftUpperLeg).Rotation;
+        var receiver = source.GetComponent<ExternalReceiver>()!;
+        Assert.Equal("Waiting for VMC...", receiver.StatusMessage);
+
+        using var sender = new VmcSender(new IPEndPoint(IPAddress.Loopback, port), new ProceduralDance(), rate: 60);
+        sender.Start();
+        bool Moved(Quaternion rest, Transform t) => MathF.Abs(Quaternion.Dot(rest, t.Rotation)) < 0.995f;
+        Assert.True(host.RunUntil(() => receiver.StatusMessage == "OK"
+            && Moved(tallRest, Rig.Bone(tall, B.RightLowerArm))
+            && Moved(compactRest, Rig.Bone(compact, B.LeftUpperLeg)), 10), $"status {receiver.StatusMessage}");
+        Assert.True(receiver.HumanBodyBonesTable.Count >= 50);
+        Assert.Equal(0, source.GetComponent<Orvane.Platform.Osc.OscServer>()!.MalformedPackets);
+        Assert.Equal(1f, tall.GetComponent<MoCapSrc>()!.RightHandWeight);
+        sender.Dispose();
+        Assert.Null(sender.Failure);
+    }
+}
+
+public class RecordingTests
+{
+    [Fact]
+    public void LinesRoundTripWithEscapedStrings()
+    {
+        var message = new Orvane.Platform.Osc.OscMessage("/VMC/Ext/VRM", "a\tb\\c\nd", "title", 3, -1.5f, float.Epsilon);
+        var (seconds, back) = VmcRecording.ParseLine(VmcRecording.FormatLine(1.25, message));
+        Assert.Equal(1.25, seconds);
+        Assert.Equal(message.Address, back.Address);
+        Assert.Equal(message.Arguments.ToArray(), back.Arguments.ToArray());
+    }
+
+    [Theory]
+    [InlineData("1\t/a")]
+    [InlineData("1\t/a\tff\t1\t2")]
+    [InlineData("1\t/a\t,ff\t1")]
+    [InlineData("x\t/a\t,f\t1")]
+    [InlineData("1\t/a\t,b\t1")]
+    public void BadLinesAreFormatErrors(string line) => Assert.ThrowsAny<FormatException>(() => VmcRecording.ParseLine(line));
+
+    [Fact]
+    public void RecordedMotionLoopsAtItsPace()
+    {
+        var messages = new List<(double, Orvane.Platform.Osc.OscMessage)>
+        {
+            (10.0, new("/a", 1)), (10.5, new("/b", 2)), (11.0, new("/c", 3)),
+        };
+        var motion = new RecordedMotion(messages);
+        var got = new List<string?>();
+        var collected = new List<Orvane.Platform.Osc.OscMessage>();
+        double last = -1e-6;
+        for (var k = 0; k <= 21; k++)
+        {
+            var t = k * 0.1;
+            collected.Clear();
+            motion.Collect(last, t, collected);
+            got.AddRange(collected.Select(m => m.Address));
+            last = t;
+        }
+        Assert.Equal(["/a", "/b", "/c", "/a", "/b", "/c", "/a"], got);
+    }
+
+    [Fact]
+    public void RecorderWritesWhatTheSenderSends()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"motion-rec-{Guid.NewGuid():N}.vmc");
+        try
+        {
+            using (var recorder = new VmcRecorder(path, IPAddress.Loopback, 0))
+            {
+                using var sender = new VmcSender(new IPEndPoint(IPAddress.Loopback, recorder.Port), new ProceduralDance(), rate: 100);
+                sender.SendUntil(0.0);
+                sender.SendUntil(0.01);
+                var deadline = DateTime.UtcNow.AddSeconds(5);
+                while (recorder.Recorded < 2 * 59 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            }
+            var lines = VmcRecording.Read(path);
+            Assert.Equal(2 * 59, lines.Count);
+            Assert.Contains(lines, l => l.Message.Address == "/VMC/Ext/visibility");
+            Assert.Equal(2, lines.Count(l => l.Message.Address == "/VMC/Ext/OK"));
+            Assert.Equal(55 * 2, lines.Count(l => l.Message.Address == "/VMC/Ext/Bone/Pos"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
