@@ -1,0 +1,82 @@
+using System.Net;
+using System.Numerics;
+using Motion;
+using Motion.Skeletons;
+using MotionSender;
+using Orvane;
+using Orvane.Platform.Osc;
+
+namespace Reelbridge.App.Demos;
+
+/// <summary>
+/// Avatar motion: the built-in dance is sent over UDP on 127.0.0.1 to the receiver, which poses the
+/// grey source "robot"; a tall A-pose avatar (right) and a compact one without UpperChest and fingers
+/// (left) follow it. Every 8 s the sender reports the left hand hidden for 2 s and both avatars' left
+/// arms freeze, then resume.
+/// </summary>
+public sealed class MotionDemo : IDemo
+{
+    /// <inheritdoc />
+    public string Name => "motion";
+
+    /// <inheritdoc />
+    public string Description => "VMC over UDP poses a source skeleton; two avatars of other proportions follow, an arm freezes while hidden";
+
+    /// <inheritdoc />
+    public void Build()
+    {
+        var source = new SceneObject("MoCapSource");
+        source.AddComponent<MoCapVisibility>();
+        var robot = HumanoidBuilder.Build(HumanoidShapes.Robot(), "robot", new Vector4(0.7f, 0.7f, 0.75f, 1f));
+        robot.Transform.SetParent(source.Transform);
+        // any free port: the demo's own sender is told which one was bound
+        source.AddComponent<MoCapManager>().ListenOnPort = 0;
+
+        Follower(source, HumanoidShapes.Tall(), "TallAvatar", new Vector3(1.7f, 0, 0), new Vector4(1f, 0.6f, 0.2f, 1f));
+        Follower(source, HumanoidShapes.Compact(), "CompactAvatar", new Vector3(-1.7f, 0, 0), new Vector4(0.3f, 0.85f, 1f, 1f));
+        source.AddComponent<DemoSender>();
+    }
+
+    static void Follower(SceneObject source, HumanDescription shape, string name, Vector3 at, Vector4 color)
+    {
+        var avatar = HumanoidBuilder.Build(shape, name, color);
+        avatar.Transform.Position = at;
+        avatar.AddComponent<MoCapSrc>().src = source;
+        avatar.AddComponent<MoCapHandBlend>().src = source;
+    }
+
+    /// <summary>Runs the sender in-process once the receiver's server listens; stops it with the scene.</summary>
+    sealed class DemoSender : Behaviour
+    {
+        VmcSender? sender_;
+        bool leftHidden_;
+
+        protected override void OnUpdate()
+        {
+            var server = GetComponent<OscServer>();
+            if (sender_ is null && server is { IsListening: true })
+            {
+                sender_ = new VmcSender(new IPEndPoint(IPAddress.Loopback, server.BoundPort), new ProceduralDance(), rate: 60);
+                sender_.Start();
+                Log.Info($"motion demo: sending the dance to 127.0.0.1:{server.BoundPort}");
+            }
+            var hidden = GetComponent<MoCapVisibility>() is { VisibilityLeftHand: < 0.4f };
+            if (sender_ is not null && hidden != leftHidden_)
+                Log.Info(hidden ? "motion demo: left hand hidden, left arms freeze" : "motion demo: left hand visible, left arms follow again");
+            leftHidden_ = hidden;
+            if (sender_?.Failure is { } failure)
+            {
+                Log.Error($"motion demo: the sender stopped: {failure.Message}");
+                sender_.Dispose();
+                sender_ = null;
+                Enabled = false;
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            sender_?.Dispose();
+            sender_ = null;
+        }
+    }
+}
