@@ -31,6 +31,8 @@ public static class SkeletonDrawPass
 
     internal static void Remove(SkeletonRenderer renderer) => renderers_.Remove(renderer);
 
+    internal static void Reset() => renderers_.Clear();
+
     static void Draw()
     {
         renderers_.RemoveAll(r => r.IsDestroyed);

@@ -122,6 +122,29 @@ public class OscPacketParserTests
     }
 
     [Fact]
+    public void TruncatedOrCorruptedPacketsNeverThrow()
+    {
+        var w = new OscPacketWriter();
+        w.BeginBundle();
+        w.Message("/VMC/Ext/Bone/Pos", ["LeftHand", 1f, 2f, 3f, 0f, 0f, 0f, 1f]);
+        w.BeginBundle();
+        w.Message("/VMC/Ext/OK", [1, 3, 0]);
+        w.EndBundle();
+        w.EndBundle();
+        var packet = w.Packet.ToArray();
+        var p = new OscPacketParser();
+        for (var length = 0; length < packet.Length; length++)
+            if (p.TryParse(packet.AsSpan(0, length))) Assert.Equal((16, 0), (length, p.MessageCount)); // only the bare header is whole: an empty bundle
+        var random = new Random(1);
+        for (var i = 0; i < 20000; i++)
+        {
+            var copy = (byte[])packet.Clone();
+            for (var k = random.Next(1, 4); k > 0; k--) copy[random.Next(copy.Length)] = (byte)random.Next(256);
+            if (p.TryParse(copy)) Assert.InRange(p.MessageCount, 1, 2);
+        }
+    }
+
+    [Fact]
     public void BundlesNestedToTheLimitParse()
     {
         var packet = Message("/m", 1);
