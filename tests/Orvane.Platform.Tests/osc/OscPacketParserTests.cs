@@ -134,7 +134,8 @@ public class OscPacketParserTests
         var packet = w.Packet.ToArray();
         var p = new OscPacketParser();
         for (var length = 0; length < packet.Length; length++)
-            if (p.TryParse(packet.AsSpan(0, length))) Assert.Equal((16, 0), (length, p.MessageCount)); // only the bare header is whole: an empty bundle
+            // a bundle has no length of its own, so a cut at an element boundary is a whole, shorter bundle
+            if (p.TryParse(packet.AsSpan(0, length))) Assert.True(p.MessageCount == 0 || p[0].Address == "/VMC/Ext/Bone/Pos" && p.MessageCount == 1, $"prefix {length}");
         var random = new Random(1);
         for (var i = 0; i < 20000; i++)
         {
