@@ -1,0 +1,55 @@
+using System.Numerics;
+using Motion.Skeletons;
+using Orvane;
+using Orvane.Testing;
+using B = Orvane.HumanBodyBones;
+
+namespace Motion.Tests;
+
+[Collection("Engine")]
+public class HumanoidShapesTests
+{
+    [Fact]
+    public void ShapesDifferAsDescribed()
+    {
+        using var host = TestHost.Start();
+        var robot = HumanoidBuilder.Build(HumanoidShapes.Robot(), "robot");
+        var tall = HumanoidBuilder.Build(HumanoidShapes.Tall(), "tall");
+        var compact = HumanoidBuilder.Build(HumanoidShapes.Compact(), "compact");
+        int Count(SceneObject h) => Enumerable.Range(0, HumanTrait.BoneCount).Count(b => h.GetComponent<Animator>()!.GetBoneTransform((B)b) is not null);
+        Assert.Equal(HumanTrait.BoneCount, Count(robot));
+        Assert.Equal(HumanTrait.BoneCount, Count(tall));
+        Assert.Equal(HumanTrait.BoneCount - 1 - 30 - 3, Count(compact));
+        Assert.Equal(1f, Rig.Bone(robot, B.Hips).Position.Y, 4);
+        Assert.Equal(1.3f, Rig.Bone(tall, B.Hips).Position.Y, 4);
+        Assert.Equal(0.75f, Rig.Bone(compact, B.Hips).Position.Y, 4);
+        Assert.Same(Rig.Bone(compact, B.Chest), Rig.Bone(compact, B.Neck).Parent);
+
+        var arm = Rig.Bone(tall, B.LeftLowerArm).Position - Rig.Bone(tall, B.LeftUpperArm).Position;
+        Assert.Equal(-HumanoidShapes.A_POSE_DEGREES, MathF.Atan2(arm.Y, arm.X) * 180 / MathF.PI, 2);
+        Assert.Equal(Quaternion.Identity, Rig.Bone(robot, B.LeftLowerArm).Rotation);
+        Assert.NotEqual(Quaternion.Identity, Rig.Bone(tall, B.LeftLowerArm).Rotation);
+    }
+
+    [Fact]
+    public void TemplatesInstantiateIntoWorkingAvatars()
+    {
+        using var host = TestHost.Start();
+        var template = HumanoidBuilder.BuildTemplate(HumanoidShapes.Compact(), "compact");
+        var source = Rig.Source();
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        b.Transform.Position = new Vector3(2, 0, 0);
+        foreach (var avatar in new[] { a, b }) avatar.AddComponent<MoCapSrc>().src = source;
+        host.Step();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        Rig.Bone(Rig.Robot(source), B.LeftUpperLeg).Rotation = turn;
+        host.Step();
+        foreach (var avatar in new[] { a, b })
+        {
+            Assert.True(Rig.Bone(avatar, B.LeftUpperLeg).IsChildOf(avatar.Transform));
+            Rig.AssertSame(turn, Rig.Bone(avatar, B.LeftUpperLeg).Rotation, avatar.Name);
+        }
+        Assert.True(Rig.Bone(template, B.LeftUpperLeg).Rotation == Quaternion.Identity);
+    }
+}
