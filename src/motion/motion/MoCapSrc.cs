@@ -68,22 +68,26 @@ public sealed class MoCapSrc : Behaviour
     }
 
     /// <summary>Measures both hips again: new reference positions and a new <see cref="scale"/>.</summary>
-    public void getScale()
+    public void getScale() => MeasureHips();
+
+    // False (logged once) when the hips are missing or the source's hips sit at its root's height.
+    bool MeasureHips()
     {
         if (srcRoot is null || selfRoot is null)
         {
-            LogIdle("getScale needs the Hips of both skeletons");
-            return;
+            LogIdle("a skeleton has no Hips bone");
+            return false;
         }
         var srcHeight = srcRoot.Position.Y - srcRoot.Root.Position.Y;
         if (MathF.Abs(srcHeight) < 1e-6f)
         {
             LogIdle("the source's hips are at its root's height, so no scale can be measured");
-            return;
+            return false;
         }
         srcInitPosition = srcRoot.Position;
         selfInitPosition = selfRoot.Position;
         scale = (selfRoot.Position.Y - selfRoot.Root.Position.Y) / srcHeight;
+        return true;
     }
 
     /// <inheritdoc/>
@@ -133,19 +137,7 @@ public sealed class MoCapSrc : Behaviour
 
         srcRoot = srcAnimator.GetBoneTransform(HumanBodyBones.Hips);
         selfRoot = selfAnimator.GetBoneTransform(HumanBodyBones.Hips);
-        if (srcRoot is null || selfRoot is null)
-        {
-            LogIdle("a skeleton has no Hips bone");
-            return;
-        }
-        var before = scale;
-        scale = float.NaN;
-        getScale();
-        if (float.IsNaN(scale))
-        {
-            scale = before;
-            return;
-        }
+        if (!MeasureHips()) return;
         setUp_ = true;
         inited = true;
     }
