@@ -49,6 +49,39 @@ public class EndToEndTests
     }
 }
 
+[Collection("Engine")]
+public class HostileInputTests
+{
+    [Fact]
+    public void GarbageBetweenGoodPacketsIsDroppedAndTheRobotKeepsMoving()
+    {
+        using var host = TestHost.Start();
+        var source = Rig.Source();
+        source.AddComponent<MoCapManager>().ListenOnPort = 0;
+        host.Step(2);
+        var server = source.GetComponent<Orvane.Platform.Osc.OscServer>()!;
+        var receiver = source.GetComponent<ExternalReceiver>()!;
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Connect(IPAddress.Loopback, server.BoundPort);
+        using var sender = new VmcSender(new IPEndPoint(IPAddress.Loopback, server.BoundPort), new ProceduralDance());
+        var random = new Random(3);
+        var elbow = Rig.Bone(Rig.Robot(source), B.LeftLowerArm);
+        var rest = elbow.LocalRotation;
+        var frame = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            var garbage = new byte[random.Next(1, 200)];
+            random.NextBytes(garbage);
+            client.Send(garbage);
+            client.Send("/VMC/Ext/Bone/Pos\0\0\0,sff"u8.ToArray()); // truncated
+            sender.SendUntil(++frame / 60.0);
+            return server.MalformedPackets > 20 && MathF.Abs(Quaternion.Dot(rest, elbow.LocalRotation)) < 0.99f;
+        }, 10));
+        Assert.False(receiver.shutdown);
+        Assert.Equal("OK", receiver.StatusMessage);
+    }
+}
+
 public class RecordingTests
 {
     [Fact]
