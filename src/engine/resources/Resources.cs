@@ -49,7 +49,7 @@ public static class Resources
         }
     }
 
-    /// <summary>Adds a folder searched before the ones known so far (process-wide).</summary>
+    /// <summary>Adds a folder searched before the ones known so far (process-wide); loaded resources are looked up afresh.</summary>
     public static void AddFolder(string folder)
     {
         var full = Path.GetFullPath(folder);
@@ -57,13 +57,18 @@ public static class Resources
         {
             extraFolders_.Remove(full);
             extraFolders_.Insert(0, full);
+            cache_.Clear();
         }
     }
 
     /// <summary>Removes a folder added with <see cref="AddFolder"/>.</summary>
     public static bool RemoveFolder(string folder)
     {
-        lock (gate_) return extraFolders_.Remove(Path.GetFullPath(folder));
+        lock (gate_)
+        {
+            cache_.Clear();
+            return extraFolders_.Remove(Path.GetFullPath(folder));
+        }
     }
 
     /// <summary>Registers a resource made in code; it is asked before any file and made once per engine run.</summary>
@@ -72,14 +77,18 @@ public static class Resources
         lock (gate_)
         {
             registered_[name] = create;
-            cache_.Keys.Where(k => k.Item2 == name).ToList().ForEach(k => cache_.Remove(k));
+            Forget(name);
         }
     }
 
     /// <summary>Removes a resource registered in code.</summary>
     public static bool Unregister(string name)
     {
-        lock (gate_) return registered_.Remove(name);
+        lock (gate_)
+        {
+            Forget(name);
+            return registered_.Remove(name);
+        }
     }
 
     /// <summary>Teaches <see cref="Load{T}"/> a kind of resource: files with these extensions, read by <paramref name="load"/> (full path in).</summary>
@@ -189,6 +198,11 @@ public static class Resources
     internal static void ClearCache()
     {
         lock (gate_) cache_.Clear();
+    }
+
+    static void Forget(string name)
+    {
+        foreach (var key in cache_.Keys.Where(k => k.Item2 == name).ToArray()) cache_.Remove(key);
     }
 
     static object Remember(Type type, string name, object asset)
