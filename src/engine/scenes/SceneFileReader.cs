@@ -203,6 +203,10 @@ internal sealed class SceneFileReader
                 {
                     throw new SceneFileException(file_, $"{p.Place}, component {c.Type.Name}, {e.Path}", e.Message, e);
                 }
+                catch (ArgumentException e)
+                {
+                    throw new SceneFileException(file_, $"{p.Place}, component {c.Type.Name}, {path}", $"the value does not fit {field.FieldType.Name}: {e.Message}", e);
+                }
             }
         }
     }

@@ -91,7 +91,7 @@ internal sealed class SceneValueReader
         if (code is TypeCode.Single or TypeCode.Double)
         {
             if (!NumericsValues.TryDouble(e, out var d)) throw Expected(path, "a number", e);
-            return code == TypeCode.Single ? (float)d : d;
+            return code == TypeCode.Single ? (object)(float)d : d;
         }
         if (e.ValueKind != JsonValueKind.Number) throw Expected(path, "a number", e);
         if (code == TypeCode.Decimal) return e.GetDecimal();

@@ -141,7 +141,7 @@ public class ResourcesTests
         SceneFiles.RegisterAssembly(typeof(Rig).Assembly);
         Rig.Journal.Clear();
         var op = SceneManager.LoadNow("FixtureScene");
-        Assert.Null(op.Error);
+        Assert.True(op.Error is null, op.Error);
         Assert.Equal("FixtureScene", SceneManager.ActiveScene.Name);
         var root = SceneObject.Find("FixtureRoot");
         Assert.NotNull(root);
