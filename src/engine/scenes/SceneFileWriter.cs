@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Orvane;
@@ -10,6 +11,10 @@ namespace Orvane;
 /// </summary>
 internal sealed class SceneFileWriter
 {
+    // Files are read by people and tools, never embedded in HTML: keep non-Latin text as it is.
+    static readonly JsonWriterOptions indented_ = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonWriterOptions compact_ = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     readonly Dictionary<object, long> ids_ = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> order_ = new();
 
@@ -32,7 +37,7 @@ internal sealed class SceneFileWriter
     string WriteAll()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, indented_))
         {
             var values = new SceneValueWriter(o => ids_.TryGetValue(o, out var id) ? id : null);
             w.WriteStartObject();
@@ -52,16 +57,21 @@ internal sealed class SceneFileWriter
         w.WriteString("name", obj.Name);
         if (t.Parent is not null && ids_.TryGetValue(t.Parent.SceneObject, out var parentId)) w.WriteNumber("parent", parentId);
         w.WriteBoolean("active", obj.ActiveSelf);
-        w.WritePropertyName("position");
-        NumericsValues.Write(w, t.LocalPosition);
-        w.WritePropertyName("rotation");
-        NumericsValues.Write(w, t.LocalRotation);
-        w.WritePropertyName("scale");
-        NumericsValues.Write(w, t.LocalScale);
+        WriteCompact(w, "position", t.LocalPosition);
+        WriteCompact(w, "rotation", t.LocalRotation);
+        WriteCompact(w, "scale", t.LocalScale);
         w.WriteStartArray("components");
         foreach (var c in obj.Components) WriteComponent(w, obj, c, values);
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    static void WriteCompact(Utf8JsonWriter w, string name, object vector)
+    {
+        using var buffer = new MemoryStream();
+        using (var vw = new Utf8JsonWriter(buffer, compact_)) NumericsValues.Write(vw, vector);
+        w.WritePropertyName(name);
+        w.WriteRawValue(buffer.ToArray(), skipInputValidation: true);
     }
 
     void WriteComponent(Utf8JsonWriter w, SceneObject obj, Component c, SceneValueWriter values)
@@ -78,7 +88,7 @@ internal sealed class SceneFileWriter
             using var buffer = new MemoryStream();
             string problem;
             bool written;
-            using (var fw = new Utf8JsonWriter(buffer))
+            using (var fw = new Utf8JsonWriter(buffer, compact_))
                 written = values.TryWrite(fw, field.GetValue(c), out problem);
             if (written)
             {
