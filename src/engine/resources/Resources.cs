@@ -129,16 +129,18 @@ public static class Resources
                 try
                 {
                     var asset = loader.Load(path, name);
-                    return asset is null ? null : Remember(type, name, asset);
+                    if (asset is not null) return Remember(type, name, asset);
+                    Log.Warning($"Built-in resource '{name}': '{path}' gave no {type.Name}");
+                    return null;
                 }
                 catch (SceneFileException e)
                 {
                     Log.Error(e.Message);
                     return null;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+                catch (Exception e)
                 {
-                    Log.Error($"Built-in resource '{name}' could not be read from '{path}': {e.Message}");
+                    Log.Exception(e, $"Built-in resource '{name}' could not be read from '{path}'");
                     return null;
                 }
             }
@@ -187,6 +189,9 @@ public static class Resources
         }
         return null;
     }
+
+    /// <summary>Full path of a shipped font file ("Fonts/NotoSans" finds ".ttf", ".otf" or ".ttc"), or null.</summary>
+    public static string? FindFont(string name) => FindFile(name, ".ttf", ".otf", ".ttc", "");
 
     /// <summary>The name a loaded resource was loaded by (so tools can write references to it), or null.</summary>
     public static string? NameOf(object asset)

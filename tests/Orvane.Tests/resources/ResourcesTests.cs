@@ -135,6 +135,25 @@ public class ResourcesTests
     }
 
     [Fact]
+    public void ABrokenTemplateIsAnErrorNamingFileAndPlaceAndGivesNull()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        SceneFiles.RegisterAssembly(typeof(Rig).Assembly);
+        var folder = Path.Combine(host.DataRoot, "broken");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Window.orvane"),
+            "{ \"objects\": [ { \"id\": 1, \"name\": \"Window\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Target\": { \"ref\": 5 } } } ] } ] }");
+        Resources.AddFolder(folder);
+        try
+        {
+            Assert.Null(Resources.Load<SceneObject>("Window"));
+            Assert.Single(host.Lines(LogKind.Error), e => e.Contains("Window.orvane") && e.Contains("object 1 'Window'") && e.Contains("id 5"));
+            Assert.Empty(SceneManager.TemplateScene.RootObjects);
+        }
+        finally { Resources.RemoveFolder(folder); }
+    }
+
+    [Fact]
     public void ABuiltInSceneLoadsByName()
     {
         using var host = TestHost.Start(fixedStep: true);
