@@ -231,7 +231,7 @@ public static class Resources
     // Names may come from outside (a scene named on the command line): they must stay inside the folders.
     static bool IsValidName(string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name)) return false;
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.IndexOfAny(['*', '?']) >= 0) return false;
         foreach (var part in name.Split('/', '\\'))
             if (part is "" or "." or "..") return false;
         return true;

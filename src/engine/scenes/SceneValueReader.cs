@@ -133,28 +133,57 @@ internal sealed class SceneValueReader
     object ReadPlain(JsonElement e, Type type, string path, int depth)
     {
         var members = PlainMembers.Of(type);
-        var value = Activator.CreateInstance(type)!;
+        var ctor = PlainMembers.PositionalConstructor(type);
         if (e.ValueKind == JsonValueKind.Array)
         {
             // Positional form, as for colours: [r, g, b, a].
-            if (e.GetArrayLength() > members.Length) throw new ValueException(path, $"{type.Name} has only {members.Length} members");
-            var i = 0;
-            foreach (var item in e.EnumerateArray())
+            var count = e.GetArrayLength();
+            var items = e.EnumerateArray().ToArray();
+            if (ctor is not null)
             {
-                members[i].Set(value, Read(item, members[i].Type, $"{path}[{i}]", depth + 1));
-                i++;
+                var parameters = ctor.GetParameters();
+                if (count > parameters.Length) throw new ValueException(path, $"{type.Name} takes at most {parameters.Length} values");
+                var args = new object?[parameters.Length];
+                for (var i = 0; i < parameters.Length; i++)
+                    args[i] = i < count ? Read(items[i], parameters[i].ParameterType, $"{path}[{i}]", depth + 1) : DefaultOf(parameters[i]);
+                return ctor.Invoke(args);
             }
-            return value;
+            if (count > members.Length) throw new ValueException(path, $"{type.Name} has only {members.Length} members");
+            var made = Activator.CreateInstance(type)!;
+            for (var i = 0; i < count; i++) members[i].Set(made, Read(items[i], members[i].Type, $"{path}[{i}]", depth + 1));
+            return made;
         }
         if (e.ValueKind != JsonValueKind.Object) throw Expected(path, $"an object for {type.Name}", e);
+
+        var given = new Dictionary<PlainMembers.Member, object?>();
         foreach (var p in e.EnumerateObject())
         {
-            var member = members.FirstOrDefault(m => string.Equals(m.Name, p.Name, StringComparison.OrdinalIgnoreCase))
+            var member = members.FirstOrDefault(m => m.Name == p.Name)
+                ?? members.FirstOrDefault(m => string.Equals(m.Name, p.Name, StringComparison.OrdinalIgnoreCase))
                 ?? throw new ValueException($"{path}.{p.Name}", $"{type.Name} has no member '{p.Name}'");
-            member.Set(value, Read(p.Value, member.Type, $"{path}.{p.Name}", depth + 1));
+            given[member] = Read(p.Value, member.Type, $"{path}.{p.Name}", depth + 1);
         }
+        object value;
+        if (ctor is not null && type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            // Named constructor arguments first (so defaults such as alpha 1 hold), other members after.
+            var parameters = ctor.GetParameters();
+            var args = new object?[parameters.Length];
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                var member = given.Keys.FirstOrDefault(m => string.Equals(m.Name, parameters[i].Name, StringComparison.OrdinalIgnoreCase));
+                args[i] = member is null ? DefaultOf(parameters[i]) : given[member];
+                if (member is not null) given.Remove(member);
+            }
+            value = ctor.Invoke(args);
+        }
+        else value = Activator.CreateInstance(type)!;
+        foreach (var (member, v) in given) member.Set(value, v);
         return value;
     }
+
+    static object? DefaultOf(System.Reflection.ParameterInfo p) =>
+        p.HasDefaultValue ? p.DefaultValue : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null;
 
     static object? ReadWithRecordJson(JsonElement e, Type type, string path)
     {

@@ -53,12 +53,6 @@ internal sealed class SceneValueWriter
         if (value is Array or IList && (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))))
             return TryWriteList(w, (IList)value, out problem, depth);
         if (PlainMembers.IsPlain(type)) return TryWritePlain(w, value, out problem, depth);
-        if (type.GetMethod("<Clone>$") is not null)
-        {
-            // A record without a parameterless constructor: its JSON form, read back the same way.
-            JsonSerializer.Serialize(w, value, type, RecordJson.Options);
-            return true;
-        }
         problem = $"a {type.Name}";
         return false;
     }

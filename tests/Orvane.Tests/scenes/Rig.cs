@@ -19,6 +19,9 @@ public sealed class Limits
 
 public sealed record Span(int From, int To);
 
+/// <summary>Shaped like the engine's colour: a positional record struct with a default alpha.</summary>
+public readonly record struct Shade(float R, float G, float B, float A = 1f);
+
 /// <summary>A component with one setting of every kind scene files hold; records its callbacks.</summary>
 public sealed class Rig : Behaviour
 {
@@ -38,6 +41,8 @@ public sealed class Rig : Behaviour
     public Vector4 V4;
     public Quaternion Q = Quaternion.Identity;
     public Tint Tint;
+    public Shade Shade;
+    public Shade OtherShade;
     public Limits Limits = new();
     public Span? Span;
     public int[] Numbers = Array.Empty<int>();

@@ -51,6 +51,7 @@ public class SceneFileTests
         rig.V4 = new Vector4(1, 2, 3, 4);
         rig.Q = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
         rig.Tint = new Tint { R = 1, G = 0.5f, B = 0.25f, A = 1 };
+        rig.Shade = new Shade(0.1f, 0.2f, 0.3f, 0.4f);
         rig.Limits = new Limits { Min = 2, Max = 8, Tags = { "a", "b" } };
         rig.Span = new Span(3, 9);
         rig.Numbers = new[] { 5, 6, 7 };
@@ -96,6 +97,7 @@ public class SceneFileTests
         Assert.Equal((Mood.Happy, (Mood?)Mood.Cross), (r.Mood, r.MaybeMood));
         Assert.Equal((rig.V2, rig.V3, rig.V4, rig.Q), (r.V2, r.V3, r.V4, r.Q));
         Assert.Equal(rig.Tint, r.Tint);
+        Assert.Equal(rig.Shade, r.Shade);
         Assert.Equal((2, 8), (r.Limits.Min, r.Limits.Max));
         Assert.Equal(new[] { "a", "b" }, r.Limits.Tags);
         Assert.Equal(new Span(3, 9), r.Span);
@@ -127,7 +129,7 @@ public class SceneFileTests
             { "objects": [
               { "id": 10, "name": "A", "rotation": [0, 90, 0],
                 "components": [ { "type": "Rig", "settings": {
-                  "mood": 5, "Tint": [1, 0, 0, 0.5], "Points": [ { "x": 1 }, [0, 0, 2] ], "Mark": { "ref": 20 },
+                  "mood": 5, "Tint": [1, 0, 0, 0.5], "Shade": [1, 0.5, 0], "OtherShade": { "g": 1 }, "Points": [ { "x": 1 }, [0, 0, 2] ], "Mark": { "ref": 20 },
                   "Q": { "y": 1, "w": 0 }, "MaybeMood": null, "Limits": { "Max": 3 }, "Removed": 1 } } ] },
               { "id": 20, "name": "B", "parent": 10, "euler": [90, 0, 0],
                 "components": [ { "type": "Orvane.Tests.Scenes.Marker", "settings": { "Note": "found by object id" } } ] }
@@ -139,6 +141,8 @@ public class SceneFileTests
         var rig = a.GetComponent<Rig>()!;
         Assert.Equal(Mood.Happy, rig.Mood);
         Assert.Equal(new Tint { R = 1, A = 0.5f }, rig.Tint);
+        Assert.Equal(new Shade(1, 0.5f, 0), rig.Shade);
+        Assert.Equal(new Shade(0, 1, 0), rig.OtherShade);
         Assert.Equal(new[] { Vector3.UnitX, new Vector3(0, 0, 2) }, rig.Points);
         Assert.Equal("found by object id", rig.Mark!.Note);
         Assert.Equal(new Quaternion(0, 1, 0, 0), rig.Q);
