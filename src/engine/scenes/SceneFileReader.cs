@@ -11,6 +11,8 @@ namespace Orvane;
 /// </summary>
 internal sealed class SceneFileReader
 {
+    static readonly HashSet<string> objectKeys_ = new() { "id", "name", "parent", "active", "position", "rotation", "euler", "scale", "components" };
+    static readonly HashSet<string> componentKeys_ = new() { "id", "type", "enabled", "settings" };
     static readonly JsonDocumentOptions jsonOptions_ = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     readonly string file_;
@@ -18,8 +20,14 @@ internal sealed class SceneFileReader
     readonly List<ObjectPlan> plans_ = new();
     readonly List<string> warnings_ = new();
 
-    sealed record ObjectPlan(long Id, string Name, string Path, JsonElement Json, long? ParentId, List<ComponentPlan> Components)
+    sealed class ObjectPlan(long id, string name, string path, JsonElement json, long? parentId)
     {
+        public long Id { get; } = id;
+        public string Name { get; } = name;
+        public string Path { get; } = path;
+        public JsonElement Json { get; } = json;
+        public long? ParentId { get; } = parentId;
+        public List<ComponentPlan> Components { get; } = new();
         public SceneObject? Built { get; set; }
         public string Place => $"object {Id} '{Name}'";
     }
@@ -70,7 +78,7 @@ internal sealed class SceneFileReader
             for (var up = p; up.ParentId is { } parentId;)
             {
                 up = known[parentId];
-                if (up == p || ++steps > plans_.Count) throw Fail($"{p.Place}, {p.Path}.parent", "the parent chain loops back to this object");
+                if (ReferenceEquals(up, p) || ++steps > plans_.Count) throw Fail($"{p.Place}, {p.Path}.parent", "the parent chain loops back to this object");
             }
         }
     }
@@ -78,14 +86,17 @@ internal sealed class SceneFileReader
     ObjectPlan PlanObject(JsonElement o, string path)
     {
         if (o.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
-        var name = o.TryGetProperty("name", out var n) ? n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Fail($"{path}.name", "expected a string") : "SceneObject";
+        var name = "SceneObject";
+        if (o.TryGetProperty("name", out var n))
+            name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Fail($"{path}.name", "expected a string");
         if (!o.TryGetProperty("id", out var idElement)) throw Fail($"object '{name}', {path}", "missing id (every object needs an \"id\")");
         var id = ReadId(idElement, $"object '{name}', {path}.id");
         long? parent = null;
         if (o.TryGetProperty("parent", out var p) && p.ValueKind != JsonValueKind.Null) parent = ReadId(p, $"object {id} '{name}', {path}.parent");
-        var plan = new ObjectPlan(id, name, path, o, parent, new List<ComponentPlan>());
+        var plan = new ObjectPlan(id, name, path, o, parent);
         Claim(id, plan, $"{plan.Place}, {path}.id");
         CheckTransform(o, plan);
+        WarnUnknownKeys(o, objectKeys_, $"{plan.Place}, {path}");
 
         if (o.TryGetProperty("components", out var comps))
         {
@@ -114,6 +125,7 @@ internal sealed class SceneFileReader
             throw Fail($"{owner.Place}, {path}.settings", "expected an object");
         if (c.TryGetProperty("enabled", out var en) && en.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             throw Fail($"{owner.Place}, {path}.enabled", "expected true or false");
+        WarnUnknownKeys(c, componentKeys_, $"{owner.Place}, {path}");
         return new ComponentPlan(id, type, path, c);
     }
 
@@ -209,6 +221,13 @@ internal sealed class SceneFileReader
                 }
             }
         }
+    }
+
+    // A misspelt key ("postion") would otherwise be dropped without a trace.
+    void WarnUnknownKeys(JsonElement e, HashSet<string> known, string place)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!known.Contains(p.Name)) warnings_.Add($"Scene file '{file_}', {place}: unknown key '{p.Name}'; ignored");
     }
 
     long ReadId(JsonElement e, string place) =>

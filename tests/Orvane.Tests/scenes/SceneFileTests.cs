@@ -131,7 +131,7 @@ public class SceneFileTests
                 "components": [ { "type": "Rig", "settings": {
                   "mood": 5, "Tint": [1, 0, 0, 0.5], "Shade": [1, 0.5, 0], "OtherShade": { "g": 1 }, "Points": [ { "x": 1 }, [0, 0, 2] ], "Mark": { "ref": 20 },
                   "Q": { "y": 1, "w": 0 }, "MaybeMood": null, "Limits": { "Max": 3 }, "Removed": 1 } } ] },
-              { "id": 20, "name": "B", "parent": 10, "euler": [90, 0, 0],
+              { "id": 20, "name": "B", "parent": 10, "euler": [90, 0, 0], "postion": [1, 1, 1],
                 "components": [ { "type": "Orvane.Tests.Scenes.Marker", "settings": { "Note": "found by object id" } } ] }
             ] }
             """);
@@ -150,7 +150,10 @@ public class SceneFileTests
         Assert.Equal((0, 3), (rig.Limits.Min, rig.Limits.Max));
         Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, a.Transform.LocalRotation).X, 4);
         Assert.Equal(-1f, Vector3.Transform(Vector3.UnitZ, a.Transform.Find("B")!.LocalRotation).Y, 4);
-        Assert.Single(host.Lines(LogKind.Warning), w => w.Contains("Hand.orvane") && w.Contains("object 10 'A'") && w.Contains("Removed"));
+        var warnings = host.Lines(LogKind.Warning).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("Hand.orvane") && w.Contains("object 10 'A'") && w.Contains("Removed"));
+        Assert.Contains(warnings, w => w.Contains("Hand.orvane") && w.Contains("object 20 'B'") && w.Contains("'postion'"));
     }
 
     public static TheoryData<string, string, string[]> BadFiles => new()
