@@ -53,6 +53,12 @@ internal sealed class SceneValueWriter
         if (value is Array or IList && (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))))
             return TryWriteList(w, (IList)value, out problem, depth);
         if (PlainMembers.IsPlain(type)) return TryWritePlain(w, value, out problem, depth);
+        if (value is IDictionary)
+        {
+            // Maps of plain values: their JSON object form, which the reader maps back the same way.
+            JsonSerializer.Serialize(w, value, type, RecordJson.Options);
+            return true;
+        }
         problem = $"a {type.Name}";
         return false;
     }

@@ -47,6 +47,7 @@ public sealed class Rig : Behaviour
     public Span? Span;
     public int[] Numbers = Array.Empty<int>();
     public List<Vector3> Points = new();
+    public Dictionary<string, int> Scores = new();
     public SceneObject? Target;
     public Transform? Anchor;
     public Rig? Partner;

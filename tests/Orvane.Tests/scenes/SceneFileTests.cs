@@ -56,6 +56,7 @@ public class SceneFileTests
         rig.Span = new Span(3, 9);
         rig.Numbers = new[] { 5, 6, 7 };
         rig.Points = new List<Vector3> { Vector3.UnitX, Vector3.UnitY };
+        rig.Scores = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
         rig.Target = leaf;
         rig.Anchor = child.Transform;
         rig.Partner = leafRig;
@@ -103,6 +104,7 @@ public class SceneFileTests
         Assert.Equal(new Span(3, 9), r.Span);
         Assert.Equal(new[] { 5, 6, 7 }, r.Numbers);
         Assert.Equal(rig.Points, r.Points);
+        Assert.Equal(rig.Scores, r.Scores);
         Assert.Equal(3.5f, r.Hidden);
         Assert.Equal(7, r.NotASetting);
         Assert.Same(leaf2, r.Target);
