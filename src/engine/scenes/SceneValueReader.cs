@@ -11,7 +11,7 @@ namespace Orvane;
 internal sealed class SceneValueReader
 {
     /// <summary>Deepest nesting of records and lists accepted (guards against runaway files).</summary>
-    const int MAX_DEPTH = 32;
+    const int MaxDepth = 32;
 
     readonly Func<long, object?> lookup_;
 
@@ -25,7 +25,7 @@ internal sealed class SceneValueReader
 
     internal object? Read(JsonElement e, Type type, string path, int depth = 0)
     {
-        if (depth > MAX_DEPTH) throw new ValueException(path, $"nested deeper than {MAX_DEPTH} levels");
+        if (depth > MaxDepth) throw new ValueException(path, $"nested deeper than {MaxDepth} levels");
         var underlying = Nullable.GetUnderlyingType(type);
         if (e.ValueKind == JsonValueKind.Null)
         {

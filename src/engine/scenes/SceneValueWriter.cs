@@ -10,7 +10,8 @@ namespace Orvane;
 /// </summary>
 internal sealed class SceneValueWriter
 {
-    const int MAX_DEPTH = 32;
+    /// <summary>Deepest nesting written (a record that holds itself would otherwise never end).</summary>
+    const int MaxDepth = 32;
 
     readonly Func<object, long?> idOf_;
 
@@ -20,7 +21,7 @@ internal sealed class SceneValueWriter
     internal bool TryWrite(Utf8JsonWriter w, object? value, out string problem, int depth = 0)
     {
         problem = "";
-        if (depth > MAX_DEPTH) { problem = $"nested deeper than {MAX_DEPTH} levels"; return false; }
+        if (depth > MaxDepth) { problem = $"nested deeper than {MaxDepth} levels"; return false; }
         switch (value)
         {
             case null: w.WriteNullValue(); return true;

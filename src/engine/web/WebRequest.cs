@@ -13,7 +13,7 @@ namespace Orvane;
 public sealed class WebRequest : IOperation
 {
     /// <summary>Time-out of a request unless set otherwise: long enough for a slow manifest, short enough to never hang a flow.</summary>
-    public const int DEFAULT_TIMEOUT_SECONDS = 60;
+    public const int DefaultTimeoutSeconds = 60;
 
     static readonly HttpClient client_ = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
     {
@@ -41,7 +41,7 @@ public sealed class WebRequest : IOperation
     }
 
     /// <summary>Starts a GET of an http(s) URL, a "file://" URL or a file path.</summary>
-    public static WebRequest Get(string url, int timeoutSeconds = DEFAULT_TIMEOUT_SECONDS, IReadOnlyDictionary<string, string>? headers = null)
+    public static WebRequest Get(string url, int timeoutSeconds = DefaultTimeoutSeconds, IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebRequest(url, "GET", timeoutSeconds);
         request.Start(() => new HttpRequestMessage(HttpMethod.Get, url), headers);
@@ -49,7 +49,7 @@ public sealed class WebRequest : IOperation
     }
 
     /// <summary>Starts a POST of raw bytes with a content type (http and https only).</summary>
-    public static WebRequest Post(string url, byte[] body, string contentType, int timeoutSeconds = DEFAULT_TIMEOUT_SECONDS,
+    public static WebRequest Post(string url, byte[] body, string contentType, int timeoutSeconds = DefaultTimeoutSeconds,
         IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebRequest(url, "POST", timeoutSeconds);
@@ -63,7 +63,7 @@ public sealed class WebRequest : IOperation
     }
 
     /// <summary>Starts a POST of a form (http and https only).</summary>
-    public static WebRequest Post(string url, WebForm form, int timeoutSeconds = DEFAULT_TIMEOUT_SECONDS,
+    public static WebRequest Post(string url, WebForm form, int timeoutSeconds = DefaultTimeoutSeconds,
         IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebRequest(url, "POST", timeoutSeconds);
