@@ -52,4 +52,29 @@ public class HumanoidShapesTests
         }
         Assert.True(Rig.Bone(template, B.LeftUpperLeg).Rotation == Quaternion.Identity);
     }
+
+    [Fact]
+    public void BuiltInTemplatesAndGltfFilesLoadAsResources()
+    {
+        using var host = TestHost.Start();
+        var template = Resources.Load<SceneObject>(HumanoidResources.TALL)!;
+        var tall = SceneObject.Instantiate(template);
+        Assert.Equal(1.3f, Rig.Bone(tall, B.Hips).Position.Y, 4);
+
+        var folder = Path.Combine(Path.GetTempPath(), $"humanoids-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(folder, "avatars"));
+        try
+        {
+            var nodes = new[] { new { name = "Hips", translation = new[] { 0f, 0.9f, 0f }, children = new[] { 1 } }, new { name = "Spine", translation = new[] { 0f, 0.1f, 0f }, children = Array.Empty<int>() } };
+            File.WriteAllText(Path.Combine(folder, "avatars", "tiny.gltf"), System.Text.Json.JsonSerializer.Serialize(new { nodes }));
+            Resources.AddFolder(folder);
+            var tiny = Resources.Load<HumanDescription>("avatars/tiny")!;
+            Assert.Equal([new HumanBone(B.Hips, "Hips"), new HumanBone(B.Spine, "Spine")], tiny.Human);
+        }
+        finally
+        {
+            Resources.RemoveFolder(folder);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -27,19 +27,25 @@ public sealed class MotionDemo : IDemo
     {
         var source = new SceneObject("MoCapSource");
         source.AddComponent<MoCapVisibility>();
-        var robot = HumanoidBuilder.Build(HumanoidShapes.Robot(), "robot", new Vector4(0.7f, 0.7f, 0.75f, 1f));
-        robot.Transform.SetParent(source.Transform);
+        Spawn(HumanoidResources.ROBOT, new Vector4(0.7f, 0.7f, 0.75f, 1f)).Transform.SetParent(source.Transform);
         // any free port: the demo's own sender is told which one was bound
         source.AddComponent<MoCapManager>().ListenOnPort = 0;
 
-        Follower(source, HumanoidShapes.Tall(), "TallAvatar", new Vector3(1.7f, 0, 0), new Vector4(1f, 0.6f, 0.2f, 1f));
-        Follower(source, HumanoidShapes.Compact(), "CompactAvatar", new Vector3(-1.7f, 0, 0), new Vector4(0.3f, 0.85f, 1f, 1f));
+        Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Vector4(1f, 0.6f, 0.2f, 1f));
+        Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Vector4(0.3f, 0.85f, 1f, 1f));
         source.AddComponent<DemoSender>();
     }
 
-    static void Follower(SceneObject source, HumanDescription shape, string name, Vector3 at, Vector4 color)
+    static SceneObject Spawn(string template, Vector4 color)
     {
-        var avatar = HumanoidBuilder.Build(shape, name, color);
+        var humanoid = SceneObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException($"no template {template}"));
+        humanoid.GetComponent<SkeletonRenderer>()!.BoneColor = color;
+        return humanoid;
+    }
+
+    static void Follower(SceneObject source, string template, Vector3 at, Vector4 color)
+    {
+        var avatar = Spawn(template, color);
         avatar.Transform.Position = at;
         avatar.AddComponent<MoCapSrc>().src = source;
         avatar.AddComponent<MoCapHandBlend>().src = source;
