@@ -143,8 +143,11 @@ public class GltfHumanoidTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void BrokenFilesRaiseInvalidData(string why, byte[] bytes) =>
-        Assert.Throws<InvalidDataException>(() => GltfHumanoid.Parse(bytes));
+    public void BrokenFilesRaiseInvalidData(string why, byte[] bytes)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => GltfHumanoid.Parse(bytes));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), why);
+    }
 }
 
 [Collection("Engine")]
