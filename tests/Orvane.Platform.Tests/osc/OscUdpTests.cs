@@ -99,6 +99,22 @@ public class OscServerTests
     }
 
     [Fact]
+    public void EngineShutdownClosesTheSocket()
+    {
+        int port;
+        using (var host = TestHost.Start())
+        {
+            var server = host.CreateObject("osc").AddComponent<OscServer>();
+            server.Port = 0;
+            host.Step();
+            port = server.BoundPort;
+            Assert.NotEqual(0, port);
+        }
+        using var again = new OscUdpListener(IPAddress.Loopback, port, _ => { });
+        Assert.Equal(port, again.Port);
+    }
+
+    [Fact]
     public void AnUnusableSettingIsLoggedAndNothingListens()
     {
         using var host = TestHost.Start();
