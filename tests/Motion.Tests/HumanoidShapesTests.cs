@@ -77,4 +77,30 @@ public class HumanoidShapesTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void AvatarsSurviveASceneFileRoundTrip()
+    {
+        using var host = TestHost.Start();
+        SceneFiles.RegisterAssembly(typeof(MoCapSrc).Assembly); // as the app does
+        var source = new SceneObject("Source");
+        source.AddComponent<MoCapManager>().ListenOnPort = 40123;
+        var avatar = SceneObject.Instantiate(Resources.Load<SceneObject>(HumanoidResources.COMPACT)!);
+        var mcs = avatar.AddComponent<MoCapSrc>();
+        mcs.src = source;
+        mcs.LeftThumb = false;
+        var json = SceneFiles.ToJson([source, avatar]);
+        Assert.Contains("{\"resource\":\"HumanoidDescriptions/compact\"}", json);
+
+        SceneObject.DestroyImmediate(source);
+        SceneObject.DestroyImmediate(avatar);
+        var roots = SceneFiles.PopulateFromJson(json, "round-trip");
+        var loadedSource = roots.Single(r => r.Name == "Source");
+        var loaded = roots.Single(r => r.Name == "compact");
+        Assert.Equal(40123, loadedSource.GetComponent<MoCapManager>()!.ListenOnPort);
+        var loadedSrc = loaded.GetComponent<MoCapSrc>()!;
+        Assert.Same(loadedSource, loadedSrc.src);
+        Assert.False(loadedSrc.LeftThumb);
+        Assert.True(Rig.Bone(loaded, B.LeftUpperLeg).IsChildOf(loaded.Transform));
+    }
 }
