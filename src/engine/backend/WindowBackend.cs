@@ -7,12 +7,17 @@ namespace Orvane;
 /// A native window drawn with OpenGL through raylib. The window takes the aspect of the orientation (landscape
 /// or portrait) scaled down to fit the display. raylib's own frame pacing is off: the engine paces. Escape is
 /// only reported as a key (the back key), it does not close the window. The finished frame is copied aside
-/// before it is shown, so a screenshot can be written after the last frame. Main thread only.
+/// before it is shown (see <see cref="KeepLastFrame"/>), so a screenshot can be written after the last frame. Main thread only.
 /// </summary>
 public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 {
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     const int GlColorBufferBit = 0x4000;
+
+    /// <summary>Tries at opening the window: covers an X server busy resetting after its previous client left.</summary>
+    const int OpenAttempts = 3;
+
+    static readonly TimeSpan OpenRetryDelay = TimeSpan.FromMilliseconds(200);
 
     static readonly Key[] keys_ = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -43,8 +48,15 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         landscapeHeight_ = Math.Min(options.Width, options.Height);
         var (w, h) = Aspect(Screen.IsPortrait(Screen.Orientation));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(w, h, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context)");
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(w, h, options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (no X connection or no OpenGL context)");
+            // An X server that resets when its last client leaves drops connections made during the reset.
+            Log.Warning($"the window did not open (attempt {attempt} of {OpenAttempts}); trying again");
+            Thread.Sleep(OpenRetryDelay);
+        }
         open_ = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -81,13 +93,22 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     /// <inheritdoc />
     public void Present()
     {
+        if (KeepLastFrame) CopyLastFrame();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Copy each finished frame aside for <see cref="SaveScreenshot"/> (a full-screen GPU copy per frame); on by default.</summary>
+    public bool KeepLastFrame { get; set; } = true;
+
+    /// <summary>The back buffer is undefined once shown, so the frame is copied before the swap.</summary>
+    void CopyLastFrame()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame_.Id);
         rlBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         hasFrame_ = true;
-        Raylib.EndDrawing();
     }
 
     /// <inheritdoc />
