@@ -62,7 +62,7 @@ public class GraphicsApiTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
         Assert.Null(Shader.Find("No/Such/Shader"));
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("No/Such/Shader"));
-        Assert.NotNull(Shader.Find(Shader.FlipShaderName));
+        Assert.Same(Shader.Find(Shader.FlipShaderName), Resources.Load<Shader>("Reelbridge/Shaders/FlipShader"));
     }
 
     [Fact]
