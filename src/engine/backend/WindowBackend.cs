@@ -6,8 +6,9 @@ namespace Orvane;
 /// <summary>
 /// A native window drawn with OpenGL through raylib. The window takes the aspect of the orientation (landscape
 /// or portrait) scaled down to fit the display. raylib's own frame pacing is off: the engine paces. Escape is
-/// only reported as a key (the back key), it does not close the window. The finished frame is copied aside
-/// before it is shown (see <see cref="KeepLastFrame"/>), so a screenshot can be written after the last frame. Main thread only.
+/// only reported as a key (the back key), it does not close the window. When asked (<see cref="KeepLastFrame"/>)
+/// the finished frame is copied aside before it is shown, so a screenshot can be written after the last frame.
+/// Main thread only.
 /// </summary>
 public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 {
@@ -97,8 +98,11 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Copy each finished frame aside for <see cref="SaveScreenshot"/> (a full-screen GPU copy per frame); on by default.</summary>
-    public bool KeepLastFrame { get; set; } = true;
+    /// <summary>
+    /// Copy each finished frame aside for <see cref="SaveScreenshot"/>: a full-screen GPU copy per frame, so it is
+    /// off unless a screenshot will be wanted. Set it before the frames to be captured.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
 
     /// <summary>The back buffer is undefined once shown, so the frame is copied before the swap.</summary>
     void CopyLastFrame()
@@ -114,7 +118,11 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     /// <inheritdoc />
     public unsafe bool SaveScreenshot(string path)
     {
-        if (!hasFrame_) return false;
+        if (!hasFrame_)
+        {
+            Log.Error(KeepLastFrame ? "screenshot: no frame was drawn yet" : "screenshot: the window keeps no frame (set KeepLastFrame before the frames)");
+            return false;
+        }
         var pixels = Rlgl.ReadTexturePixels(lastFrame_.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels is null) return false;
         var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

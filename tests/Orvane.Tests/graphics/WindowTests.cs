@@ -27,6 +27,9 @@ public class WindowTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"orvane-shot-{Guid.NewGuid():N}.png");
         using var run = EngineRun.Start(window: true, 320, 180);
+        var backend = (WindowBackend)Engine.Backend!;
+        Assert.False(backend.SaveScreenshot(path));
+        backend.KeepLastFrame = true;
         // Picture top row green, bottom row blue: memory rows are bottom first.
         var tex = new Texture2D(2, 2);
         tex.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 0, 0, 255, 255, 0, 255, 0, 255, 0, 255, 0, 255 });
