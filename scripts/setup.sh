@@ -12,6 +12,8 @@ ensure_packages() {
     command -v ffprobe >/dev/null || missing+=(ffmpeg)
     command -v Xvfb >/dev/null || missing+=(xvfb)
     command -v xauth >/dev/null || missing+=(xauth)
+    # xdpyinfo checks a display below; the package also brings the X test extension the input tests drive.
+    command -v xdpyinfo >/dev/null || missing+=(x11-utils)
     fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
     if [ ${#missing[@]} -gt 0 ]; then
         log "installing ${missing[*]}"
