@@ -114,4 +114,28 @@ public class GraphicsApiTests
         host.Step();
         Assert.Equal(1, DefaultView.LastDrawCount);
     }
+
+    [Fact]
+    public void PainterRunsHeadlessWithoutDrawingAndKeepsItsStacks()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var tex = new Texture2D(4, 4);
+        var seen = new List<(bool draws, int quads, RectInt? clip)>();
+        RenderStages.Register(RenderStages.Canvases, "painter headless test", () =>
+        {
+            if (seen.Count > 0) return;
+            Painter.PushTransform(System.Numerics.Matrix3x2.CreateScale(2));
+            Painter.PushClip(new Rect(1, 2, 3, 4));
+            Painter.FillRect(new Rect(0, 0, 5, 5), Color.Red);
+            Painter.DrawTexture(tex, new Rect(0, 0, 8, 8), new Rect(0, 0, 2, 2), Color.White);
+            Painter.DrawLine(default, System.Numerics.Vector2.One, 1, Color.Blue);
+            seen.Add((Painter.Draws, Painter.QuadsThisFrame, Painter.Clip));
+            Painter.PopClip();
+            Painter.PopTransform();
+        });
+        host.Step(2);
+        Assert.Equal(new[] { (false, 3, (RectInt?)new RectInt(2, 4, 6, 8)) }, seen);
+        Assert.Throws<InvalidOperationException>(() => Painter.PopClip());
+        Assert.Empty(host.Lines(LogKind.Error));
+    }
 }
