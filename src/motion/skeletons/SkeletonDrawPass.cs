@@ -44,7 +44,7 @@ public static class SkeletonDrawPass
         {
             if (!r.IsActiveAndEnabled) continue;
             var c = r.BoneColor;
-            var color = new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
+            var color = new Raylib_cs.Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
             var radius = r.Radius;
             r.ForEachBone((a, b) =>
             {
