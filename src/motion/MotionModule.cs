@@ -4,15 +4,15 @@ using Orvane;
 
 namespace Motion;
 
-/// <summary>Hooks this assembly's process-wide state into engine resets and its humanoids into the built-in resources.</summary>
+/// <summary>Hooks this assembly's humanoids into the built-in resources, and its draw list into engine resets.</summary>
 static class MotionModule
 {
-#pragma warning disable CA2255 // the engine must learn about this assembly's statics as soon as it loads
+#pragma warning disable CA2255 // the built-in humanoids must be known before anything asks for them
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Engine.RegisterReset(SkeletonDrawPass.Reset);
         HumanoidResources.Register();
+        Engine.RegisterReset(SkeletonRenderer.Reset);
     }
 }

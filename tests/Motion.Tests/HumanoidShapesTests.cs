@@ -26,7 +26,8 @@ public class HumanoidShapesTests
         Assert.Same(Rig.Bone(compact, B.Chest), Rig.Bone(compact, B.Neck).Parent);
 
         var arm = Rig.Bone(tall, B.LeftLowerArm).Position - Rig.Bone(tall, B.LeftUpperArm).Position;
-        Assert.Equal(-HumanoidShapes.A_POSE_DEGREES, MathF.Atan2(arm.Y, arm.X) * 180 / MathF.PI, 2);
+        Assert.True(arm.X < 0, "the left arm reaches towards -x");
+        Assert.Equal(-HumanoidShapes.A_POSE_DEGREES, MathF.Atan2(arm.Y, -arm.X) * 180 / MathF.PI, 2);
         Assert.Equal(Quaternion.Identity, Rig.Bone(robot, B.LeftLowerArm).Rotation);
         Assert.NotEqual(Quaternion.Identity, Rig.Bone(tall, B.LeftLowerArm).Rotation);
     }
@@ -102,5 +103,32 @@ public class HumanoidShapesTests
         Assert.Same(loadedSource, loadedSrc.src);
         Assert.False(loadedSrc.LeftThumb);
         Assert.True(Rig.Bone(loaded, B.LeftUpperLeg).IsChildOf(loaded.Transform));
+    }
+
+    [Fact]
+    public void BonesAreDrawnAsCapsulesThatFollowThePose()
+    {
+        using var host = TestHost.Start();
+        var robot = HumanoidBuilder.Build(HumanoidShapes.Compact(), "compact");
+        var renderer = robot.GetComponent<SkeletonRenderer>()!;
+        host.Step();
+        Assert.True(renderer.StickCount > 20);
+        Assert.Equal(renderer.StickCount, DefaultView.RendererCount);
+
+        var hand = Rig.Bone(robot, B.LeftHand);
+        Rig.Bone(robot, B.LeftUpperArm).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        host.Step();
+        var stick = SceneObject.Find("~stick " + hand.Name)!;
+        var lower = Rig.Bone(robot, B.LeftLowerArm).Position;
+        Assert.True(Vector3.Distance((lower + hand.Position) / 2, stick.Transform.Position) < 1e-4f);
+
+        var copy = SceneObject.Instantiate(robot);
+        host.Step();
+        Assert.Equal(2 * renderer.StickCount, DefaultView.RendererCount);
+        Assert.Null(copy.Transform.FindDeep("~stick " + hand.Name));
+        SceneObject.Destroy(copy);
+        SceneObject.Destroy(robot);
+        host.Step(2);
+        Assert.Equal(0, DefaultView.RendererCount);
     }
 }

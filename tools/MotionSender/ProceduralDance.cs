@@ -85,15 +85,16 @@ public sealed class ProceduralDance : IMotionSource
         var wave = 0.5f + 0.5f * MathF.Sin(w);
         switch (bone)
         {
-            case HumanBodyBones.LeftShoulder: return About(Vector3.UnitZ, 0.1f * MathF.Sin(w));
-            case HumanBodyBones.LeftUpperArm: return About(Vector3.UnitY, 0.3f * MathF.Cos(w)) * About(Vector3.UnitZ, -0.9f + 1.2f * wave);
-            case HumanBodyBones.LeftLowerArm: return About(Vector3.UnitY, -(0.3f + 0.9f * (0.5f + 0.5f * MathF.Sin(2 * w))));
+            case HumanBodyBones.LeftShoulder: return About(Vector3.UnitZ, -0.1f * MathF.Sin(w));
+            // the left arm reaches towards -x: turning about +z lowers it, about +y brings it forward
+            case HumanBodyBones.LeftUpperArm: return About(Vector3.UnitY, 0.3f * MathF.Cos(w)) * About(Vector3.UnitZ, 0.9f - 1.2f * wave);
+            case HumanBodyBones.LeftLowerArm: return About(Vector3.UnitY, 0.3f + 0.9f * (0.5f + 0.5f * MathF.Sin(2 * w)));
             case HumanBodyBones.LeftHand: return About(Vector3.UnitZ, 0.3f * MathF.Sin(2 * w));
             case HumanBodyBones.LeftUpperLeg: return About(Vector3.UnitX, 0.3f * MathF.Sin(w));
             case HumanBodyBones.LeftLowerLeg: return About(Vector3.UnitX, 0.5f * (0.5f + 0.5f * MathF.Sin(w + MathF.PI / 2)));
             case HumanBodyBones.LeftFoot: return About(Vector3.UnitX, -0.2f * MathF.Sin(w));
         }
-        if (HumanTrait.IsFinger(bone)) return About(Vector3.UnitZ, -0.5f * (0.5f + 0.5f * MathF.Sin(1.5f * w)));
+        if (HumanTrait.IsFinger(bone)) return About(Vector3.UnitZ, 0.5f * (0.5f + 0.5f * MathF.Sin(1.5f * w)));
         return Quaternion.Identity;
     }
 

@@ -25,25 +25,29 @@ public sealed class MotionDemo : IDemo
     /// <inheritdoc />
     public void Build()
     {
+        // the humanoids face +z: look at them from the front
+        DefaultView.Eye = new Vector3(0, 1.3f, 5.5f);
+        DefaultView.Target = new Vector3(0, 1f, 0);
+        DefaultView.FieldOfView = 40f;
         var source = new SceneObject("MoCapSource");
         source.AddComponent<MoCapVisibility>();
-        Spawn(HumanoidResources.ROBOT, new Vector4(0.7f, 0.7f, 0.75f, 1f)).Transform.SetParent(source.Transform);
+        Spawn(HumanoidResources.ROBOT, new Color(0.7f, 0.7f, 0.75f)).Transform.SetParent(source.Transform);
         // any free port: the demo's own sender is told which one was bound
         source.AddComponent<MoCapManager>().ListenOnPort = 0;
 
-        Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Vector4(1f, 0.6f, 0.2f, 1f));
-        Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Vector4(0.3f, 0.85f, 1f, 1f));
+        Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Color(1f, 0.6f, 0.2f));
+        Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Color(0.3f, 0.85f, 1f));
         source.AddComponent<DemoSender>();
     }
 
-    static SceneObject Spawn(string template, Vector4 color)
+    static SceneObject Spawn(string template, Color color)
     {
         var humanoid = SceneObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException($"no template {template}"));
         humanoid.GetComponent<SkeletonRenderer>()!.BoneColor = color;
         return humanoid;
     }
 
-    static void Follower(SceneObject source, string template, Vector3 at, Vector4 color)
+    static void Follower(SceneObject source, string template, Vector3 at, Color color)
     {
         var avatar = Spawn(template, color);
         avatar.Transform.Position = at;

@@ -10,7 +10,8 @@ namespace Orvane;
 /// ±1 is the limit of a typical body (values beyond are kept, never clamped, so poses round-trip).
 /// The rotation measured is the bone's turn against its rest pose relative to its parent, written in
 /// the body's rest axes: D = R0(parent) × local × inv(R0(bone)), R0 being rest rotations relative to the
-/// character's root. Body axes: +Y up, +Z forward, +X the character's left. The twist axis is the bone's
+/// character's root. Body axes, those of the engine's left-handed world: +Y up, +Z forward, +X the
+/// character's right. The twist axis is the bone's
 /// rest direction (towards its tip bone, else from its parent bone, else a body axis); bend follows the
 /// bone's hint axis. Bones with fewer muscles drop the remaining angles: writing and reading a pose is
 /// exact for rotations inside the bone's degrees of freedom and projects the others onto them. Right-side
@@ -83,8 +84,8 @@ public static class HumanTrait
         var up = Vector3.UnitY;
         var down = -Vector3.UnitY;
         var forward = Vector3.UnitZ;
-        var left = Vector3.UnitX;
-        var right = -Vector3.UnitX;
+        var left = -Vector3.UnitX;
+        var right = Vector3.UnitX;
         var side = Vector3.UnitX;
 
         // body muscles 0-54, in this order

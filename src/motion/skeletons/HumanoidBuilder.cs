@@ -11,14 +11,14 @@ namespace Motion.Skeletons;
 public static class HumanoidBuilder
 {
     /// <summary>A live humanoid named <paramref name="rootName"/> in the active scene.</summary>
-    public static SceneObject Build(HumanDescription description, string rootName, Vector4? color = null) =>
+    public static SceneObject Build(HumanDescription description, string rootName, Color? color = null) =>
         Fill(new SceneObject(rootName), description, color);
 
     /// <summary>The same tree as a template, to be instantiated.</summary>
-    public static SceneObject BuildTemplate(HumanDescription description, string rootName, Vector4? color = null) =>
+    public static SceneObject BuildTemplate(HumanDescription description, string rootName, Color? color = null) =>
         Fill(SceneObject.CreateTemplate(rootName), description, color);
 
-    static SceneObject Fill(SceneObject root, HumanDescription description, Vector4? color)
+    static SceneObject Fill(SceneObject root, HumanDescription description, Color? color)
     {
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var bone in description.Skeleton)

@@ -8,7 +8,7 @@ namespace Motion.Skeletons;
 /// The built-in humanoids: the source "robot" (T-pose, hips at 1, every bone, identity bone frames) and
 /// two avatars that differ from it: "tall" (1.3 times the size, A-pose, bone frames along the bones) and
 /// "compact" (shorter legs, longer arms, no UpperChest, no fingers, no eyes or jaw).
-/// Body axes: +Y up, +Z forward, +X the character's left.
+/// Body axes, those of the engine's left-handed world: +Y up, +Z forward, +X the character's right.
 /// </summary>
 public static class HumanoidShapes
 {
@@ -42,11 +42,11 @@ public static class HumanoidShapes
         j.Add(new(B.Head, B.Neck, new(0, hipY + 0.65f * body, 0)));
         if (face)
         {
-            j.Add(new(B.LeftEye, B.Head, new(0.03f * body, hipY + 0.72f * body, 0.08f * body)));
-            j.Add(new(B.RightEye, B.Head, new(-0.03f * body, hipY + 0.72f * body, 0.08f * body)));
+            j.Add(new(B.LeftEye, B.Head, new(-0.03f * body, hipY + 0.72f * body, 0.08f * body)));
+            j.Add(new(B.RightEye, B.Head, new(0.03f * body, hipY + 0.72f * body, 0.08f * body)));
             j.Add(new(B.Jaw, B.Head, new(0, hipY + 0.62f * body, 0.05f * body)));
         }
-        foreach (var (side, o) in new[] { (1f, 0), (-1f, 1) })
+        foreach (var (side, o) in new[] { (-1f, 0), (1f, 1) })
         {
             var y = hipY + 0.5f * body;
             j.Add(new(B.LeftShoulder + o, chestTop, new(side * 0.05f * body, y, 0)));
@@ -105,7 +105,7 @@ public static class HumanoidShapes
     static void LowerArms(Dictionary<B, Vector3> positions)
     {
         var angle = A_POSE_DEGREES * MathF.PI / 180f;
-        foreach (var (upper, sign) in new[] { (B.LeftUpperArm, -1f), (B.RightUpperArm, 1f) })
+        foreach (var (upper, sign) in new[] { (B.LeftUpperArm, 1f), (B.RightUpperArm, -1f) })
         {
             var pivot = positions[upper];
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sign * angle);

@@ -18,7 +18,7 @@ internal static class HumanoidFixture
         var joints = Joints(upperChest, fingers);
         var positions = joints.ToDictionary(j => j.Bone, j => j.Position * scale);
         if (armDrop != 0)
-            foreach (var (upper, sign) in new[] { (HumanBodyBones.LeftUpperArm, -1f), (HumanBodyBones.RightUpperArm, 1f) })
+            foreach (var (upper, sign) in new[] { (HumanBodyBones.LeftUpperArm, 1f), (HumanBodyBones.RightUpperArm, -1f) })
             {
                 var pivot = positions[upper];
                 var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sign * armDrop);
@@ -79,10 +79,10 @@ internal static class HumanoidFixture
         if (upperChest) j.Add(new(HumanBodyBones.UpperChest, HumanBodyBones.Chest, new(0, 1.4f, 0)));
         j.Add(new(HumanBodyBones.Neck, top, new(0, 1.55f, 0)));
         j.Add(new(HumanBodyBones.Head, HumanBodyBones.Neck, new(0, 1.65f, 0.02f)));
-        j.Add(new(HumanBodyBones.LeftEye, HumanBodyBones.Head, new(0.03f, 1.72f, 0.08f)));
-        j.Add(new(HumanBodyBones.RightEye, HumanBodyBones.Head, new(-0.03f, 1.72f, 0.08f)));
+        j.Add(new(HumanBodyBones.LeftEye, HumanBodyBones.Head, new(-0.03f, 1.72f, 0.08f)));
+        j.Add(new(HumanBodyBones.RightEye, HumanBodyBones.Head, new(0.03f, 1.72f, 0.08f)));
         j.Add(new(HumanBodyBones.Jaw, HumanBodyBones.Head, new(0, 1.62f, 0.05f)));
-        foreach (var (s, o) in new[] { (1f, 0), (-1f, 1) })
+        foreach (var (s, o) in new[] { (-1f, 0), (1f, 1) })
         {
             j.Add(new(HumanBodyBones.LeftShoulder + o, top, new(s * 0.05f, 1.5f, 0)));
             j.Add(new(HumanBodyBones.LeftUpperArm + o, HumanBodyBones.LeftShoulder + o, new(s * 0.18f, 1.5f, 0)));
