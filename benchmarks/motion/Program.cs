@@ -24,6 +24,8 @@ var mcs = avatar.AddComponent<MoCapSrc>();
 mcs.src = source;
 var blend = avatar.AddComponent<MoCapHandBlend>();
 blend.src = source;
+// drawing is not what is measured here (headless it only fits capsules): leave it out of every frame
+foreach (var r in SceneObject.FindComponents<SkeletonRenderer>()) r.Enabled = false;
 host.Step(3);
 var server = source.GetComponent<OscServer>()!;
 var receiver = source.GetComponent<ExternalReceiver>()!;
@@ -47,9 +49,11 @@ var framePacket = Bundle(frameMessages);
 Console.WriteLine($"# {bonePackets.Length} bones; one frame of the dance is {framePacket.Length} bytes");
 
 // fill the tables so that every bone is applied each frame
+var filled = server.ReceivedPackets + 1;
 client.Send(framePacket);
-WaitReceived(server.ReceivedPackets);
+WaitReceived(filled);
 host.Step(2);
+if (receiver.HumanBodyBonesTable.Count != bonePackets.Length) throw new InvalidOperationException("the receiver did not take the bones");
 
 // --- osc-bone-messages-per-s: main-thread time of frames that drain BATCH packets, minus empty frames
 const int BATCH = 2000;
