@@ -30,7 +30,7 @@ public partial class FfmpegCommand
                 .Replace("\"", "").Replace("'", "");
             var pattern = new Regex(SearchPattern(p), RegexOptions.CultureInvariant);
 
-            var listing = WebRequest.Get(FfmpegPath.ListingFile);
+            var listing = AssetFetch.Get(FfmpegPath.ListingFile);
             yield return listing;
             if (listing.Error is { } listingError)
                 Log.Warning($"FfmpegCommand: no listing of packed files ({listingError}); nothing is copied");
@@ -46,7 +46,7 @@ public partial class FfmpegCommand
                     File.Delete(target);
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var fetch = WebRequest.Get(source);
+                var fetch = AssetFetch.Get(source);
                 yield return fetch;
                 if (fetch.Error is { } fetchError)
                 {

@@ -164,7 +164,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
             {
                 var copy = local.Replace(FfmpegPath.STREAMING_ASSETS_PATH, Application.TemporaryCachePath + "/Reelbridge_temp");
                 Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                var fetch = WebRequest.Get(path);
+                var fetch = AssetFetch.Get(path);
                 yield return fetch;
                 File.WriteAllBytes(copy, fetch.Bytes ?? []);
                 path = copy;
