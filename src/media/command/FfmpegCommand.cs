@@ -233,7 +233,7 @@ public partial class FfmpegCommand : Behaviour
         stopFfmpegExecuteFlag_ = true;
     }
 
-    void ParseProgressLine(string line)
+    internal void ParseProgressLine(string line)
     {
         const string DURATION = "Duration: ";
         const string TIME = "time=";
