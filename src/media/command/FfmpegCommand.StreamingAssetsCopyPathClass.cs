@@ -35,7 +35,7 @@ public partial class FfmpegCommand
             if (listing.Error is { } listingError)
                 Log.Warning($"FfmpegCommand: no listing of packed files ({listingError}); nothing is copied");
 
-            foreach (var (hash, candidate) in ListingEntries(listing.Text ?? ""))
+            foreach (var (hash, candidate) in StreamingAssetsListing.Entries(listing.Text ?? ""))
             {
                 if (!pattern.IsMatch(candidate)) continue;
                 var source = candidate.Replace(FfmpegPath.STREAMING_ASSETS_PATH, Application.StreamingAssetsPath);
@@ -71,19 +71,8 @@ public partial class FfmpegCommand
         internal static string SearchPattern(string path) =>
             Regex.Escape(FormatField().Replace(path, "*")).Replace(@"\*", ".*");
 
-        /// <summary>(hash, placeholder path) for each well-formed line of the listing, in its order.</summary>
-        internal static IEnumerable<(string Hash, string Candidate)> ListingEntries(string listing)
-        {
-            foreach (var raw in listing.Split('\n'))
-            {
-                var line = raw.EndsWith('\r') ? raw[..^1] : raw;
-                var fields = line.Split('\t');
-                if (fields.Length != 2) continue;
-                yield return (fields[0], FfmpegPath.STREAMING_ASSETS_PATH + fields[1].Replace('\\', '/'));
-            }
-        }
-
-        internal static string Sha256Hex(byte[] bytes)
+        /// <summary>Lower-case hexadecimal SHA-256 digest, two digits per byte.</summary>
+        public static string Sha256Hex(byte[] bytes)
         {
             var digest = SHA256.HashData(bytes);
             var text = new StringBuilder(digest.Length * 2);
