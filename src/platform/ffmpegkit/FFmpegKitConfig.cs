@@ -42,6 +42,9 @@ public static class FFmpegKitConfig
     /// <summary>The fontconfig file handed to new sessions, or null before any font folders were set.</summary>
     public static string? getFontconfigFile() => FontConfigFile.CurrentPath;
 
+    /// <summary>How many ended sessions the library remembers.</summary>
+    public static int getSessionHistorySize() => SessionHistory.HISTORY_SIZE;
+
     /// <summary>Splits a command text into arguments: blanks separate, quotes group and are dropped.</summary>
     public static string[] parseArguments(string command) => CommandArguments.Parse(command);
 }

@@ -7,16 +7,17 @@ namespace Orvane.Platform.Ffmpegkit;
 /// The font folders reach ffmpeg's text filters through a generated fontconfig file, named to each
 /// child by FONTCONFIG_FILE. The system configuration is included first, so the usual fonts stay found.
 /// </summary>
-static class FontConfigFile
+public static class FontConfigFile
 {
     const string SYSTEM_CONFIG = "/etc/fonts/fonts.conf";
 
     static volatile string? currentPath_;
 
     /// <summary>The file handed to new children, or null before any font folders were set.</summary>
-    internal static string? CurrentPath => currentPath_;
+    public static string? CurrentPath => currentPath_;
 
-    internal static string Write(string folder, IEnumerable<string> fontDirectories, IDictionary<string, string>? fontNameMapping)
+    /// <summary>Writes the file into the folder and hands it to every child started from now on.</summary>
+    public static string Write(string folder, IEnumerable<string> fontDirectories, IDictionary<string, string>? fontNameMapping)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "fonts.conf");
@@ -25,10 +26,11 @@ static class FontConfigFile
         return path;
     }
 
-    internal static void Clear() => currentPath_ = null;
+    /// <summary>New children get no generated file any more.</summary>
+    public static void Clear() => currentPath_ = null;
 
     /// <summary>The configuration text: system file, one dir per folder, a cache folder, name aliases.</summary>
-    internal static string Text(IEnumerable<string> fontDirectories, IDictionary<string, string>? fontNameMapping, string cacheFolder)
+    public static string Text(IEnumerable<string> fontDirectories, IDictionary<string, string>? fontNameMapping, string cacheFolder)
     {
         var text = new StringBuilder();
         text.Append("<?xml version=\"1.0\"?>\n<!DOCTYPE fontconfig SYSTEM \"fonts.dtd\">\n<fontconfig>\n");
