@@ -17,7 +17,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
     string[] outputAllLine_ = [];
     int outputAllLinePos_;
     int stdErrPos_;
-    bool isRunning_;
+    volatile bool isRunning_;
     static bool isFirstCall_ = true;
     // The session was seen ended, and its last output has been taken into a batch.
     bool endSeen_;
