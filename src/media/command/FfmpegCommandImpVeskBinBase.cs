@@ -27,10 +27,10 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
     const int EXIT_AFTER_OUTPUT_MS = 1000;
     const string Q_ANNOUNCEMENT = "Press [q] to stop";
 
-    protected TextReader? stdErr_;
-    protected Thread? stdErrThread_;
+    TextReader? stdErr_;
+    Thread? stdErrThread_;
     readonly Queue<string> stdErrList_ = new();
-    Process? process_;
+    volatile Process? process_;
     volatile bool sendQCommand_;
     volatile int returnCode_;
 
