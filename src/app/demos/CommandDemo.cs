@@ -54,6 +54,9 @@ public sealed class CommandDemo : IDemo
             var check = target.SceneObject.AddComponent<CheckFinished>();
             check.TextUI = status;
             check.TargetCommand = target;
+
+            var bar = target.SceneObject.AddComponent<ProgressBar>();
+            bar.Status = status;
         }
 
         static SampleText Text(string name)
@@ -61,6 +64,41 @@ public sealed class CommandDemo : IDemo
             var text = new SceneObject(name).AddComponent<SampleText>();
             text.LogTexts = true;
             return text;
+        }
+    }
+
+    /// <summary>Paints the command's progress as a bar in the window: blue while running, then green or red.</summary>
+    sealed class ProgressBar : Behaviour
+    {
+        static ProgressBar? current_;
+        FfmpegCommand? command_;
+        public SampleText? Status;
+
+        protected override void OnStart()
+        {
+            command_ = GetComponent<FfmpegCommand>();
+            current_ = this;
+            RenderStages.Register(RenderStages.Canvases - 1, "command demo", () => current_?.Paint());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (current_ == this) current_ = null;
+        }
+
+        void Paint()
+        {
+            if (command_ is null) return;
+            var frame = new Rect(32, 32, Screen.Width - 64, 40);
+            var done = Math.Clamp(command_.Progress, 0f, 1f);
+            var text = Status?.Text ?? "";
+            var fill = text == "Status: Is Error" ? new Color(0.8f, 0.2f, 0.2f)
+                : text == "Status: Is Finished" ? new Color(0.2f, 0.7f, 0.3f)
+                : new Color(0.2f, 0.45f, 0.9f);
+            if (text == "Status: Is Finished") done = 1f;
+            Painter.FillRect(frame, new Color(0.15f, 0.15f, 0.2f));
+            Painter.FillRect(new Rect(frame.X, frame.Y, frame.Width * done, frame.Height), fill);
+            Painter.DrawRectOutline(frame, 2, Color.White);
         }
     }
 }

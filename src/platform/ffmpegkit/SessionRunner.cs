@@ -176,7 +176,9 @@ sealed class SessionRunner
             StandardOutputEncoding = Encoding.UTF8,
         };
         foreach (var arg in session_.getArguments()) info.ArgumentList.Add(arg);
-        if (FontConfigFile.CurrentPath is { } fontConfig) info.Environment["FONTCONFIG_FILE"] = fontConfig;
+        // A file left from an earlier data folder that is gone would only make fontconfig complain.
+        if (FontConfigFile.CurrentPath is { } fontConfig && File.Exists(fontConfig))
+            info.Environment["FONTCONFIG_FILE"] = fontConfig;
         return info;
     }
 
