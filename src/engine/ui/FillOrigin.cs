@@ -1,6 +1,6 @@
 namespace Orvane;
 
-/// <summary>The side a filled <see cref="Image"/> grows from.</summary>
+/// <summary>The side a filled <see cref="UIImage"/> grows from.</summary>
 public enum FillOrigin
 {
     /// <summary>Grows from the left edge.</summary>

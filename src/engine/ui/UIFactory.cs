@@ -24,9 +24,9 @@ public static class UIFactory
     }
 
     /// <summary>A coloured rectangle.</summary>
-    public static Image CreateImage(string name, Transform? parent, Color color)
+    public static UIImage CreateImage(string name, Transform? parent, Color color)
     {
-        var image = CreateObject(name, parent).SceneObject.AddComponent<Image>();
+        var image = CreateObject(name, parent).SceneObject.AddComponent<UIImage>();
         image.Color = color;
         return image;
     }
@@ -53,7 +53,7 @@ public static class UIFactory
     public static Button CreateButton(string name, Transform? parent, string label, float fontSize = 24)
     {
         var rect = CreateObject(name, parent);
-        var background = rect.SceneObject.AddComponent<Image>();
+        var background = rect.SceneObject.AddComponent<UIImage>();
         background.Color = Accent;
         CreateText("Text", rect.Transform, label, fontSize, TextAlignment.MiddleCenter).Rect.Stretch();
         var button = rect.SceneObject.AddComponent<Button>();

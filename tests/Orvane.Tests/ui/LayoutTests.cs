@@ -96,7 +96,7 @@ public class LayoutTests
         var copy = SceneObject.Instantiate(template, canvas.Transform);
         var tips = copy.Transform.Find("UIWindow/Slider/txt_tips")!.SceneObject.GetComponent<Text>()!;
         Assert.Equal("0/0", tips.Content);
-        var fill = copy.Transform.Find("UIWindow/Slider/img_sliFg")!.SceneObject.GetComponent<Image>()!;
+        var fill = copy.Transform.Find("UIWindow/Slider/img_sliFg")!.SceneObject.GetComponent<UIImage>()!;
         Assert.Equal(ImageType.Filled, fill.Type);
         // The clone's slider points at the clone's own fill, not the template's.
         var clonedSlider = copy.Transform.Find("UIWindow/Slider")!.SceneObject.GetComponent<Slider>()!;

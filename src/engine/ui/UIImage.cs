@@ -1,7 +1,7 @@
 namespace Orvane;
 
 /// <summary>A coloured rectangle, optionally textured; filled images show only part of their width.</summary>
-public sealed class Image : Graphic
+public sealed class UIImage : Graphic
 {
     /// <summary>Texture drawn over the rectangle (tinted by the colour); null draws plain colour.</summary>
     public Texture? Texture;
