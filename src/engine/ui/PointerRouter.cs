@@ -53,7 +53,7 @@ internal static class PointerRouter
         }
         if (up && pressed_ is not null) Release(screen, over: hit == pressed_);
 
-        foreach (var s in World.ActiveBehaviours<Selectable>()) s.ApplyTint();
+        foreach (var s in World.ActiveBehaviours<Selectable>()) s.ApplyState();
     }
 
     static void Release(Vector2 screen, bool over)

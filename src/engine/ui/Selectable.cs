@@ -50,7 +50,8 @@ public abstract class Selectable : Behaviour
 
     internal void PointerUp(Vector2 p, bool over) => OnPointerUp(p, over);
 
-    internal void ApplyTint()
+    /// <summary>Step 1, each frame: shows the control's state (tint; a toggle also its check mark).</summary>
+    internal virtual void ApplyState()
     {
         var target = TargetGraphic ?? SceneObject.GetComponent<Graphic>();
         if (target is null) return;

@@ -41,8 +41,14 @@ public sealed class Toggle : Selectable
         if (over && Interactable) IsOn = !IsOn;
     }
 
+    internal override void ApplyState()
+    {
+        base.ApplyState();
+        ShowCheckmark();
+    }
+
     void ShowCheckmark()
     {
-        if (Checkmark is not null) Checkmark.Enabled = isOn_;
+        if (Checkmark is not null && Checkmark.Enabled != isOn_) Checkmark.Enabled = isOn_;
     }
 }

@@ -99,6 +99,7 @@ public static class UIFactory
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
         toggle.Checkmark = check;
+        toggle.SetIsOnWithoutNotify(false);
         return toggle;
     }
 }
