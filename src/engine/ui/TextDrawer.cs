@@ -12,11 +12,19 @@ internal static class TextDrawer
         if (atlas is null || mesh.Glyphs.Count == 0) return;
         var texture = atlas.Texture;
         if (texture is null) return;
+        // Without a transform, glyph boxes land on whole pixels so the atlas is sampled one to one.
+        var snap = Painter.Transform.IsIdentity;
         foreach (var g in mesh.Glyphs)
         {
             if (!atlas.TryGetSource(g.Codepoint, out var source)) continue;
             var colour = g.Color is { } c ? c.WithAlpha(c.A * baseColor.A) : baseColor;
-            var dst = new Rect(origin.X + g.Position.X * scale, origin.Y + g.Position.Y * scale, g.Size.X * scale, g.Size.Y * scale);
+            float x = origin.X + g.Position.X * scale, y = origin.Y + g.Position.Y * scale;
+            if (snap)
+            {
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+            var dst = new Rect(x, y, g.Size.X * scale, g.Size.Y * scale);
             Painter.DrawTexture(texture, dst, source, colour);
         }
     }

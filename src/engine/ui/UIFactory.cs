@@ -12,6 +12,9 @@ public static class UIFactory
     /// <summary>Dark grey of control backgrounds.</summary>
     public static readonly Color Panel = new(0.16f, 0.17f, 0.2f, 1);
 
+    /// <summary>Lighter grey of boxes that sit on panels (toggle boxes).</summary>
+    public static readonly Color Control = new(0.3f, 0.32f, 0.38f, 1);
+
     /// <summary>Accent of fills, handles and check marks.</summary>
     public static readonly Color Accent = new(0.27f, 0.58f, 0.95f, 1);
 
@@ -88,7 +91,7 @@ public static class UIFactory
     public static Toggle CreateToggle(string name, Transform? parent, string label, float fontSize = 24)
     {
         var rect = CreateObject(name, parent);
-        var box = CreateImage("Background", rect.Transform, Panel);
+        var box = CreateImage("Background", rect.Transform, Control);
         box.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(fontSize * 1.2f, fontSize * 1.2f), Vector2.Zero);
         var check = CreateImage("Checkmark", box.Transform, Accent);
         check.Rect.Stretch(fontSize * 0.2f);

@@ -2,27 +2,35 @@ namespace Orvane;
 
 /// <summary>
 /// The UI font: located once per process (a system CJK font when there is one), loaded once, and
-/// rasterised into one <see cref="GlyphAtlas"/> per pixel-size step. Main thread only.
+/// rasterised into one <see cref="GlyphAtlas"/> per whole pixel size. Main thread only.
 /// </summary>
 public static class FontLibrary
 {
-    /// <summary>Pixel sizes glyphs are rasterised at; text takes the next size up and scales down.</summary>
-    static readonly int[] Steps = { 10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
+    /// <summary>Smallest and largest pixel size glyphs are rasterised at; beyond them glyphs are scaled.</summary>
+    const int MinPixels = 6, MaxPixels = 160;
 
     static readonly Dictionary<int, GlyphAtlas> atlases_ = new();
     static bool loaded_;
     static byte[]? fontData_;
 
-    /// <summary>The font file in use, or null when none was found.</summary>
-    public static string? FontPath { get; private set; }
+    static string? fontPath_;
+
+    /// <summary>The font file in use (located on first use), or null when none was found.</summary>
+    public static string? FontPath
+    {
+        get
+        {
+            EnsureLoaded();
+            return fontPath_;
+        }
+    }
 
     /// <summary>Atlas for text drawn at a pixel size.</summary>
     public static GlyphAtlas AtlasFor(float pixelSize)
     {
         EnsureLoaded();
-        var step = Steps[^1];
-        foreach (var s in Steps)
-            if (s >= pixelSize - 0.01f) { step = s; break; }
+        // One atlas per whole pixel size: glyphs drawn at the size they were rasterised at stay sharp.
+        var step = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
         if (!atlases_.TryGetValue(step, out var atlas))
             atlases_[step] = atlas = new GlyphAtlas(fontData_, step);
         return atlas;
@@ -32,17 +40,17 @@ public static class FontLibrary
     {
         if (loaded_) return;
         loaded_ = true;
-        FontPath = FontLocator.FindUiFont();
-        if (FontPath is null) return;
+        fontPath_ = FontLocator.FindUiFont();
+        if (fontPath_ is null) return;
         try
         {
-            var bytes = File.ReadAllBytes(FontPath);
+            var bytes = File.ReadAllBytes(fontPath_);
             fontData_ = TrueTypeCollection.ExtractFace(bytes);
-            Log.Info($"UI font: {FontPath}");
+            Log.Info($"UI font: {fontPath_}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
-            Log.Warning($"UI font {FontPath} could not be read ({e.Message}); UI text uses estimated metrics");
+            Log.Warning($"UI font {fontPath_} could not be read ({e.Message}); UI text uses estimated metrics");
             fontData_ = null;
         }
     }

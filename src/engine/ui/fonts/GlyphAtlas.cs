@@ -91,13 +91,28 @@ public sealed unsafe class GlyphAtlas : IDisposable
             if (texture_ is null || texture_.IsDestroyed || pixelsChanged_)
             {
                 if (texture_ is { IsDestroyed: false } && (texture_.Width != width_ || texture_.Height != height_)) texture_.Destroy();
-                if (texture_ is null || texture_.IsDestroyed) texture_ = new Orvane.Texture2D(width_, height_);
+                if (texture_ is null || texture_.IsDestroyed)
+                {
+                    texture_ = new Orvane.Texture2D(width_, height_) { Name = $"glyphs {BaseSize}px" };
+                    SmoothOnGpu(texture_);
+                }
                 texture_.LoadRawTextureData(pixels_);
                 texture_.Apply();
                 pixelsChanged_ = false;
             }
             return texture_;
         }
+    }
+
+    // Scaled text (the immediate UI's matrix) needs linear sampling; GL textures start out nearest.
+    const int GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800, GlLinear = 0x2601;
+
+    static void SmoothOnGpu(Orvane.Texture2D texture)
+    {
+        if (Graphics.DeviceType != GraphicsDeviceType.OpenGLCore) return;
+        var id = (uint)texture.GetNativeTexturePtr();
+        Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinear);
+        Rlgl.TextureParameters(id, GlTextureMagFilter, GlLinear);
     }
 
     void Rebuild()
