@@ -12,6 +12,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Draw order among canvases; higher draws later, in front.</summary>
     public int SortOrder;
 
+    /// <summary>Canvases active and enabled now, in the order they became so.</summary>
+    internal static readonly List<Canvas> Active = new();
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Active.Add(this);
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Active.Remove(this);
+
     /// <summary>Pixels per canvas unit (from the scaler on this object, else 1).</summary>
     public float Scale => SceneObject.GetComponent<CanvasScaler>()?.ScaleFor(Screen.Width, Screen.Height) ?? 1f;
 

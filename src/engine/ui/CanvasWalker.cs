@@ -4,11 +4,8 @@ namespace Orvane;
 internal static class CanvasWalker
 {
     /// <summary>Canvases of the live scenes, active and enabled, in draw order (by sort order, then creation).</summary>
-    internal static List<Canvas> Canvases()
-    {
-        var list = World.ActiveBehaviours<Canvas>();
-        return list.Where(c => c.SceneObject.Scene.IsLive).OrderBy(c => c.SortOrder).ToList();
-    }
+    internal static List<Canvas> Canvases() =>
+        Canvas.Active.Where(c => c.SceneObject.Scene.IsLive).OrderBy(c => c.SortOrder).ToList();
 
     /// <summary>Fills the list with (object, rectangle in canvas units) pairs of the canvas' tree; nested canvases are left to themselves.</summary>
     internal static void Collect(Canvas canvas, List<(SceneObject obj, Rect rect)> into)

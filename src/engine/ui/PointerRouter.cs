@@ -31,6 +31,7 @@ internal static class PointerRouter
         var down = held && !lastHeld_;
         var up = !held && lastHeld_;
         lastHeld_ = held;
+        if (Canvas.Active.Count == 0 && pressed_ is null && hovered_ is null) return;
 
         var (hit, canvas) = HitTest(screen);
         SetHovered(hit);

@@ -12,6 +12,7 @@ internal sealed class UIModule : IEngineModule
     {
         PointerRouter.Reset();
         ImmediateUI.Reset();
+        Canvas.Active.Clear();
         RenderStages.Register(RenderStages.Canvases, "canvases", CanvasPass.Run);
         RenderStages.Register(RenderStages.ImmediateUI, "immediate UI", ImmediateUI.RunPass);
     }
