@@ -1,5 +1,7 @@
 namespace Orvane.Tests.UI;
 
+// The rasteriser is native code shared with the window backend: never beside a window test.
+[Collection("Engine")]
 public class FontTests
 {
     [Fact]
