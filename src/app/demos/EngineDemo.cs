@@ -78,7 +78,6 @@ public sealed class EngineDemo : IDemo
         var driver = canvas.SceneObject.AddComponent<DemoDriver>();
         driver.Picture = picture;
         driver.Fill = fill;
-        driver.Slider = slider;
         driver.SliderValue = sliderValue;
 
         var count = 0;
@@ -155,7 +154,6 @@ public sealed class EngineDemo : IDemo
     {
         public RawImage? Picture;
         public UIImage? Fill;
-        public Slider? Slider;
         public Text? SliderValue;
 
         public void ApplyTint(float value)

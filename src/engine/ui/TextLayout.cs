@@ -61,14 +61,6 @@ public static class TextLayout
         mesh.Extent = new Vector2(extentX, totalHeight);
     }
 
-    /// <summary>Width of a single line of text at a font size (tags ignored when rich).</summary>
-    public static float MeasureWidth(string text, float fontSize, bool rich = true)
-    {
-        var mesh = new TextMesh();
-        Build(text, new TextSettings(fontSize, TextAlignment.UpperLeft, false, rich), new Vector2(0, 0), 1, mesh);
-        return mesh.Extent.X;
-    }
-
     static List<List<Item>> BreakLines(List<TextRun> runs, GlyphAtlas atlas, float units, float maxWidth)
     {
         var lines = new List<List<Item>> { new() };
