@@ -17,11 +17,17 @@ public sealed class CanvasScaler : Component
     /// <summary>For <see cref="CanvasScaleMode.ConstantPixelSize"/>: pixels per canvas unit.</summary>
     public float ScaleFactor = 1;
 
-    /// <summary>Pixels per canvas unit on a screen of the given size.</summary>
+    /// <summary>Pixels per canvas unit on a screen of the given size (1 while the screen has no size, say minimised).</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
     {
+        var scale = Compute(screenWidth, screenHeight);
+        return float.IsFinite(scale) && scale > 0 ? scale : 1;
+    }
+
+    float Compute(float screenWidth, float screenHeight)
+    {
         if (Mode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
-            return ScaleFactor > 0 ? ScaleFactor : 1;
+            return ScaleFactor;
         var sx = screenWidth / ReferenceResolution.X;
         var sy = screenHeight / ReferenceResolution.Y;
         if (Mode == CanvasScaleMode.ScaleToFit) return MathF.Min(sx, sy);

@@ -64,6 +64,8 @@ public class LayoutTests
         scaler.ScaleFactor = 1.5f;
         Assert.Equal(expected, canvas.Scale, 4);
         Assert.Equal(new Vector2(1280, 720) / expected, canvas.Size);
+        // A screen without size (minimised) keeps the canvas usable instead of dividing by zero.
+        Assert.True(scaler.ScaleFor(0, 0) is > 0 and < float.PositiveInfinity);
     }
 
     [Fact]
