@@ -23,6 +23,25 @@ public class FontTests
     }
 
     [Fact]
+    public void ThousandsOfCodePointsAllGetTheirOwnPlaceInTheAtlas()
+    {
+        var face = TrueTypeCollection.ExtractFace(File.ReadAllBytes(FontLocator.FindCjkFont()!));
+        using var atlas = new GlyphAtlas(face, 40);
+        var text = string.Concat(Enumerable.Range(0x4E00, 2500).Select(c => (char)c));
+        atlas.Require(text);
+        var boxes = text.Select(c => atlas.TryGetSource(c, out var r) ? r : default).ToList();
+        Assert.All(boxes, r => Assert.True(r.Width > 0 && r.Height > 0, "a glyph without a box"));
+        var (w, h) = (atlas.Texture?.Width ?? 0, atlas.Texture?.Height ?? 0);
+        Assert.All(boxes, r => Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w && r.YMax <= h, $"{r} outside {w}x{h}"));
+        // Boxes in one row never overlap (rows are sorted by position).
+        foreach (var row in boxes.GroupBy(r => r.Y))
+        {
+            var xs = row.OrderBy(r => r.X).ToList();
+            for (var i = 1; i < xs.Count; i++) Assert.True(xs[i].X >= xs[i - 1].XMax);
+        }
+    }
+
+    [Fact]
     public void DamagedCollectionIsAClearError()
     {
         var path = FontLocator.FindCjkFont()!;

@@ -30,7 +30,7 @@ public static class FontLocator
         var latin = RunFontconfig("fc-match", "-f", "%{file}", "sans").FirstOrDefault(File.Exists)
                     ?? ScanFolders(n => n.StartsWith("DejaVuSans.", StringComparison.OrdinalIgnoreCase));
         Log.Warning(latin is null
-            ? "no font file found: UI text uses the built-in bitmap font and Chinese shows as boxes"
+            ? "no font file found (install fonts-wqy-microhei): UI text is laid out but not drawn"
             : $"no CJK font found (install fonts-wqy-microhei): UI text uses {latin} and Chinese shows as boxes");
         return latin;
     }

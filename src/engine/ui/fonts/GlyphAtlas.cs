@@ -4,8 +4,9 @@ namespace Orvane;
 
 /// <summary>
 /// The glyphs of one font at one pixel size. Glyphs are rasterised on the CPU for the code points met so
-/// far (layout works headless); the atlas texture is uploaded only when a window draws it. New code points
-/// rebuild the atlas with the whole set, so a string never waits for a second pass.
+/// far (layout works headless), white with coverage as alpha; the engine texture is made when text is first
+/// drawn after a change. New code points rebuild the atlas with the whole set, so a string never waits for a
+/// second pass.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     bool pixelsChanged_;
     Orvane.Texture2D? texture_;
 
-    /// <summary>Creates an atlas for the font bytes (null: estimated metrics, the built-in font draws).</summary>
+    /// <summary>Creates an atlas for the font bytes (null: estimated metrics for layout, nothing to draw).</summary>
     public GlyphAtlas(byte[]? fontData, int baseSize)
     {
         fontData_ = fontData;
