@@ -6,13 +6,19 @@ namespace Orvane;
 /// <summary>
 /// A native window drawn with OpenGL through raylib. The window takes the aspect of the orientation (landscape
 /// or portrait) scaled down to fit the display. raylib's own frame pacing is off: the engine paces. Escape is
-/// only reported as a key (the back key), it does not close the window. The finished frame is copied aside
-/// before it is shown, so a screenshot can be written after the last frame. Main thread only.
+/// only reported as a key (the back key), it does not close the window. When asked (<see cref="KeepLastFrame"/>)
+/// the finished frame is copied aside before it is shown, so a screenshot can be written after the last frame.
+/// Main thread only.
 /// </summary>
 public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 {
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     const int GlColorBufferBit = 0x4000;
+
+    /// <summary>Tries at opening the window: covers an X server busy resetting after its previous client left.</summary>
+    const int OpenAttempts = 3;
+
+    static readonly TimeSpan OpenRetryDelay = TimeSpan.FromMilliseconds(200);
 
     static readonly Key[] keys_ = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -43,8 +49,15 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         landscapeHeight_ = Math.Min(options.Width, options.Height);
         var (w, h) = Aspect(Screen.IsPortrait(Screen.Orientation));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(w, h, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context)");
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(w, h, options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (no X connection or no OpenGL context)");
+            // An X server that resets when its last client leaves drops connections made during the reset.
+            Log.Warning($"the window did not open (attempt {attempt} of {OpenAttempts}); trying again");
+            Thread.Sleep(OpenRetryDelay);
+        }
         open_ = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -81,19 +94,35 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     /// <inheritdoc />
     public void Present()
     {
+        if (KeepLastFrame) CopyLastFrame();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Copy each finished frame aside for <see cref="SaveScreenshot"/>: a full-screen GPU copy per frame, so it is
+    /// off unless a screenshot will be wanted. Set it before the frames to be captured.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
+
+    /// <summary>The back buffer is undefined once shown, so the frame is copied before the swap.</summary>
+    void CopyLastFrame()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame_.Id);
         rlBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         hasFrame_ = true;
-        Raylib.EndDrawing();
     }
 
     /// <inheritdoc />
     public unsafe bool SaveScreenshot(string path)
     {
-        if (!hasFrame_) return false;
+        if (!hasFrame_)
+        {
+            Log.Error(KeepLastFrame ? "screenshot: no frame was drawn yet" : "screenshot: the window keeps no frame (set KeepLastFrame before the frames)");
+            return false;
+        }
         var pixels = Rlgl.ReadTexturePixels(lastFrame_.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels is null) return false;
         var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

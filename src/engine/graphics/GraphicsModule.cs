@@ -12,6 +12,8 @@ internal sealed class GraphicsModule : IEngineModule
     GraphicsModule()
     {
         Engine.WindowBackendFactory ??= () => new WindowBackend();
+        // The built-in shaders are built-in resources too ("Reelbridge/Shaders/FlipShader").
+        foreach (var name in Shader.BuiltInNames) Resources.Register(name, () => Shader.Find(name)!);
     }
 
     public void Init(IEngineBackend backend)

@@ -43,6 +43,9 @@ public sealed class Shader
         return null;
     }
 
+    /// <summary>Names of the built-in shaders.</summary>
+    public static IEnumerable<string> BuiltInNames => builtIn_.Keys;
+
     /// <summary>True when a built-in shader has that name (no warning).</summary>
     public static bool Exists(string name) => builtIn_.ContainsKey(name);
 

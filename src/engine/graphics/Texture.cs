@@ -11,6 +11,7 @@ public abstract class Texture
 
     private protected DeviceTexture storage_;
     private protected IGraphicsDevice device_;
+    FilterMode filter_;
 
     private protected Texture(int width, int height, bool renderTarget)
     {
@@ -27,6 +28,17 @@ public abstract class Texture
 
     /// <summary>Height in pixels.</summary>
     public int Height => storage_.Height;
+
+    /// <summary>How drawing samples the texture when scaled (blits always take the nearest texel).</summary>
+    public FilterMode FilterMode
+    {
+        get => filter_;
+        set
+        {
+            device_.SetFilter(Live, value);
+            filter_ = value;
+        }
+    }
 
     /// <summary>A number unique to this texture in the process.</summary>
     public int Id { get; }
@@ -68,6 +80,7 @@ public abstract class Texture
         Release();
         device_ = Graphics.Device;
         storage_ = device_.Create(width, height, renderTarget);
+        device_.SetFilter(storage_, filter_);
         byNativePtr_[storage_.NativePtr] = this;
     }
 

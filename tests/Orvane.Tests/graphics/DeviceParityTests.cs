@@ -77,6 +77,14 @@ public class DeviceParityTests
             Orvane.Graphics.Blit(Loaded(TextureFormat.RGBA32), rt);
             return ReadBack(rt);
         }),
+        ("bilinear texture blits 2x up by nearest texel", () =>
+        {
+            var t = Loaded(TextureFormat.RGBA32);
+            t.FilterMode = FilterMode.Bilinear;
+            var rt = new RenderTexture(W * 2, H * 2);
+            Orvane.Graphics.Blit(t, rt);
+            return ReadBack(rt);
+        }),
         ("render texture into itself, flipped", () =>
         {
             var rt = new RenderTexture(W, H);
@@ -189,6 +197,7 @@ public class DeviceParityTests
         // 2x up: pixel (3, 5) of the big one is pixel (1, 2) of the source.
         var up = r["blit 2x up"];
         Assert.Equal(rgba.AsSpan(from, 4).ToArray(), up.AsSpan((5 * W * 2 + 3) * 4, 4).ToArray());
+        Assert.Equal(up, r["bilinear texture blits 2x up by nearest texel"]);
     }
 
     [Fact]

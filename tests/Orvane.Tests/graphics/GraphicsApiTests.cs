@@ -62,7 +62,7 @@ public class GraphicsApiTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
         Assert.Null(Shader.Find("No/Such/Shader"));
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("No/Such/Shader"));
-        Assert.NotNull(Shader.Find(Shader.FlipShaderName));
+        Assert.Same(Shader.Find(Shader.FlipShaderName), Resources.Load<Shader>("Reelbridge/Shaders/FlipShader"));
     }
 
     [Fact]
@@ -113,5 +113,29 @@ public class GraphicsApiTests
         r.Enabled = false;
         host.Step();
         Assert.Equal(1, DefaultView.LastDrawCount);
+    }
+
+    [Fact]
+    public void PainterRunsHeadlessWithoutDrawingAndKeepsItsStacks()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var tex = new Texture2D(4, 4);
+        var seen = new List<(bool draws, int quads, RectInt? clip)>();
+        RenderStages.Register(RenderStages.Canvases, "painter headless test", () =>
+        {
+            if (seen.Count > 0) return;
+            Painter.PushTransform(System.Numerics.Matrix3x2.CreateScale(2));
+            Painter.PushClip(new Rect(1, 2, 3, 4));
+            Painter.FillRect(new Rect(0, 0, 5, 5), Color.Red);
+            Painter.DrawTexture(tex, new Rect(0, 0, 8, 8), new Rect(0, 0, 2, 2), Color.White);
+            Painter.DrawLine(default, System.Numerics.Vector2.One, 1, Color.Blue);
+            seen.Add((Painter.Draws, Painter.QuadsThisFrame, Painter.Clip));
+            Painter.PopClip();
+            Painter.PopTransform();
+        });
+        host.Step(2);
+        Assert.Equal(new[] { (false, 3, (RectInt?)new RectInt(2, 4, 6, 8)) }, seen);
+        Assert.Throws<InvalidOperationException>(() => Painter.PopClip());
+        Assert.Empty(host.Lines(LogKind.Error));
     }
 }

@@ -27,6 +27,9 @@ public class WindowTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"orvane-shot-{Guid.NewGuid():N}.png");
         using var run = EngineRun.Start(window: true, 320, 180);
+        var backend = (WindowBackend)Engine.Backend!;
+        Assert.False(backend.SaveScreenshot(path));
+        backend.KeepLastFrame = true;
         // Picture top row green, bottom row blue: memory rows are bottom first.
         var tex = new Texture2D(2, 2);
         tex.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 0, 0, 255, 255, 0, 255, 0, 255, 0, 255, 0, 255 });
@@ -102,5 +105,37 @@ public class WindowTests
         using var big = EngineRun.Start(window: true, monitorHeight * 2, monitorHeight);
         Screen.Orientation = ScreenOrientation.Portrait;
         Assert.Equal((monitorHeight / 2, monitorHeight), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
+    public void MouseAndTheBackKeyReachInputAndEscapeKeepsTheWindowOpen()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        using var fake = new FakeInput();
+        var origin = Raylib.GetWindowPosition();
+        fake.MoveTo((int)origin.X + 40, (int)origin.Y + 30);
+        fake.Button(down: true);
+        Assert.True(StepUntil(() => Input.MouseHeld), "the button press did not arrive");
+        Assert.Equal(new Vector2(40, 30), Input.MousePosition);
+        fake.Button(down: false);
+        Assert.True(StepUntil(() => !Input.MouseHeld), "the button release did not arrive");
+
+        fake.Escape(down: true);
+        Assert.True(StepUntil(() => Input.GetKey(Key.Escape)), "the Escape press did not arrive");
+        fake.Escape(down: false);
+        Assert.True(StepUntil(() => !Input.GetKey(Key.Escape)), "the Escape release did not arrive");
+        Assert.True(Engine.RunFrame(), "Escape must not close the window");
+    }
+
+    /// <summary>Runs window frames until the condition holds; false after five seconds.</summary>
+    static bool StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            if (!Engine.RunFrame()) return false;
+        }
+        return true;
     }
 }

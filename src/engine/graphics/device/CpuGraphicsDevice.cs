@@ -19,6 +19,8 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
 
     public void Release(DeviceTexture texture) => texture.Released = true;
 
+    public void SetFilter(DeviceTexture texture, FilterMode mode) { }
+
     public void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba) => rgba[..Pixels(texture).Length].CopyTo(Pixels(texture));
 
     public void Download(DeviceTexture texture, Span<byte> rgba) => Pixels(texture).CopyTo(rgba);

@@ -14,6 +14,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 {
     const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const PixelFormat DeviceFormat = PixelFormat.UncompressedR8G8B8A8;
+    const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601;
 
     RectInt? clip_;
 
@@ -50,6 +51,15 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         texture.Released = true;
     }
 
+    public void SetFilter(DeviceTexture texture, FilterMode mode)
+    {
+        var t = (GlTexture)texture;
+        if (t.Filter == mode) return;
+        Rlgl.DrawRenderBatchActive();
+        ApplyFilter(t, mode);
+        t.Filter = mode;
+    }
+
     public void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba)
     {
         Rlgl.DrawRenderBatchActive();
@@ -69,6 +79,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         var src = (GlTexture)source;
         var dst = (GlTexture)destination;
+        if (src.Filter != FilterMode.Point) ApplyFilter(src, FilterMode.Point);
         WithoutClip(() =>
         {
             Raylib.BeginTextureMode(dst.Target);
@@ -79,6 +90,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         });
+        if (src.Filter != FilterMode.Point) ApplyFilter(src, src.Filter);
     }
 
     public void Clear(DeviceTexture target, Color32 color)
@@ -162,6 +174,13 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         Raylib.EndScissorMode();
         work();
         ApplyClip();
+    }
+
+    static void ApplyFilter(GlTexture t, FilterMode mode)
+    {
+        var value = mode == FilterMode.Bilinear ? GlLinear : GlNearest;
+        Rlgl.TextureParameters(t.Texture.Id, GlTextureMagFilter, value);
+        Rlgl.TextureParameters(t.Texture.Id, GlTextureMinFilter, value);
     }
 
     static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);

@@ -22,5 +22,8 @@ internal sealed class GlTexture : DeviceTexture
     /// <summary>The framebuffer; default for plain textures.</summary>
     internal RenderTexture2D Target { get; }
 
+    /// <summary>The sampling set on the GL texture.</summary>
+    internal FilterMode Filter { get; set; }
+
     internal override IntPtr NativePtr => (IntPtr)Texture.Id;
 }

@@ -24,6 +24,9 @@ internal interface IGraphicsDevice : IDisposable
     /// <summary>Releases the storage.</summary>
     void Release(DeviceTexture texture);
 
+    /// <summary>Sets how drawing samples the texture (blits always sample the nearest texel).</summary>
+    void SetFilter(DeviceTexture texture, FilterMode mode);
+
     /// <summary>Replaces every pixel (width x height x 4 bytes).</summary>
     void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba);
 
