@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane.Tests.Graphics;
+using Raylib_cs;
 
 namespace Orvane.Tests.UI;
 
@@ -54,5 +55,51 @@ public class UIWindowTests
         var area = glyph.Size.X * glyph.Size.Y;
         Assert.InRange(lit, area * 0.1f, area * 0.7f);
         Assert.Equal(new Color32(0, 0, 0, 255), At(300, 170));
+    }
+
+    [Fact]
+    public void RealPointerClicksAButtonAndDragsASlider()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        using var fake = new FakeInput();
+        var canvas = Canvas.Create("Canvas", new Vector2(320, 180));
+        var button = UIFactory.CreateButton("Button", canvas.Transform, "OK", 20);
+        button.Rect.Anchor(Vector2.Zero, new Vector2(100, 40), new Vector2(10, 10));
+        var slider = UIFactory.CreateSlider("Slider", canvas.Transform);
+        slider.Rect.Anchor(Vector2.Zero, new Vector2(200, 20), new Vector2(10, 100));
+        var clicks = 0;
+        var dragEnds = 0;
+        button.Clicked += () => clicks++;
+        slider.DragEnded += () => dragEnds++;
+        var origin = Raylib.GetWindowPosition();
+        void Move(int x, int y) => fake.MoveTo((int)origin.X + x, (int)origin.Y + y);
+
+        Move(50, 30);
+        Assert.True(StepUntil(() => button.IsHovered), "the pointer did not reach the button");
+        fake.Button(down: true);
+        Assert.True(StepUntil(() => button.IsPressed), "the press did not reach the button");
+        fake.Button(down: false);
+        Assert.True(StepUntil(() => clicks == 1), "the click did not arrive");
+
+        Move(60, 110); // a quarter along the slider
+        Assert.True(StepUntil(() => slider.IsHovered));
+        fake.Button(down: true);
+        Assert.True(StepUntil(() => slider.IsPressed));
+        Move(160, 110); // three quarters
+        Assert.True(StepUntil(() => MathF.Abs(slider.Value - 0.75f) < 0.01f), $"slider at {slider.Value}");
+        fake.Button(down: false);
+        Assert.True(StepUntil(() => dragEnds == 1));
+    }
+
+    /// <summary>Runs window frames until the condition holds; false after five seconds.</summary>
+    static bool StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Engine.RunFrame();
+        }
+        return true;
     }
 }
