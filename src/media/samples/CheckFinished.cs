@@ -7,7 +7,7 @@ namespace Reelbridge.Samples;
 /// <summary>Shows the status of a command started elsewhere: starting, running, then finished or error.</summary>
 public sealed class CheckFinished : Behaviour
 {
-    public SampleText? TextUI;
+    public Text? TextUI;
     public FfmpegCommand? TargetCommand;
 
     protected override void OnStart() => StartRoutine(Run());
@@ -32,6 +32,6 @@ public sealed class CheckFinished : Behaviour
 
     void Show(string text)
     {
-        if (TextUI is not null) TextUI.Text = text;
+        if (TextUI is not null) TextUI.Content = text;
     }
 }

@@ -8,7 +8,7 @@ namespace Reelbridge.Samples;
 /// <summary>Starts its command with progress figures on and shows them each frame, then the outcome.</summary>
 public sealed class ShowProgress : Behaviour
 {
-    public SampleText? TextUI;
+    public Text? TextUI;
     public FfmpegCommand? TargetCommand;
 
     protected override void OnStart() => StartRoutine(Run());
@@ -43,6 +43,6 @@ public sealed class ShowProgress : Behaviour
 
     void Show(string text)
     {
-        if (TextUI is not null) TextUI.Text = text;
+        if (TextUI is not null) TextUI.Content = text;
     }
 }

@@ -1,3 +1,4 @@
+using Orvane;
 using Reelbridge.Command;
 using Reelbridge.Samples;
 using Reelbridge.Tests.Command;
@@ -22,10 +23,10 @@ public class ReadOutTests
         return data;
     }
 
-    static (FfmpegCommand command, SampleText text) Place(MediaRun run, string options)
+    static (FfmpegCommand command, Text text) Place(MediaRun run, string options)
     {
         var command = run.Command(options);
-        var text = command.SceneObject.AddComponent<SampleText>();
+        var text = UIFactory.CreateText("readout", null, "");
         return (command, text);
     }
 
@@ -40,9 +41,9 @@ public class ReadOutTests
         show.TargetCommand = command;
         run.Step();
         Assert.True(command.GetProgressOnScript);
-        Assert.Equal("Status: Is Starting...", text.Text);
-        run.RunUntil(() => text.Text.StartsWith("Status: Is E") || text.Text == "Status: Is Finished", what: "the outcome");
-        Assert.Equal(expected, text.Text);
+        Assert.Equal("Status: Is Starting...", text.Content);
+        run.RunUntil(() => text.Content.StartsWith("Status: Is E") || text.Content == "Status: Is Finished", what: "the outcome");
+        Assert.Equal(expected, text.Content);
     }
 
     [Theory]
@@ -58,10 +59,10 @@ public class ReadOutTests
         var seen = new List<string>();
         run.RunUntil(() =>
         {
-            if (text.Text != "" && (seen.Count == 0 || seen[^1] != text.Text)) seen.Add(text.Text);
-            return text.Text.StartsWith("Status: Is E") || text.Text == "Status: Is Finished";
+            if (text.Content != "" && (seen.Count == 0 || seen[^1] != text.Content)) seen.Add(text.Content);
+            return text.Content.StartsWith("Status: Is E") || text.Content == "Status: Is Finished";
         }, what: "the outcome");
-        Assert.Equal(expected, text.Text);
+        Assert.Equal(expected, text.Content);
         Assert.Equal("Status: Is Starting...", seen[0]);
     }
 
@@ -76,8 +77,8 @@ public class ReadOutTests
         var progress = new List<string>();
         run.RunUntil(() =>
         {
-            if (text.Text.StartsWith("Progress: ", StringComparison.Ordinal)) progress.Add(text.Text);
-            return text.Text == "Status: Is Finished";
+            if (text.Content.StartsWith("Progress: ", StringComparison.Ordinal)) progress.Add(text.Content);
+            return text.Content == "Status: Is Finished";
         }, what: "the run to finish");
         Assert.Contains(progress, p => System.Text.RegularExpressions.Regex.IsMatch(p,
             @"^Progress: [1-9]\d*\.\d\d%\nRemainingTime: \d\d:\d\d:\d\d\.\d\d \(\d+\.\d\dx\)$"));
