@@ -1,5 +1,5 @@
 namespace Orvane.Platform.Tests;
 
-/// <summary>The engine is process-wide: tests that run it never run in parallel.</summary>
+/// <summary>Tests that start the engine or change the search path never run in parallel.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection { }
