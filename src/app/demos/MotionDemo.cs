@@ -56,10 +56,21 @@ public sealed class MotionDemo : IDemo
     }
 
     /// <summary>Runs the sender in-process once the receiver's server listens; stops it with the scene.</summary>
-    sealed class DemoSender : Behaviour
+    sealed class DemoSender : Behaviour, IImmediateUI
     {
+        static readonly LabelStyle style_ = new() { FontSize = 18 };
         VmcSender? sender_;
         bool leftHidden_;
+
+        public void OnImmediateUI(ImmediateUI ui)
+        {
+            var receiver = GetComponent<ExternalReceiver>();
+            var tall = SceneObject.Find("tall")?.GetComponent<MoCapSrc>();
+            var status = receiver is null ? "starting" : receiver.StatusMessage;
+            ui.Label(new Rect(16, 12, 900, 28), $"VMC receiver: {status}   packets: {GetComponent<OscServer>()?.ReceivedPackets ?? 0}", style_);
+            if (tall is not null)
+                ui.Label(new Rect(16, 40, 900, 28), $"left arm weight {tall.LeftHandWeight:0.00}{(leftHidden_ ? "  (left hand hidden: arm frozen)" : "")}", style_);
+        }
 
         protected override void OnUpdate()
         {
