@@ -7,6 +7,8 @@ namespace Motion;
 public sealed class MoCapManager : Behaviour
 {
     public int ListenOnPort = 39539;
+    // Loopback unless the designer opens it: VMC carries no authentication, so other hosts are let in on purpose only.
+    public string ListenOnAddress = "127.0.0.1";
     public OscServer? os;
     public ExternalReceiver? re;
 
@@ -16,6 +18,7 @@ public sealed class MoCapManager : Behaviour
         os = SceneObject.AddComponent<OscServer>();
         os.Enabled = false;
         os.Port = ListenOnPort;
+        os.BindAddress = ListenOnAddress;
         os.Enabled = true;
         re = SceneObject.AddComponent<ExternalReceiver>();
     }
