@@ -11,7 +11,7 @@ public static class AppRunner
     /// <summary>Runs the app; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
-        AppModules.Register();
+        AppModules.Register(options);
         try
         {
             Engine.Init(new EngineOptions
