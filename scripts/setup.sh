@@ -1,0 +1,51 @@
+# Shared set-up of ./run, ./test and ./bench: system packages when missing, restore and build.
+# Sourced, not run. Needs: bash, apt-get (Debian) for a fresh machine, the .NET SDK.
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+log() { printf '[setup] %s\n' "$*" >&2; }
+
+ensure_packages() {
+    local missing=()
+    command -v ffmpeg >/dev/null || missing+=(ffmpeg)
+    command -v ffprobe >/dev/null || missing+=(ffmpeg)
+    command -v Xvfb >/dev/null || missing+=(xvfb)
+    command -v xauth >/dev/null || missing+=(xauth)
+    fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
+    if [ ${#missing[@]} -gt 0 ]; then
+        log "installing ${missing[*]}"
+        local sudo=""
+        [ "$(id -u)" -ne 0 ] && sudo="sudo"
+        $sudo apt-get update -qq >&2
+        DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >&2
+    fi
+    command -v dotnet >/dev/null || { log "the .NET SDK (dotnet) is needed on PATH"; return 1; }
+}
+
+build_all() {
+    local config="${1:-Debug}"
+    log "building ($config)"
+    (cd "$ROOT" && dotnet build Reelbridge.slnx -c "$config" -nologo -clp:ErrorsOnly -v:q) >&2
+}
+
+# Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.
+ensure_display() {
+    if [ -n "${DISPLAY:-}" ] && xdpyinfo >/dev/null 2>&1; then return 0; fi
+    local n
+    for n in $(seq 90 120); do
+        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+        Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+        XVFB_PID=$!
+        export DISPLAY=":$n"
+        for _ in $(seq 1 50); do
+            [ -e "/tmp/.X11-unix/X$n" ] && break
+            sleep 0.1
+        done
+        trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
+        log "drawing under Xvfb on $DISPLAY"
+        return 0
+    done
+    log "no free X display for Xvfb"
+    return 1
+}

@@ -1,0 +1,64 @@
+using Orvane;
+
+namespace Reelbridge.App;
+
+/// <summary>Boots the engine, opens the demo, scene file or start-up path, runs the loop and shuts down.</summary>
+public static class AppRunner
+{
+    /// <summary>Default demo until the start-up path is wired in.</summary>
+    const string DefaultDemo = "engine";
+
+    /// <summary>Runs the app; returns the process exit code.</summary>
+    public static int Run(AppOptions options)
+    {
+        AppModules.Register();
+        Engine.Init(new EngineOptions
+        {
+            Headless = options.Headless,
+            DataRoot = options.DataRoot,
+            Title = "Reelbridge",
+        });
+        try
+        {
+            if (!OpenFirstScene(options)) return 1;
+            Engine.Run(options.Frames, options.Seconds);
+            if (options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) return 1;
+            return Application.ExitCode;
+        }
+        finally
+        {
+            Engine.Shutdown();
+        }
+    }
+
+    static bool OpenFirstScene(AppOptions options)
+    {
+        if (options.SceneFile is not null)
+        {
+            var op = SceneManager.LoadNow(Path.GetFullPath(options.SceneFile));
+            return op.Error is null;
+        }
+        var name = options.Demo ?? DefaultDemo;
+        var demo = DemoCatalog.Find(name);
+        if (demo is null)
+        {
+            Log.Error($"unknown demo '{name}'; --list-demos lists them");
+            return false;
+        }
+        Log.Info($"demo {demo.Name}: {demo.Description}");
+        demo.Build();
+        return true;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Engine.Backend?.SaveScreenshot(full) == true)
+        {
+            Log.Info($"screenshot written to {full}");
+            return true;
+        }
+        Log.Error($"could not write the screenshot {full}");
+        return false;
+    }
+}

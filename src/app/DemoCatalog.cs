@@ -1,0 +1,20 @@
+using Orvane;
+
+namespace Reelbridge.App;
+
+/// <summary>Finds the demos: every concrete <see cref="IDemo"/> in the app and the assemblies it loaded.</summary>
+public static class DemoCatalog
+{
+    /// <summary>All demos by name.</summary>
+    public static IReadOnlyList<IDemo> All()
+    {
+        var demos = new List<IDemo>();
+        foreach (var type in typeof(DemoCatalog).Assembly.GetTypes())
+            if (typeof(IDemo).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface)
+                demos.Add((IDemo)Activator.CreateInstance(type)!);
+        return demos.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The demo of that name, or null.</summary>
+    public static IDemo? Find(string name) => All().FirstOrDefault(d => d.Name == name);
+}

@@ -1,0 +1,25 @@
+using Orvane;
+using Reelbridge.App;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+if (options.ListDemos)
+{
+    foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
+    return 0;
+}
+return AppRunner.Run(options);

@@ -1,0 +1,146 @@
+namespace Orvane;
+
+/// <summary>
+/// The engine: owns the backend and runs the frame. One frame, in this order:
+/// 1 poll and clocks, posted work; 2 scene loads; 3 starts; 4 per-frame steps; 5 routines;
+/// 6 after-update steps; 7 rendering; 8 end-of-frame routines; 9 present, pacing, destroys.
+/// WARNING: the order is relied upon by routines and media components; test the frame-order table when
+/// changing it.
+/// </summary>
+public static class Engine
+{
+    static readonly List<IEngineModule> modules_ = new();
+    static readonly List<Action> resets_ = new();
+    static bool initialised_;
+
+    /// <summary>The backend in use (null before <see cref="Init"/>).</summary>
+    public static IEngineBackend? Backend { get; private set; }
+
+    /// <summary>The frame step the main thread is in.</summary>
+    public static FramePhase Phase { get; private set; }
+
+    /// <summary>Registers a module for the whole process; it is initialised by each later <see cref="Init"/>.</summary>
+    public static void AddModule(IEngineModule module)
+    {
+        if (!modules_.Contains(module)) modules_.Add(module);
+    }
+
+    /// <summary>Registers a reset of process-wide state (run by every <see cref="Init"/>).</summary>
+    public static void RegisterReset(Action reset) => resets_.Add(reset);
+
+    /// <summary>Resets all engine state and opens the backend; the calling thread becomes the main thread.</summary>
+    public static void Init(EngineOptions options)
+    {
+        if (initialised_) Shutdown();
+        MainThread.Bind();
+        Log.Reset();
+        World.Reset();
+        RoutineScheduler.Reset();
+        SceneManager.Reset();
+        Screen.Reset();
+        Input.Reset();
+        Application.Reset(options.DataRoot);
+        Time.Reset(options.Clock ?? new RealClock());
+        foreach (var reset in resets_) reset();
+        Application.EnsureFolders();
+        if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogFile) Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Player.log")));
+
+        Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
+        Backend.Open(options);
+        Application.IsHeadless = Backend.IsHeadless;
+        foreach (var m in modules_) m.Init(Backend);
+        Application.IsPlaying = true;
+        initialised_ = true;
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Runs one whole frame. Returns false when the loop should end (quit or window closed).</summary>
+    public static bool RunFrame()
+    {
+        var backend = Backend ?? throw new InvalidOperationException("Engine.Init was not called");
+        var frameStart = Time.RealtimeSinceStartup;
+
+        Phase = FramePhase.Poll;
+        var open = backend.Poll();
+        Time.BeginFrame();
+        foreach (var m in modules_) m.BeginFrame();
+        MainThread.Drain();
+
+        Phase = FramePhase.SceneLoads;
+        SceneManager.RunPending();
+
+        Phase = FramePhase.Starts;
+        World.RunStarts();
+
+        Phase = FramePhase.Updates;
+        World.RunUpdates();
+
+        Phase = FramePhase.Routines;
+        RoutineScheduler.Resume(endOfFrame: false);
+
+        Phase = FramePhase.LateUpdates;
+        World.RunLateUpdates();
+
+        Phase = FramePhase.Render;
+        backend.BeginDraw();
+        RenderStages.Run();
+
+        Phase = FramePhase.EndOfFrame;
+        RoutineScheduler.Resume(endOfFrame: true);
+
+        Phase = FramePhase.Present;
+        backend.Present();
+        Pace(frameStart);
+        World.ApplyPendingDestroys();
+        Phase = FramePhase.Idle;
+        return open && !Application.IsQuitting;
+    }
+
+    /// <summary>Runs frames until quit, the window closes, or a frame or time limit is reached.</summary>
+    public static void Run(int maxFrames = 0, double maxSeconds = 0)
+    {
+        var start = Time.RealtimeSinceStartup;
+        for (var frames = 0; ; frames++)
+        {
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            if (maxSeconds > 0 && Time.RealtimeSinceStartup - start >= maxSeconds) break;
+            if (!RunFrame()) break;
+        }
+    }
+
+    /// <summary>Destroys every object (their destroy callbacks end threads and processes), shuts modules and the backend.</summary>
+    public static void Shutdown()
+    {
+        if (!initialised_) return;
+        initialised_ = false;
+        foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
+            foreach (var root in scene.RootObjects.ToArray()) World.DestroyNow(root);
+        World.ApplyPendingDestroys();
+        foreach (var m in Enumerable.Reverse(modules_))
+        {
+            try { m.Shutdown(); }
+            catch (Exception e) { Log.Exception(e, $"shutting down {m.GetType().Name}"); }
+        }
+        Backend?.Dispose();
+        Backend = null;
+        Application.IsPlaying = false;
+        Log.Reset();
+    }
+
+    static void Pace(double frameStart)
+    {
+        var target = Application.TargetFrameRate;
+        if (target <= 0 || !Time.Clock.Paced) return;
+        var until = frameStart + 1.0 / target;
+        var left = until - Time.RealtimeSinceStartup;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (Time.RealtimeSinceStartup < until) Thread.SpinWait(50);
+    }
+
+    /// <summary>Factory for the window backend; set by the graphics module of the window build.</summary>
+    public static Func<IEngineBackend>? WindowBackendFactory { get; set; }
+
+    static IEngineBackend CreateWindowBackend() =>
+        WindowBackendFactory?.Invoke() ?? throw new InvalidOperationException("no window backend is available");
+}

@@ -1,0 +1,11 @@
+namespace Orvane;
+
+/// <summary>Screen orientation; the window takes the matching aspect.</summary>
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}

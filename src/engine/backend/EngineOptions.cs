@@ -1,0 +1,32 @@
+namespace Orvane;
+
+/// <summary>How the engine starts.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>No window: null graphics, virtual audio.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Landscape width of the surface.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Landscape height of the surface.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Reelbridge";
+
+    /// <summary>Root of the data folders; null keeps the current one.</summary>
+    public string? DataRoot { get; init; }
+
+    /// <summary>Frame clock; null means real time.</summary>
+    public IFrameClock? Clock { get; init; }
+
+    /// <summary>Write the engine log into the persistent-data folder.</summary>
+    public bool LogFile { get; init; } = true;
+
+    /// <summary>Write the engine log to the console.</summary>
+    public bool LogConsole { get; init; } = true;
+
+    /// <summary>Backend to use instead of the one chosen by <see cref="Headless"/>.</summary>
+    public IEngineBackend? Backend { get; init; }
+}

@@ -1,0 +1,247 @@
+namespace Orvane;
+
+/// <summary>
+/// Registry of live components and the callback dispatch of the frame. Main thread only.
+/// Iteration always goes over a snapshot, so callbacks may add or destroy components freely.
+/// </summary>
+internal static class World
+{
+    static readonly List<Component> components_ = new();
+    static readonly List<Behaviour> behaviours_ = new();
+    static readonly List<SceneObject> pendingObjects_ = new();
+    static readonly List<Component> pendingComponents_ = new();
+    static Behaviour[] snapshot_ = new Behaviour[64];
+
+    static int suspended_;
+
+    internal static int BehaviourCount => behaviours_.Count;
+
+    /// <summary>While the returned scope lives, new components get no callbacks (scene building).</summary>
+    internal static IDisposable SuspendCallbacks()
+    {
+        suspended_++;
+        return new Resume();
+    }
+
+    sealed class Resume : IDisposable
+    {
+        bool done_;
+
+        public void Dispose()
+        {
+            if (done_) return;
+            done_ = true;
+            suspended_--;
+        }
+    }
+
+    internal static void Reset()
+    {
+        components_.Clear();
+        behaviours_.Clear();
+        pendingObjects_.Clear();
+        pendingComponents_.Clear();
+        Array.Clear(snapshot_);
+        suspended_ = 0;
+    }
+
+    internal static void Register(Component c)
+    {
+        components_.Add(c);
+        if (c is Behaviour b) behaviours_.Add(b);
+    }
+
+    /// <summary>Brings one component's created/enabled state in line with its object.</summary>
+    internal static void Sync(Component c)
+    {
+        if (suspended_ > 0) return;
+        var obj = c.SceneObject;
+        var live = !c.destroyed_ && !obj.destroyed_ && obj.Scene.IsLive && obj.ActiveInHierarchy;
+        if (live && !c.created_)
+        {
+            c.created_ = true;
+            Invoke(c.RunCreate, c, "OnCreate");
+            if (c.destroyed_ || !obj.ActiveInHierarchy) return;
+        }
+        if (c is not Behaviour b) return;
+        var shouldRun = live && b.Enabled && !b.destroyed_;
+        if (shouldRun && !b.enabledCalled_)
+        {
+            b.enabledCalled_ = true;
+            Invoke(b.RunEnable, b, "OnEnable");
+        }
+        else if (!shouldRun && b.enabledCalled_)
+        {
+            b.enabledCalled_ = false;
+            Invoke(b.RunDisable, b, "OnDisable");
+        }
+        if (!live) RoutineScheduler.StopAll(b);
+    }
+
+    internal static void RefreshEnabled(Behaviour b) => Sync(b);
+
+    internal static void RefreshActive(SceneObject root)
+    {
+        foreach (var c in root.components_.ToArray()) Sync(c);
+        foreach (var child in root.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
+    }
+
+    static int TakeSnapshot()
+    {
+        var n = behaviours_.Count;
+        if (snapshot_.Length < n) snapshot_ = new Behaviour[Math.Max(n, snapshot_.Length * 2)];
+        behaviours_.CopyTo(snapshot_);
+        return n;
+    }
+
+    internal static void RunStarts()
+    {
+        var n = TakeSnapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var b = snapshot_[i];
+            if (b.enabledCalled_ && !b.started_ && !b.destroyed_)
+            {
+                b.started_ = true;
+                Invoke(b.RunStart, b, "OnStart");
+            }
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        var n = TakeSnapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var b = snapshot_[i];
+            if (b.enabledCalled_ && b.started_ && !b.destroyed_)
+            {
+                try { b.RunUpdate(); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnUpdate on '{b.SceneObject.Name}'"); }
+            }
+        }
+    }
+
+    internal static void RunLateUpdates()
+    {
+        var n = TakeSnapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var b = snapshot_[i];
+            if (b.enabledCalled_ && b.started_ && !b.destroyed_)
+            {
+                try { b.RunLateUpdate(); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnLateUpdate on '{b.SceneObject.Name}'"); }
+            }
+        }
+    }
+
+    internal static void RunApplicationPause(bool paused)
+    {
+        var n = TakeSnapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var b = snapshot_[i];
+            if (b.enabledCalled_ && !b.destroyed_) Invoke(() => b.RunApplicationPause(paused), b, "OnApplicationPause");
+        }
+    }
+
+    /// <summary>Live, active and enabled behaviours implementing T, in registration order.</summary>
+    internal static List<T> ActiveBehaviours<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in behaviours_)
+            if (b.enabledCalled_ && !b.destroyed_ && b is T t) list.Add(t);
+        return list;
+    }
+
+    internal static T[] FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components_)
+        {
+            if (c.destroyed_ || c is not T t || !c.SceneObject.Scene.IsLive) continue;
+            if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
+            list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    internal static SceneObject? FindObject(string name)
+    {
+        foreach (var scene in SceneManager.LiveScenes())
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindActive(root, name);
+                if (found is not null) return found;
+            }
+        return null;
+
+        static SceneObject? FindActive(SceneObject o, string name)
+        {
+            if (!o.ActiveSelf) return null;
+            if (o.Name == name) return o;
+            foreach (var c in o.Transform.Children)
+            {
+                var f = FindActive(c.SceneObject, name);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+    }
+
+    internal static void QueueDestroy(SceneObject obj)
+    {
+        if (obj.destroyQueued_) return;
+        obj.destroyQueued_ = true;
+        pendingObjects_.Add(obj);
+    }
+
+    internal static void QueueDestroy(Component c) => pendingComponents_.Add(c);
+
+    internal static void ApplyPendingDestroys()
+    {
+        while (pendingObjects_.Count > 0 || pendingComponents_.Count > 0)
+        {
+            var objects = pendingObjects_.ToArray();
+            pendingObjects_.Clear();
+            foreach (var o in objects) DestroyNow(o);
+            var comps = pendingComponents_.ToArray();
+            pendingComponents_.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+    }
+
+    internal static void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed_) return;
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        foreach (var c in obj.components_.ToArray()) DestroyComponentNow(c);
+        obj.MarkDestroyed();
+    }
+
+    static void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed_) return;
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled_)
+            {
+                b.enabledCalled_ = false;
+                Invoke(b.RunDisable, b, "OnDisable");
+            }
+            RoutineScheduler.StopAll(b);
+        }
+        c.destroyed_ = true;
+        if (c.created_) Invoke(c.RunDestroy, c, "OnDestroy");
+        components_.Remove(c);
+        if (c is Behaviour bb) behaviours_.Remove(bb);
+        c.SceneObject.components_.Remove(c);
+    }
+
+    internal static void Invoke(Action callback, Component c, string what)
+    {
+        try { callback(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.SceneObject.Name}'"); }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Orvane;
+
+/// <summary>
+/// Keyboard and mouse state of the current frame, filled by the backend in step 1. Mouse positions are
+/// in screen pixels with the origin at the top left. The back key is Escape.
+/// </summary>
+public static class Input
+{
+    static readonly HashSet<Key> down_ = new(), pressed_ = new(), released_ = new();
+
+    /// <summary>Mouse position in pixels, top-left origin.</summary>
+    public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Left button held.</summary>
+    public static bool MouseHeld { get; private set; }
+
+    /// <summary>Left button went down this frame.</summary>
+    public static bool MousePressed { get; private set; }
+
+    /// <summary>Left button went up this frame.</summary>
+    public static bool MouseReleased { get; private set; }
+
+    /// <summary>Key held.</summary>
+    public static bool GetKey(Key key) => down_.Contains(key);
+
+    /// <summary>Key went down this frame.</summary>
+    public static bool GetKeyDown(Key key) => pressed_.Contains(key);
+
+    /// <summary>Key went up this frame.</summary>
+    public static bool GetKeyUp(Key key) => released_.Contains(key);
+
+    /// <summary>Backend (or test) sets the mouse for this frame.</summary>
+    public static void SetMouse(Vector2 position, bool held)
+    {
+        MousePressed = held && !MouseHeld;
+        MouseReleased = !held && MouseHeld;
+        MouseHeld = held;
+        MousePosition = position;
+    }
+
+    /// <summary>Backend (or test) sets the keys held this frame.</summary>
+    public static void SetKeys(IEnumerable<Key> held)
+    {
+        var now = new HashSet<Key>(held);
+        pressed_.Clear();
+        released_.Clear();
+        foreach (var k in now) if (!down_.Contains(k)) pressed_.Add(k);
+        foreach (var k in down_) if (!now.Contains(k)) released_.Add(k);
+        down_.Clear();
+        down_.UnionWith(now);
+    }
+
+    internal static void Reset()
+    {
+        down_.Clear();
+        pressed_.Clear();
+        released_.Clear();
+        MousePosition = default;
+        MouseHeld = MousePressed = MouseReleased = false;
+    }
+}
