@@ -1,6 +1,6 @@
 namespace Orvane.Platform.Assets;
 
-/// <summary>The one HTTP client of the asset manager: pooled connections, no proxy, no overall time-out
+/// <summary>The one HTTP client of the asset system: pooled connections, no proxy, no overall time-out
 /// (callers bound each request and each read themselves).</summary>
 public static class AssetHttp
 {
@@ -15,4 +15,50 @@ public static class AssetHttp
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// Fetches a small file (blocking; call it on a worker thread). Failures are <see cref="IOException"/>s
+    /// whose message names the URL and the cause; bodies above <paramref name="maxBytes"/> are refused.
+    /// </summary>
+    public static byte[] GetBytes(string url, TimeSpan timeout, long maxBytes = 64L * 1024 * 1024)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = Client.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new IOException($"HTTP {(int)response.StatusCode} for {url}");
+            }
+            if (response.Content.Headers.ContentLength > maxBytes)
+            {
+                throw new IOException($"{url} is larger than {maxBytes} bytes");
+            }
+            using var body = response.Content.ReadAsStream(cancel.Token);
+            using var copy = new MemoryStream();
+            var buffer = new byte[81920];
+            int read;
+            while ((read = body.ReadAsync(buffer, cancel.Token).AsTask().GetAwaiter().GetResult()) > 0)
+            {
+                if (copy.Length + read > maxBytes)
+                {
+                    throw new IOException($"{url} is larger than {maxBytes} bytes");
+                }
+                copy.Write(buffer, 0, read);
+            }
+            return copy.ToArray();
+        }
+        catch (OperationCanceledException)
+        {
+            throw new IOException($"timed out after {timeout.TotalSeconds:0.#} s: {url}");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new IOException($"request failed: {url} ({e.Message})", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new IOException($"bad URL \"{url}\" ({e.Message})", e);
+        }
+    }
 }
