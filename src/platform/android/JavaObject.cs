@@ -19,6 +19,10 @@ public abstract class JavaObject
     public T Call<T>(string methodName, params object?[] args)
     {
         var result = Invoke(methodName, args);
+        if (result is null && default(T) is null)
+        {
+            return default!; // a Java null for a reference result
+        }
         return result is T typed
             ? typed
             : throw new JavaException($"java.lang.ClassCastException: {ClassName}.{methodName} returned {result?.GetType().Name ?? "null"}, not {typeof(T).Name}");
