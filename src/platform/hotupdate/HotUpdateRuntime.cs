@@ -37,6 +37,14 @@ public static class HotUpdateRuntime
             // One context for all hot-update modules; references to shell and engine modules fall back to
             // the default context, so content code shares their types and statics.
             _context ??= new AssemblyLoadContext("HotUpdate", isCollectible: false);
+            var identity = ReadIdentity(image);
+            if (identity is { } id && _context.Assemblies.FirstOrDefault(a => a.GetName().Name == id.Name) is { } loaded)
+            {
+                // Code cannot be unloaded: the same module again is the module already running, a changed one needs a restart.
+                return loaded.ManifestModule.ModuleVersionId == id.Mvid
+                    ? loaded
+                    : throw new InvalidOperationException($"a different {id.Name} is already loaded; a new version needs a restart");
+            }
             using var imageStream = new MemoryStream(image, writable: false);
             using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
             return _context.LoadFromStream(imageStream, symbolStream);
@@ -112,6 +120,26 @@ public static class HotUpdateRuntime
         lock (Gate)
         {
             AcceptedMetadata.Clear();
+        }
+    }
+
+    private static (string Name, Guid Mvid)? ReadIdentity(byte[] image)
+    {
+        try
+        {
+            using var reader = new PEReader(new MemoryStream(image, writable: false));
+            if (!reader.HasMetadata)
+            {
+                return null;
+            }
+            var metadata = reader.GetMetadataReader();
+            return metadata.IsAssembly
+                ? (metadata.GetString(metadata.GetAssemblyDefinition().Name), metadata.GetGuid(metadata.GetModuleDefinition().Mvid))
+                : null;
+        }
+        catch (BadImageFormatException)
+        {
+            return null; // the loader reports the bad image itself
         }
     }
 
