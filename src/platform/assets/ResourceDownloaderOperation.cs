@@ -24,7 +24,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         TotalDownloadCount = _batch.TotalCount;
         TotalDownloadBytes = _batch.TotalBytes;
         _batch.ProgressChanged += PostProgress;
-        _batch.FileFailed += (file, error) => MainThread.Post(() => OnDownloadErrorCallback?.Invoke(file, error));
+        _batch.FileFailed += (file, error) => MainThread.Post(() =>
+        {
+            Log.Warning($"{package.PackageName}: {file} failed to download after {limits.Retries} retries: {error}");
+            OnDownloadErrorCallback?.Invoke(file, error);
+        });
         _batch.Finished += (ok, error) => MainThread.Post(() => Finish(ok, error));
     }
 
