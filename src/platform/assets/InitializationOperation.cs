@@ -38,6 +38,7 @@ public sealed class InitializationOperation : AssetOperation
         try
         {
             _package.Setup(host);
+            _package.RestoreCachedManifest();
         }
         catch (IOException e)
         {

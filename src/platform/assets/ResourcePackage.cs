@@ -145,6 +145,31 @@ public sealed class ResourcePackage
 
     internal void ActivateManifest(PackageManifest manifest) => Manifest = manifest;
 
+    /// <summary>Makes the cached manifest of the last active version active again, when it still verifies.</summary>
+    internal void RestoreCachedManifest()
+    {
+        if (Cache?.LoadActiveVersion() is not { } version || !PackageCache.IsSafeName(version) || AssetSystem.TrustedManifestKey is not { Length: > 0 } key)
+        {
+            return;
+        }
+        if (Cache.LoadManifest(version) is not { } copy || !ManifestSignature.Verify(copy.Manifest, copy.Signature, key))
+        {
+            return;
+        }
+        try
+        {
+            var manifest = PackageManifest.Parse(copy.Manifest);
+            if (manifest.PackageName == PackageName && manifest.PackageVersion == version)
+            {
+                Manifest = manifest;
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // A broken cached copy is simply fetched again.
+        }
+    }
+
     internal ManifestFile FileOfAsset(string location)
     {
         var manifest = Manifest ?? throw new InvalidOperationException($"{PackageName} has no active manifest");
