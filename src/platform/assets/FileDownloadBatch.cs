@@ -11,7 +11,7 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class FileDownloadBatch : IDisposable
 {
-    private const int BufferSize = 81920;
+    private const int BufferSize = 1 << 18; // large reads keep loopback and disk calls few
 
     private readonly ConcurrentQueue<ManifestFile> _pending;
     private readonly PackageCache _cache;
