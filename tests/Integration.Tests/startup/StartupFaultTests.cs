@@ -42,6 +42,9 @@ public class StartupFaultTests
         box.Button.Click();
         Assert.True(StartupWorld.RunToResult(host, activity));
         Assert.Equal(5, world.Server.RequestsOf(scene.Name));
+        // Files that had landed before the failure stay cached: the retry fetches none of them again.
+        var config = world.FileOf("DefaultPackage", "Assets/GameRes/BaseRes/Config/CommonCfg.json");
+        Assert.Equal(1, world.Server.RequestsOf(config.Name));
     }
 
     [Fact]

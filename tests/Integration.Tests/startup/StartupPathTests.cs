@@ -74,5 +74,11 @@ public class StartupPathTests
         SceneManager.LoadScene(StartScene.EmptySceneName);
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == "OriginalScene", 10));
         Assert.Same(sent, activity.LastResult);
+
+        // The content scene's button ends the session at once (well before its own time-out).
+        SceneObject.Find("btn_end")!.GetComponent<PatchButton>()!.Click();
+        host.Step(70);
+        Assert.NotSame(sent, activity.LastResult);
+        Assert.Equal("EmptyScene", SceneManager.ActiveScene.Name);
     }
 }
