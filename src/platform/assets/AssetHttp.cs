@@ -20,9 +20,10 @@ public static class AssetHttp
     /// Fetches a small file (blocking; call it on a worker thread). Failures are <see cref="IOException"/>s
     /// whose message names the URL and the cause; bodies above <paramref name="maxBytes"/> are refused.
     /// </summary>
-    public static byte[] GetBytes(string url, TimeSpan timeout, long maxBytes = 64L * 1024 * 1024)
+    public static byte[] GetBytes(string url, TimeSpan timeout, long maxBytes = 64L * 1024 * 1024, CancellationToken abort = default)
     {
-        using var cancel = new CancellationTokenSource(timeout);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        cancel.CancelAfter(timeout);
         try
         {
             using var response = Client.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, cancel.Token);
@@ -50,7 +51,7 @@ public static class AssetHttp
         }
         catch (OperationCanceledException)
         {
-            throw new IOException($"timed out after {timeout.TotalSeconds:0.#} s: {url}");
+            throw new IOException(abort.IsCancellationRequested ? $"cancelled: {url}" : $"timed out after {timeout.TotalSeconds:0.#} s: {url}");
         }
         catch (HttpRequestException e)
         {

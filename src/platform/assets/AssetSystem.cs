@@ -11,6 +11,7 @@ public static class AssetSystem
     private static readonly List<AssetOperation> Running = [];
     private static string? _cacheRoot;
     private static string? _builtinRoot;
+    private static CancellationTokenSource _lifetime = new();
 
     /// <summary>True after <see cref="Initialize"/>.</summary>
     public static bool IsInitialized { get; private set; }
@@ -31,6 +32,9 @@ public static class AssetSystem
 
     /// <summary>Public key (SubjectPublicKeyInfo, base64) that every manifest signature must verify against.</summary>
     public static string? TrustedManifestKey { get; set; }
+
+    /// <summary>Cancelled when the asset system shuts down, so no request outlives it.</summary>
+    internal static CancellationToken Lifetime => _lifetime.Token;
 
     /// <summary>The package that content code loads from by default.</summary>
     public static ResourcePackage? DefaultPackage { get; private set; }
@@ -105,6 +109,9 @@ public static class AssetSystem
             operation.Abort();
         }
         Running.Clear();
+        _lifetime.Cancel();
+        _lifetime.Dispose();
+        _lifetime = new CancellationTokenSource();
         Packages.Clear();
         DefaultPackage = null;
         IsInitialized = false;

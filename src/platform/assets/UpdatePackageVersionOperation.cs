@@ -32,16 +32,17 @@ public sealed class UpdatePackageVersionOperation : AssetOperation
         var query = _appendTimeTicks ? $"?t={DateTime.Now.Ticks}" : string.Empty;
         var main = remote.GetRemoteMainURL(file) + query;
         var fallback = remote.GetRemoteFallbackURL(file) + query;
+        var abort = AssetSystem.Lifetime;
         AssetWorker.Run($"VersionRequest-{_package.PackageName}", () =>
         {
             byte[] bytes;
             try
             {
-                bytes = AssetHttp.GetBytes(main, _timeout, maxBytes: 1024);
+                bytes = AssetHttp.GetBytes(main, _timeout, maxBytes: 1024, abort);
             }
             catch (IOException) when (fallback != main)
             {
-                bytes = AssetHttp.GetBytes(fallback, _timeout, maxBytes: 1024);
+                bytes = AssetHttp.GetBytes(fallback, _timeout, maxBytes: 1024, abort);
             }
             return Encoding.UTF8.GetString(bytes).Trim();
         }, (version, error) =>

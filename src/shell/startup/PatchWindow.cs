@@ -100,7 +100,9 @@ public sealed class PatchWindow : Behaviour
         {
             throw new ArgumentException($"unknown window template {templateName}");
         }
-        var window = SceneObject.Instantiate(PatchWindowTemplate.Build());
+        var template = PatchWindowTemplate.Build();
+        var window = SceneObject.Instantiate(template);
+        SceneObject.DestroyImmediate(template);
         return window.GetComponent<PatchWindow>()!;
     }
 
