@@ -88,7 +88,7 @@ public sealed class ResourcePackage
             handle.FailNow(e.Message);
             return handle;
         }
-        SceneManager.RegisterBuiltIn(location, () => PackageSceneReader.Populate(location, text));
+        SceneManager.RegisterBuiltIn(location, () => SceneFiles.PopulateFromJson(text, location));
         handle.Start(() => SceneManager.LoadScene(location, priority));
         return handle;
     }

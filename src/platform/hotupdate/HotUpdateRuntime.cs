@@ -47,7 +47,10 @@ public static class HotUpdateRuntime
             }
             using var imageStream = new MemoryStream(image, writable: false);
             using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
-            return _context.LoadFromStream(imageStream, symbolStream);
+            var module = _context.LoadFromStream(imageStream, symbolStream);
+            // Content scenes name the module's components.
+            SceneFiles.RegisterAssembly(module);
+            return module;
         }
     }
 

@@ -96,14 +96,11 @@ public sealed class PatchWindow : Behaviour
     /// <summary>Instantiates the window from the built-in template into the active scene.</summary>
     public static PatchWindow Create(string templateName)
     {
-        if (templateName != InitManagerNew.PatchWindowTemplate)
-        {
-            throw new ArgumentException($"unknown window template {templateName}");
-        }
-        var template = PatchWindowTemplate.Build();
+        var template = Resources.Load<SceneObject>(templateName)
+            ?? throw new InvalidOperationException($"the built-in window template {templateName} is missing");
         var window = SceneObject.Instantiate(template);
-        SceneObject.DestroyImmediate(template);
-        return window.GetComponent<PatchWindow>()!;
+        return window.GetComponent<PatchWindow>()
+            ?? throw new InvalidOperationException($"the template {templateName} holds no PatchWindow");
     }
 
     /// <inheritdoc />

@@ -9,11 +9,18 @@ internal static class StartupResets
 #pragma warning disable CA2255 // the engine must learn about this module's statics as soon as it loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => Engine.RegisterReset(() =>
+    internal static void Register()
+    {
+        // Scenes and templates name the shell's components.
+        SceneFiles.RegisterAssembly(typeof(StartupResets).Assembly);
+        Engine.RegisterReset(Reset);
+    }
+
+    private static void Reset()
     {
         MediapipeData.ResetSession();
         NativeManager.Reset();
         ShellSettings.Reset();
         GameQueryServices.Reset();
-    });
+    }
 }
