@@ -81,4 +81,26 @@ public class StartupPathTests
         Assert.NotSame(sent, activity.LastResult);
         Assert.Equal("EmptyScene", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void Rotation_change_scene_turns_to_portrait_unloads_the_base_package_and_returns_to_content()
+    {
+        using var world = new StartupWorld();
+        using var host = world.StartHost();
+        var (activity, _) = world.Launch();
+        Assert.True(StartupWorld.RunToResult(host, activity));
+        var basePackage = AssetSystem.GetPackage("DefaultPackage");
+        Assert.Equal(0, basePackage.LoadedBundleCount); // the exit unloaded it
+        basePackage.LoadBundleOf(InitManagerNew.ContentScene);
+        Assert.Equal(1, basePackage.LoadedBundleCount);
+
+        SceneManager.RegisterBuiltIn("RotationChange", () => new SceneObject("RotationChange").AddComponent<RotationChangeScene>());
+        SceneManager.LoadScene("RotationChange");
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == "RotationChange", 5));
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
+        Assert.Equal(0, basePackage.LoadedBundleCount);
+
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == "OriginalScene", 10));
+        Assert.True(host.Logged("orientation Portrait"));
+    }
 }
