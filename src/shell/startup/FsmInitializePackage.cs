@@ -16,7 +16,7 @@ public sealed class FsmInitializePackage : PatchState
         PatchEventDefine.PatchStatesChange.SendEventMessage("资源加载中！");
         var playMode = (EPlayMode)Machine.GetBlackboardValue("PlayMode")!;
         var packageName = PackageName;
-        _ = (string)Machine.GetBlackboardValue("BuildPipeline")!;
+        _ = (string)Machine.GetBlackboardValue("BuildPipeline")!; // only the editor simulation would build with it
 
         var package = AssetSystem.TryGetPackage(packageName);
         if (package is { IsInitialized: true })
