@@ -12,6 +12,8 @@ ensure_packages() {
     command -v ffprobe >/dev/null || missing+=(ffmpeg)
     command -v Xvfb >/dev/null || missing+=(xvfb)
     command -v xauth >/dev/null || missing+=(xauth)
+    # xdpyinfo checks a display below; the package also brings the X test extension the input tests drive.
+    command -v xdpyinfo >/dev/null || missing+=(x11-utils)
     fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
     if [ ${#missing[@]} -gt 0 ]; then
         log "installing ${missing[*]}"
@@ -35,7 +37,9 @@ ensure_display() {
     local n
     for n in $(seq 90 120); do
         [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+        # -noreset: otherwise the server resets whenever its last client leaves and drops the next
+        # window's connection (tests open and close many windows in a row).
+        Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >/dev/null 2>&1 &
         XVFB_PID=$!
         export DISPLAY=":$n"
         for _ in $(seq 1 50); do

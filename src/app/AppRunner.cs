@@ -18,6 +18,8 @@ public static class AppRunner
             DataRoot = options.DataRoot,
             Title = "Reelbridge",
         });
+        // The window copies each frame aside only when a screenshot will be asked for.
+        if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
         try
         {
             if (!OpenFirstScene(options)) return 1;

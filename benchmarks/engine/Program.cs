@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orvane;
+using Orvane.Benchmarks;
+using Orvane.Testing;
+
+// Frame loop and texture upload figures of the engine, each printed as "name: value unit".
+const int LoopObjects = 1000, LoopWarmup = 200, LoopFrames = 5000;
+const int UploadWarmup = 30, UploadFrames = 200, Rounds = 5;
+
+Console.WriteLine($"frame-loop-us-per-frame: {FrameLoopMicroseconds():F2} us");
+
+using var frame = new UploadFrame(1920, 1080);
+var engine = new List<double>();
+var bare = new List<double>();
+for (var round = 0; round < Rounds; round++)
+{
+    bare.Add(BareRaylib.UploadMilliseconds(frame, UploadWarmup, UploadFrames));
+    engine.Add(EngineUpload.Milliseconds(frame, UploadWarmup, UploadFrames));
+}
+var engineMs = Median(engine);
+var bareMs = Median(bare);
+Console.WriteLine($"upload-1080p-ms: {engineMs:F3} ms");
+Console.WriteLine($"upload-1080p-raylib-ms: {bareMs:F3} ms");
+Console.WriteLine($"upload-1080p-vs-raylib: {engineMs / bareMs:F3} x");
+Console.WriteLine($"frame-rate-at-target-30: {EngineUpload.FramesPerSecondAtTarget(30, 60):F1} fps");
+return 0;
+
+static double FrameLoopMicroseconds()
+{
+    using var host = TestHost.Start();
+    for (var i = 0; i < LoopObjects; i++) host.CreateObject("o" + i).AddComponent<Idle>();
+    host.Step(LoopWarmup);
+    var sw = Stopwatch.StartNew();
+    host.Step(LoopFrames);
+    return sw.Elapsed.TotalMicroseconds / LoopFrames;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+namespace Orvane.Benchmarks
+{
+    /// <summary>A behaviour whose per-frame step does nothing: the cost measured is the engine's dispatch.</summary>
+    sealed class Idle : Behaviour
+    {
+        protected override void OnUpdate() { }
+    }
+
+    /// <summary>A 1080p RGBA frame in native memory, changed a little before each upload as a decoder would.</summary>
+    sealed unsafe class UploadFrame : IDisposable
+    {
+        internal UploadFrame(int width, int height)
+        {
+            Width = width;
+            Height = height;
+            Size = width * height * 4;
+            Pointer = (IntPtr)NativeMemory.Alloc((nuint)Size);
+            var span = new Span<byte>((void*)Pointer, Size);
+            for (var i = 0; i < span.Length; i++) span[i] = (byte)(i * 31 + i / (width * 4));
+        }
+
+        internal int Width { get; }
+        internal int Height { get; }
+        internal int Size { get; }
+        internal IntPtr Pointer { get; }
+
+        internal void Touch(int frame) => ((byte*)Pointer)[frame % Size] ^= 0x5a;
+
+        public void Dispose() => NativeMemory.Free((void*)Pointer);
+    }
+}

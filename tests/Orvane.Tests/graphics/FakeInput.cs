@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Orvane.Tests.Graphics;
+
+/// <summary>Real X input through the X test extension: the pointer and keys the window backend polls.</summary>
+internal sealed partial class FakeInput : IDisposable
+{
+    const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
+    const ulong XkEscape = 0xff1b;
+
+    readonly IntPtr display_;
+
+    internal FakeInput()
+    {
+        display_ = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display_ != IntPtr.Zero, "no X display for fake input");
+    }
+
+    internal void MoveTo(int x, int y) => Flush(XTestFakeMotionEvent(display_, -1, x, y, 0));
+
+    internal void Button(bool down) => Flush(XTestFakeButtonEvent(display_, 1, down ? 1 : 0, 0));
+
+    internal void Escape(bool down) => Flush(XTestFakeKeyEvent(display_, XKeysymToKeycode(display_, XkEscape), down ? 1 : 0, 0));
+
+    void Flush(int ok)
+    {
+        Assert.NotEqual(0, ok);
+        XFlush(display_);
+    }
+
+    public void Dispose() => XCloseDisplay(display_);
+
+    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport(Xtst)] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [LibraryImport(Xtst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    [LibraryImport(Xtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+}
