@@ -12,12 +12,22 @@ public static class AppRunner
     public static int Run(AppOptions options)
     {
         AppModules.Register();
-        Engine.Init(new EngineOptions
+        try
         {
-            Headless = options.Headless,
-            DataRoot = options.DataRoot,
-            Title = "Reelbridge",
-        });
+            Engine.Init(new EngineOptions
+            {
+                Headless = options.Headless,
+                DataRoot = options.DataRoot,
+                Title = "Reelbridge",
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            // No display, no GL: say so in one line instead of a stack dump.
+            Console.Error.WriteLine($"error: the engine could not start: {e.Message}");
+            Engine.Shutdown();
+            return 1;
+        }
         // The window copies each frame aside only when a screenshot will be asked for.
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
         try
