@@ -6,7 +6,7 @@ namespace HotFix;
 
 /// <summary>
 /// The first content scene: shows the session values (user, training type, environment, orientation)
-/// and ends the session after <see cref="EndAfterSeconds"/> or when its "btn_end" button is pressed.
+/// and ends the session after <see cref="EndAfterSeconds"/> or when its "btn_end" button is pressed; the values show in its "txt_session" text.
 /// </summary>
 public sealed class OriginalSceneView : Behaviour
 {
@@ -28,9 +28,13 @@ public sealed class OriginalSceneView : Behaviour
         Summary = $"user {record?.userId ?? "-"} | training type {record?.trainingType ?? "-"} | environment {record?.environment ?? "-"}"
             + $" (test servers: {MediapipeData.IsTestServer}) | orientation {Screen.Orientation}";
         LogTool.LogGreen("OriginalScene: " + Summary);
-        if (Transform.Find("btn_end")?.SceneObject.GetComponent<PatchButton>() is { } button)
+        if (Transform.FindDeep("txt_session")?.SceneObject.GetComponent<Text>() is { } text)
         {
-            button.onClick += End;
+            text.Content = Summary.Replace(" | ", "\n");
+        }
+        if (Transform.FindDeep("btn_end")?.SceneObject.GetComponent<Button>() is { } button)
+        {
+            button.Clicked += End;
         }
         StartRoutine(EndLater());
     }

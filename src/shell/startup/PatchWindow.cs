@@ -11,8 +11,8 @@ public sealed class PatchWindow : Behaviour
     public sealed class MessageBox
     {
         private SceneObject _cloneObject = null!;
-        private PatchText _content = null!;
-        private PatchButton _btnOK = null!;
+        private Text _content = null!;
+        private Button _btnOK = null!;
         private Action? _clickOK;
 
         /// <summary>True while shown.</summary>
@@ -22,24 +22,24 @@ public sealed class PatchWindow : Behaviour
         public SceneObject Object => _cloneObject;
 
         /// <summary>The shown message.</summary>
-        public string Content => _content.text;
+        public string Content => _content.Content;
 
         /// <summary>The box's button.</summary>
-        public PatchButton Button => _btnOK;
+        public Button Button => _btnOK;
 
         /// <summary>Wires a freshly cloned box.</summary>
         public void Create(SceneObject cloneObject)
         {
             _cloneObject = cloneObject;
-            _content = Required<PatchText>(cloneObject.Transform, "txt_content");
-            _btnOK = Required<PatchButton>(cloneObject.Transform, "btn_ok");
-            _btnOK.onClick += OnClickYes;
+            _content = Required<Text>(cloneObject.Transform, "txt_content");
+            _btnOK = Required<Button>(cloneObject.Transform, "btn_ok");
+            _btnOK.Clicked += OnClickYes;
         }
 
         /// <summary>Shows the message and remembers the callback; the box comes to the front.</summary>
         public void Show(string content, Action? clickOK)
         {
-            _content.text = content;
+            _content.Content = content;
             _clickOK = clickOK;
             _cloneObject.SetActive(true);
             BringToFront(_cloneObject.Transform);
@@ -48,7 +48,7 @@ public sealed class PatchWindow : Behaviour
         /// <summary>Empties and hides the box.</summary>
         public void Hide()
         {
-            _content.text = string.Empty;
+            _content.Content = string.Empty;
             _clickOK = null;
             _cloneObject.SetActive(false);
         }
@@ -73,25 +73,25 @@ public sealed class PatchWindow : Behaviour
     }
 
     /// <summary>The window's canvas scaler (designer-set).</summary>
-    public PatchCanvasScaler? mCanvasScaler;
+    public CanvasScaler? mCanvasScaler;
 
     /// <summary>The window's root rectangle (designer-set).</summary>
-    public PatchRect? mTrans;
+    public UIRect? mTrans;
 
     private readonly EventGroup _eventGroup = new();
     private readonly List<MessageBox> _msgBoxList = [];
     private SceneObject _messageBoxObj = null!;
-    private PatchImage mImgFg = null!;
-    private PatchText _tips = null!;
+    private UIImage mImgFg = null!;
+    private Text _tips = null!;
 
     /// <summary>The message boxes created so far.</summary>
     public IReadOnlyList<MessageBox> MessageBoxes => _msgBoxList;
 
     /// <summary>The status text.</summary>
-    public string Tips => _tips.text;
+    public string Tips => _tips.Content;
 
     /// <summary>The progress fill, 0 to 1.</summary>
-    public float Fill => mImgFg.fillAmount;
+    public float Fill => mImgFg.FillAmount;
 
     /// <summary>Instantiates the window from the built-in template into the active scene.</summary>
     public static PatchWindow Create(string templateName)
@@ -106,9 +106,9 @@ public sealed class PatchWindow : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        mImgFg = Required<PatchImage>(Transform, "UIWindow/Slider/img_sliFg");
-        _tips = Required<PatchText>(Transform, "UIWindow/Slider/txt_tips");
-        _tips.text = "Initializing the game world !";
+        mImgFg = Required<UIImage>(Transform, "UIWindow/Slider/img_sliFg");
+        _tips = Required<Text>(Transform, "UIWindow/Slider/txt_tips");
+        _tips.Content = "Initializing the game world !";
         _messageBoxObj = (Transform.Find("UIWindow/MessgeBox") ?? throw new InvalidOperationException("PatchWindow has no UIWindow/MessgeBox")).SceneObject;
         _messageBoxObj.SetActive(false);
 
@@ -126,11 +126,11 @@ public sealed class PatchWindow : Behaviour
         var size = Screen.IsPortrait(Screen.Orientation) ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
         if (mCanvasScaler is not null)
         {
-            mCanvasScaler.referenceResolution = size;
+            mCanvasScaler.ReferenceResolution = size;
         }
         if (mTrans is not null)
         {
-            mTrans.sizeDelta = size;
+            mTrans.Size = size;
         }
     }
 
@@ -158,13 +158,13 @@ public sealed class PatchWindow : Behaviour
                 ShowMessageBox("Failed to initialize package !", UserEventDefine.UserTryInitialize.SendEventMessage);
                 break;
             case PatchEventDefine.PatchStatesChange change:
-                _tips.text = change.Tips;
+                _tips.Content = change.Tips;
                 break;
             case PatchEventDefine.DownloadProgressUpdate progress:
-                mImgFg.fillAmount = progress.TotalDownloadCount == 0 ? 0f : (float)progress.CurrentDownloadCount / progress.TotalDownloadCount;
+                mImgFg.FillAmount = progress.TotalDownloadCount == 0 ? 0f : (float)progress.CurrentDownloadCount / progress.TotalDownloadCount;
                 var currentMB = progress.CurrentDownloadSizeBytes / 1048576f;
                 var totalMB = progress.TotalDownloadSizeBytes / 1048576f;
-                _tips.text = string.Format("{0}/{1} {2}MB/{3}MB", progress.CurrentDownloadCount, progress.TotalDownloadCount, currentMB.ToString("f1"), totalMB.ToString("f1"));
+                _tips.Content = string.Format("{0}/{1} {2}MB/{3}MB", progress.CurrentDownloadCount, progress.TotalDownloadCount, currentMB.ToString("f1"), totalMB.ToString("f1"));
                 break;
             case PatchEventDefine.PackageVersionUpdateFailed:
                 ShowMessageBox("Failed to update static version, please check the network status.", UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage);

@@ -11,6 +11,9 @@ internal static class StartupResets
 #pragma warning restore CA2255
     internal static void Register()
     {
+        // The stand-ins register their own resets when their module starts; start it now, so that never
+        // happens while the engine is running the resets (a reset here touches their types).
+        RuntimeHelpers.RunModuleConstructor(typeof(Orvane.Platform.Assets.AssetSystem).Module.ModuleHandle);
         // Scenes and templates name the shell's components.
         SceneFiles.RegisterAssembly(typeof(StartupResets).Assembly);
         Engine.RegisterReset(Reset);

@@ -73,17 +73,17 @@ public class PatchWindowTests
     {
         using var host = TestHost.Start();
         var window = Open();
-        var scaler = window.SceneObject.GetComponent<PatchCanvasScaler>()!;
-        var rect = window.SceneObject.GetComponent<PatchRect>()!;
+        var scaler = window.SceneObject.GetComponent<CanvasScaler>()!;
+        var rect = window.SceneObject.GetComponent<UIRect>()!;
 
         Screen.Orientation = ScreenOrientation.Portrait;
         host.Step();
-        Assert.Equal((1080f, 1920f), (scaler.referenceResolution.X, scaler.referenceResolution.Y));
-        Assert.Equal((1080f, 1920f), (rect.sizeDelta.X, rect.sizeDelta.Y));
+        Assert.Equal((1080f, 1920f), (scaler.ReferenceResolution.X, scaler.ReferenceResolution.Y));
+        Assert.Equal((1080f, 1920f), (rect.Size.X, rect.Size.Y));
 
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         host.Step();
-        Assert.Equal((1920f, 1080f), (scaler.referenceResolution.X, scaler.referenceResolution.Y));
+        Assert.Equal((1920f, 1080f), (scaler.ReferenceResolution.X, scaler.ReferenceResolution.Y));
 
         SceneObject.Destroy(window.SceneObject);
         host.Step();

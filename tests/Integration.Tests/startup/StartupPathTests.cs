@@ -76,7 +76,7 @@ public class StartupPathTests
         Assert.Same(sent, activity.LastResult);
 
         // The content scene's button ends the session at once (well before its own time-out).
-        SceneObject.Find("btn_end")!.GetComponent<PatchButton>()!.Click();
+        SceneObject.Find("btn_end")!.GetComponent<Button>()!.Click();
         host.Step(70);
         Assert.NotSame(sent, activity.LastResult);
         Assert.Equal("EmptyScene", SceneManager.ActiveScene.Name);
