@@ -6,6 +6,13 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 log() { printf '[setup] %s\n' "$*" >&2; }
 
+# Clean-up run when the calling script exits, in the order added.
+EXIT_HOOKS=()
+add_exit_hook() {
+    EXIT_HOOKS+=("$1")
+    trap 'for h in "${EXIT_HOOKS[@]}"; do eval "$h" || true; done' EXIT
+}
+
 ensure_packages() {
     local missing=()
     command -v ffmpeg >/dev/null || missing+=(ffmpeg)
@@ -46,7 +53,7 @@ ensure_display() {
             [ -e "/tmp/.X11-unix/X$n" ] && break
             sleep 0.1
         done
-        trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
+        add_exit_hook 'kill $XVFB_PID 2>/dev/null'
         log "drawing under Xvfb on $DISPLAY"
         return 0
     done

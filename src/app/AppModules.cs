@@ -1,4 +1,5 @@
 using Orvane;
+using Reelbridge.Command;
 
 namespace Reelbridge.App;
 
@@ -6,12 +7,14 @@ namespace Reelbridge.App;
 public static class AppModules
 {
     /// <summary>Called once before the engine starts.</summary>
-    public static void Register()
+    public static void Register(AppOptions options)
     {
         // Scene files name component types; these assemblies hold the ones scenes may use.
         SceneFiles.RegisterAssembly(typeof(AppModules).Assembly);
         SceneFiles.RegisterAssembly(typeof(AotDll.LogTool).Assembly);
         SceneFiles.RegisterAssembly(typeof(Motion.MoCapSrc).Assembly);
         SceneFiles.RegisterAssembly(typeof(Orvane.Platform.Osc.OscServer).Assembly);
+        SceneFiles.RegisterAssembly(typeof(FfmpegCommand).Assembly);
+        if (options.MediaBackend is not null) MediaBackendSettings.Family = MediaBackendSettings.ParseFamily(options.MediaBackend);
     }
 }

@@ -87,7 +87,10 @@ public sealed class AppOptions
                 case "--play-params-file": o.PlayParamsFile = Next(); break;
                 case "--result-file": o.ResultFile = Next(); break;
                 case "--quit-on-exit": o.QuitOnExit = true; break;
-                case "--media-backend": o.MediaBackend = Next(); break;
+                case "--media-backend":
+                    o.MediaBackend = Next();
+                    if (o.MediaBackend is not ("unix" or "android")) throw new ArgumentException($"--media-backend takes unix or android, not '{o.MediaBackend}'");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

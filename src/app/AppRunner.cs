@@ -1,17 +1,16 @@
+using AotDll;
 using Orvane;
+using Orvane.Platform.Android;
 
 namespace Reelbridge.App;
 
 /// <summary>Boots the engine, opens the demo, scene file or start-up path, runs the loop and shuts down.</summary>
 public static class AppRunner
 {
-    /// <summary>Default demo until the start-up path is wired in.</summary>
-    const string DefaultDemo = "engine";
-
     /// <summary>Runs the app; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
-        AppModules.Register();
+        AppModules.Register(options);
         try
         {
             Engine.Init(new EngineOptions
@@ -28,6 +27,14 @@ public static class AppRunner
             Engine.Shutdown();
             return 1;
         }
+        // The host activity: play parameters in, log store and play result out.
+        HostAdapter.Install(new HostAdapterOptions
+        {
+            PlayParams = options.PlayParams,
+            PlayParamsFile = options.PlayParamsFile,
+            ResultFile = options.ResultFile,
+            QuitOnExit = options.QuitOnExit,
+        });
         // The window copies each frame aside only when a screenshot will be asked for.
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
         try
@@ -40,6 +47,7 @@ public static class AppRunner
         finally
         {
             Engine.Shutdown();
+            HostAdapter.Uninstall();
         }
     }
 
@@ -50,11 +58,15 @@ public static class AppRunner
             var op = SceneManager.LoadNow(Path.GetFullPath(options.SceneFile));
             return op.Error is null;
         }
-        var name = options.Demo ?? DefaultDemo;
-        var demo = DemoCatalog.Find(name);
+        if (options.Demo is null)
+        {
+            StartScene.Open();
+            return true;
+        }
+        var demo = DemoCatalog.Find(options.Demo);
         if (demo is null)
         {
-            Log.Error($"unknown demo '{name}'; --list-demos lists them");
+            Log.Error($"unknown demo '{options.Demo}'; --list-demos lists them");
             return false;
         }
         Log.Info($"demo {demo.Name}: {demo.Description}");

@@ -85,7 +85,7 @@ public class SessionTests
     {
         // Waiting on a FIFO nobody writes: an interrupt would not end it, a kill does.
         var fifo = Path.Combine(Path.GetTempPath(), "ffk-" + Guid.NewGuid().ToString("N"));
-        Android.AndroidOs.Mkfifo(fifo, Convert.ToInt32("777", 8));
+        Orvane.Platform.Android.AndroidOs.Mkfifo(fifo, Convert.ToInt32("777", 8));
         try
         {
             var session = FFmpegKit.executeAsync($"-hide_banner -f rawvideo -s 2x2 -pix_fmt rgba -i \"{fifo}\" -f null -");

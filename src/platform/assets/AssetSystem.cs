@@ -1,0 +1,122 @@
+namespace Orvane.Platform.Assets;
+
+/// <summary>
+/// The asset-package manager: packages by name, the default package, and the operations it advances once
+/// per frame (step 1, through an engine module). Main thread only. Settings: <see cref="CacheRoot"/>,
+/// <see cref="BuiltinRoot"/> and the <see cref="TrustedManifestKey"/> that manifests must be signed with.
+/// </summary>
+public static class AssetSystem
+{
+    private static readonly Dictionary<string, ResourcePackage> Packages = new(StringComparer.Ordinal);
+    private static readonly List<AssetOperation> Running = [];
+    private static string? _cacheRoot;
+    private static string? _builtinRoot;
+    private static CancellationTokenSource _lifetime = new();
+
+    /// <summary>True after <see cref="Initialize"/>.</summary>
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Folder of the package caches; default "AssetCache" under the persistent-data folder.</summary>
+    public static string CacheRoot
+    {
+        get => _cacheRoot ?? Path.Combine(Application.PersistentDataPath, "AssetCache");
+        set => _cacheRoot = value;
+    }
+
+    /// <summary>Folder of the files shipped with the app; default "BuiltinFiles" under streaming assets.</summary>
+    public static string BuiltinRoot
+    {
+        get => _builtinRoot ?? Path.Combine(Application.StreamingAssetsPath, "BuiltinFiles");
+        set => _builtinRoot = value;
+    }
+
+    /// <summary>Public key (SubjectPublicKeyInfo, base64) that every manifest signature must verify against.</summary>
+    public static string? TrustedManifestKey { get; set; }
+
+    /// <summary>Cancelled when the asset system shuts down, so no request outlives it.</summary>
+    internal static CancellationToken Lifetime => _lifetime.Token;
+
+    /// <summary>The package that content code loads from by default.</summary>
+    public static ResourcePackage? DefaultPackage { get; private set; }
+
+    /// <summary>Brings the asset system up (once per engine run; later calls do nothing).</summary>
+    public static void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+        Engine.AddModule(AssetSystemModule.Instance);
+        IsInitialized = true;
+    }
+
+    /// <summary>Starts an operation; it is advanced every frame until done.</summary>
+    public static void StartOperation(AssetOperation operation)
+    {
+        if (!IsInitialized)
+        {
+            throw new InvalidOperationException("AssetSystem.Initialize was not called");
+        }
+        Running.Add(operation);
+        operation.Begin();
+    }
+
+    /// <summary>Creates a package; the name must be new.</summary>
+    public static ResourcePackage CreatePackage(string packageName)
+    {
+        if (!PackageCache.IsSafeName(packageName))
+        {
+            throw new ArgumentException($"Unusable package name \"{packageName}\".");
+        }
+        if (Packages.ContainsKey(packageName))
+        {
+            throw new InvalidOperationException($"Package {packageName} already exists.");
+        }
+        var package = new ResourcePackage(packageName);
+        Packages[packageName] = package;
+        return package;
+    }
+
+    /// <summary>The package of that name; a missing package is an error.</summary>
+    public static ResourcePackage GetPackage(string packageName) =>
+        TryGetPackage(packageName) ?? throw new KeyNotFoundException($"Package {packageName} does not exist.");
+
+    /// <summary>The package of that name, or null.</summary>
+    public static ResourcePackage? TryGetPackage(string packageName) => Packages.GetValueOrDefault(packageName);
+
+    /// <summary>Makes a package the default one.</summary>
+    public static void SetDefaultPackage(ResourcePackage package) => DefaultPackage = package;
+
+    /// <summary>Advances running operations (once per frame).</summary>
+    internal static void Update()
+    {
+        if (Running.Count == 0)
+        {
+            return;
+        }
+        foreach (var operation in Running.ToArray())
+        {
+            operation.Tick();
+        }
+        Running.RemoveAll(o => o.IsDone);
+    }
+
+    /// <summary>Aborts running operations (their threads end) and forgets every package and setting.</summary>
+    internal static void Reset()
+    {
+        foreach (var operation in Running.ToArray())
+        {
+            operation.Abort();
+        }
+        Running.Clear();
+        _lifetime.Cancel();
+        _lifetime.Dispose();
+        _lifetime = new CancellationTokenSource();
+        Packages.Clear();
+        DefaultPackage = null;
+        IsInitialized = false;
+        _cacheRoot = null;
+        _builtinRoot = null;
+        TrustedManifestKey = null;
+    }
+}

@@ -1,0 +1,226 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Orvane.Platform.Assets;
+
+/// <summary>
+/// Downloads a list of package files into a <see cref="PackageCache"/> on named worker threads. Each body
+/// is streamed to a temporary file while its size and SHA-256 are checked against the manifest; only a
+/// matching file is committed to the cache. A file that fails every attempt stops the batch (the rest is
+/// cancelled) and is reported once. Events fire on worker threads; the owner moves them to its thread.
+/// </summary>
+public sealed class FileDownloadBatch : IDisposable
+{
+    private const int BufferSize = 1 << 18; // large reads keep loopback and disk calls few
+
+    private readonly ConcurrentQueue<ManifestFile> _pending;
+    private readonly PackageCache _cache;
+    private readonly Func<string, string> _mainUrl;
+    private readonly Func<string, string> _fallbackUrl;
+    private readonly DownloadLimits _limits;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly List<Thread> _workers = [];
+    private int _running;
+    private int _failed;
+    private long _currentBytes;
+    private int _currentCount;
+    private string? _firstError;
+
+    /// <summary>Prepares a batch; nothing runs before <see cref="Start"/>.</summary>
+    public FileDownloadBatch(IReadOnlyList<ManifestFile> files, PackageCache cache, Func<string, string> mainUrl,
+        Func<string, string> fallbackUrl, DownloadLimits limits)
+    {
+        _pending = new ConcurrentQueue<ManifestFile>(files);
+        _cache = cache;
+        _mainUrl = mainUrl;
+        _fallbackUrl = fallbackUrl;
+        _limits = limits;
+        TotalCount = files.Count;
+        TotalBytes = files.Sum(f => f.Size);
+    }
+
+    /// <summary>Files in the batch.</summary>
+    public int TotalCount { get; }
+
+    /// <summary>Bytes in the batch.</summary>
+    public long TotalBytes { get; }
+
+    /// <summary>Files checked and cached so far.</summary>
+    public int CurrentCount => Volatile.Read(ref _currentCount);
+
+    /// <summary>Bytes received so far (a failed attempt takes its bytes back).</summary>
+    public long CurrentBytes => Interlocked.Read(ref _currentBytes);
+
+    /// <summary>Worker thread: bytes arrived or a file completed.</summary>
+    public event Action? ProgressChanged;
+
+    /// <summary>Worker thread: a file failed every attempt (file name, last error).</summary>
+    public event Action<string, string>? FileFailed;
+
+    /// <summary>Worker thread, once: the batch ended (success, error text of the first failure or "").</summary>
+    public event Action<bool, string>? Finished;
+
+    /// <summary>Starts the workers; a batch without files finishes at once, successfully.</summary>
+    public void Start()
+    {
+        var workerCount = Math.Clamp(Math.Min(_limits.MaxConcurrent, TotalCount), 0, 64);
+        if (workerCount == 0)
+        {
+            Finished?.Invoke(true, string.Empty);
+            return;
+        }
+        _running = workerCount;
+        for (var i = 0; i < workerCount; i++)
+        {
+            var worker = new Thread(WorkerLoop) { IsBackground = true, Name = $"AssetDownload-{_cache.PackageName}-{i}" };
+            _workers.Add(worker);
+        }
+        foreach (var worker in _workers)
+        {
+            worker.Start();
+        }
+    }
+
+    /// <summary>Cancels the batch; running attempts end and delete their partial files.</summary>
+    public void Cancel() => _cancel.Cancel();
+
+    /// <summary>Waits for the workers to end (tests and shutdown).</summary>
+    public bool Join(TimeSpan timeout) => _workers.All(w => w.Join(timeout));
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Cancel();
+        Join(TimeSpan.FromSeconds(5));
+        _cancel.Dispose();
+    }
+
+    private void WorkerLoop()
+    {
+        try
+        {
+            while (!_cancel.IsCancellationRequested && _pending.TryDequeue(out var file))
+            {
+                var error = DownloadWithRetries(file);
+                if (error is null)
+                {
+                    Interlocked.Increment(ref _currentCount);
+                    ProgressChanged?.Invoke();
+                }
+                else if (!_cancel.IsCancellationRequested && Interlocked.Exchange(ref _failed, 1) == 0)
+                {
+                    _firstError = error;
+                    FileFailed?.Invoke(file.Name, error);
+                    _cancel.Cancel();
+                }
+            }
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _running) == 0)
+            {
+                var complete = CurrentCount == TotalCount;
+                var error = complete ? string.Empty : Volatile.Read(ref _failed) != 0 ? _firstError ?? string.Empty : "cancelled";
+                Finished?.Invoke(complete, error);
+            }
+        }
+    }
+
+    private string? DownloadWithRetries(ManifestFile file)
+    {
+        string? error = null;
+        for (var attempt = 0; attempt <= _limits.Retries && !_cancel.IsCancellationRequested; attempt++)
+        {
+            // Alternate between the main and the fallback server on retries.
+            var url = attempt % 2 == 0 ? _mainUrl(file.Name) : _fallbackUrl(file.Name);
+            error = TryDownload(file, url);
+            if (error is null)
+            {
+                return null;
+            }
+        }
+        return error ?? "cancelled";
+    }
+
+    private string? TryDownload(ManifestFile file, string url)
+    {
+        var tempPath = _cache.GetTempPath(file);
+        long received = 0;
+        try
+        {
+            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            attempt.CancelAfter(_limits.Timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using var response = AssetHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token);
+            if (!response.IsSuccessStatusCode)
+            {
+                return $"HTTP {(int)response.StatusCode} for {url}";
+            }
+            using var body = response.Content.ReadAsStream(attempt.Token);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            using (var output = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            {
+                var buffer = new byte[BufferSize];
+                while (true)
+                {
+                    attempt.CancelAfter(_limits.Timeout);
+                    var read = body.ReadAsync(buffer, attempt.Token).AsTask().GetAwaiter().GetResult();
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    received += read;
+                    if (received > file.Size)
+                    {
+                        return $"size mismatch for {file.Name}: more than the {file.Size} bytes of the manifest";
+                    }
+                    hash.AppendData(buffer, 0, read);
+                    output.Write(buffer, 0, read);
+                    Interlocked.Add(ref _currentBytes, read);
+                    ProgressChanged?.Invoke();
+                }
+            }
+            if (received != file.Size)
+            {
+                return $"size mismatch for {file.Name}: {received} bytes, manifest says {file.Size}";
+            }
+            var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (!string.Equals(digest, file.Sha256, StringComparison.OrdinalIgnoreCase))
+            {
+                return $"SHA-256 mismatch for {file.Name}: got {digest}, manifest says {file.Sha256}";
+            }
+            _cache.Commit(tempPath, file);
+            received = 0; // the bytes stay counted
+            return null;
+        }
+        catch (OperationCanceledException)
+        {
+            return _cancel.IsCancellationRequested ? "cancelled" : $"timed out after {_limits.Timeout.TotalSeconds:0.#} s for {url}";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return $"{e.GetType().Name}: {e.Message} ({url})";
+        }
+        finally
+        {
+            if (received != 0)
+            {
+                Interlocked.Add(ref _currentBytes, -received);
+                ProgressChanged?.Invoke();
+            }
+            TryDelete(tempPath);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // A leftover part file is removed with the unused cache files.
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Orvane;
+
+namespace AotDll;
+
+/// <summary>
+/// Settings of the shell that must not live in code: the key manifests are signed with, the scramble key
+/// of the bundles (both written at pack time) and the two log-upload servers. Read from
+/// "shell-settings.json" in the streaming-assets folder.
+/// </summary>
+public sealed record ShellSettings
+{
+    /// <summary>File name in the streaming-assets folder.</summary>
+    public const string FileName = "shell-settings.json";
+
+    private static ShellSettings? _current;
+
+    /// <summary>Public key (SubjectPublicKeyInfo, base64) of the manifest signatures.</summary>
+    public string? ManifestPublicKey { get; init; }
+
+    /// <summary>Bundle scramble key, base64.</summary>
+    public string? ScrambleKey { get; init; }
+
+    /// <summary>Scheme and host of the test log-upload endpoint.</summary>
+    public string LogUploadTestServer { get; init; } = "https://logan-test.invalid";
+
+    /// <summary>Scheme and host of the production log-upload endpoint.</summary>
+    public string LogUploadProductionServer { get; init; } = "https://logan.invalid";
+
+    /// <summary>The settings in use (read on first use).</summary>
+    public static ShellSettings Current
+    {
+        get => _current ??= Load(Path.Combine(Application.StreamingAssetsPath, FileName));
+        set => _current = value;
+    }
+
+    /// <summary>Scramble key bytes; a missing key is an error.</summary>
+    public byte[] ScrambleKeyBytes() =>
+        ScrambleKey is { Length: > 0 } key
+            ? Convert.FromBase64String(key)
+            : throw new InvalidOperationException($"no scramble key in {FileName}: scrambled bundles cannot be read");
+
+    /// <summary>Reads the settings file; a missing or malformed file gives the defaults and an error line.</summary>
+    public static ShellSettings Load(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ShellSettings>(File.ReadAllText(path)) ?? new ShellSettings();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Error($"shell settings {path} could not be read ({e.Message}); manifests cannot be verified");
+            return new ShellSettings();
+        }
+    }
+
+    internal static void Reset() => _current = null;
+}

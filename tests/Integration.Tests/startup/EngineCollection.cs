@@ -1,0 +1,5 @@
+namespace Integration.Tests.Startup;
+
+/// <summary>The engine is process-wide: tests that run it never run in parallel.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }

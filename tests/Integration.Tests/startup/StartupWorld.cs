@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using AotDll;
+using Orvane;
+using Orvane.Platform.Android;
+using Orvane.Platform.Assets;
+using Orvane.Testing;
+using Orvane.Tools.Packager;
+using Orvane.Tools.ResServer;
+
+namespace Integration.Tests.Startup;
+
+/// <summary>
+/// A packed pair of packages served over HTTP on 127.0.0.1, and an app data root with the start-up files;
+/// runs the start-up path in a headless test host against them.
+/// </summary>
+public sealed class StartupWorld : IDisposable
+{
+    public const string PlayParams = "{\"environment\":\"test\",\"deviceId\":\"dev-9\",\"userId\":\"user-3\",\"trainingType\":\"dance\"}";
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
+
+    public StartupWorld()
+    {
+        DataRoot = Path.Combine(_root, "data");
+        ServerRoot = Path.Combine(_root, "server");
+        var port = FreePort();
+        Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
+        Published = new PackJob
+        {
+            ContentFolder = Path.Combine(RepoRoot, "content", "packages"),
+            RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
+            ServerRoot = ServerRoot,
+            SettingsFile = Path.Combine(_root, "packager-settings.json"),
+            StreamingAssets = Path.Combine(DataRoot, "StreamingAssets"),
+            ResServer = Server.BaseUrl,
+            LogServer = Server.BaseUrl,
+        }.Run(_ => { });
+        Server.Start();
+    }
+
+    public string DataRoot { get; }
+    public string ServerRoot { get; }
+    public ResourceServer Server { get; }
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; }
+
+    /// <summary>The served folder of a package in the test-server layout.</summary>
+    public string PackageFolder(string package) => Path.Combine(ServerRoot, "CSN", "PC", "v1", package);
+
+    public PackageManifest Manifest(string package) => Published.First(p => p.Manifest.PackageName == package && p.Folder.Contains("CSN")).Manifest;
+
+    public ManifestFile FileOf(string package, string location) => Manifest(package).FindFileOfAsset(location)!;
+
+    /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
+    public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
+
+    public TestHost StartHost() => TestHost.Start(fixedStep: true, dataRoot: DataRoot);
+
+    /// <summary>Installs the host activity and opens the start scene.</summary>
+    public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams)
+    {
+        var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(_root, "result.json") });
+        return (activity, StartScene.Open());
+    }
+
+    /// <summary>Runs frames until the host got the play result.</summary>
+    public static bool RunToResult(TestHost host, DesktopHostActivity activity) => host.RunUntil(() => activity.LastResult is not null, 60);
+
+    public static PatchWindow? Window() => SceneObject.FindComponents<PatchWindow>().SingleOrDefault();
+
+    /// <summary>Runs frames until the patch window shows a box with the text; returns it.</summary>
+    public static PatchWindow.MessageBox? WaitForBox(TestHost host, string contentStart)
+    {
+        PatchWindow.MessageBox? found = null;
+        host.RunUntil(() => (found = Window()?.MessageBoxes.FirstOrDefault(b => b.ActiveSelf && b.Content.StartsWith(contentStart, StringComparison.Ordinal))) is not null, 60);
+        return found;
+    }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Reelbridge.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+            throw new DirectoryNotFoundException("the repository root (Reelbridge.slnx) is not above the test folder");
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        HostAdapter.Uninstall();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
