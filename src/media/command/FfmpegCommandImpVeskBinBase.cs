@@ -1,0 +1,193 @@
+using System.Collections;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+using Orvane;
+
+namespace Reelbridge.Command;
+
+/// <summary>
+/// The direct process back-ends: ffmpeg as a child (no shell, no window), standard error read line by
+/// line on a named reader thread, "q" on standard input once ffmpeg announced it at stop.
+/// A stop waits at most <see cref="QUIT_WAIT_MS"/> after "q", then asks the child to close and waits at
+/// most <see cref="CLOSE_WAIT_MS"/>, then kills it, so it never holds the main thread for long.
+/// </summary>
+public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
+{
+    /// <summary>Time ffmpeg gets to finish its files after "q".</summary>
+    public const int QUIT_WAIT_MS = 1000;
+    /// <summary>Time a child gets after the close request before it is killed.</summary>
+    public const int CLOSE_WAIT_MS = 500;
+    // A killed child is reaped at once; the bound only guards against a stuck system.
+    const int KILL_WAIT_MS = 1000;
+    // The reader leaves as soon as the child's standard error has ended.
+    const int READER_JOIN_MS = 1000;
+    const int READ_POLL_MS = 16;
+    const string Q_ANNOUNCEMENT = "Press [q] to stop";
+
+    protected TextReader? stdErr_;
+    protected Thread? stdErrThread_;
+    readonly Queue<string> stdErrList_ = new();
+    Process? process_;
+    volatile bool sendQCommand_;
+    volatile int returnCode_;
+
+    protected FfmpegCommandImpVeskBinBase(FfmpegCommand commandObj) : base(commandObj) { }
+
+    /// <summary>The program started for a run.</summary>
+    protected abstract string ProgramPath { get; }
+
+    /// <summary>Whether the reader leaves at once on <see cref="FfmpegCommandImpBase.LoopExit"/> even with a read pending.</summary>
+    protected abstract bool LeavesPendingRead { get; }
+
+    public override bool IsRunning => !LoopExit && IsAlreadyBuild;
+
+    public override int ReturnCode => returnCode_;
+
+    public override string? StdErrLine(List<string> stdErrListForGetLine)
+    {
+        string line;
+        lock (stdErrList_)
+        {
+            if (stdErrList_.Count == 0) return null;
+            line = stdErrList_.Dequeue();
+        }
+        stdErrListForGetLine.Add(line);
+        return line;
+    }
+
+    public override IEnumerator StartFfmpegCoroutine(string options)
+    {
+        Launch(ParseOptions(options));
+        yield break;
+    }
+
+    void Launch(string options)
+    {
+        var info = new ProcessStartInfo(ProgramPath, options)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        var process = new Process { StartInfo = info };
+        try
+        {
+            process.Start();
+        }
+        catch (Win32Exception e)
+        {
+            process.Dispose();
+            // The run ends at once and reads as failed, so the component can be stopped and started again.
+            returnCode_ = FfmpegCommand.RETURN_CODE_NOT_LAUNCHED;
+            LoopExit = true;
+            Log.Error($"FfmpegCommand \"{CommandObj.Name}\": could not start \"{ProgramPath}\" ({e.Message}); is ffmpeg installed and on the search path?");
+            return;
+        }
+        process_ = process;
+        stdErr_ = process.StandardError;
+        stdErrThread_ = new Thread(ReadStdErr) { Name = $"FfmpegCommand stderr {process.Id}", IsBackground = true };
+        stdErrThread_.Start();
+        CommandObj.StartRoutine(ReturnCodeRoutine(process));
+    }
+
+    IEnumerator ReturnCodeRoutine(Process process)
+    {
+        while (process_ == process)
+        {
+            if (process.HasExited)
+            {
+                returnCode_ = process.ExitCode;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    void ReadStdErr()
+    {
+        var reader = stdErr_!;
+        try
+        {
+            while (!LoopExit)
+            {
+                string? line;
+                if (LeavesPendingRead)
+                {
+                    var pending = reader.ReadLineAsync();
+                    while (!pending.Wait(READ_POLL_MS))
+                        if (LoopExit) return;
+                    line = pending.Result;
+                }
+                else line = reader.ReadLine();
+
+                if (line is null)
+                {
+                    LoopExit = true;
+                    break;
+                }
+                if (line.StartsWith(Q_ANNOUNCEMENT, StringComparison.Ordinal)) sendQCommand_ = true;
+                lock (stdErrList_) stdErrList_.Enqueue(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or AggregateException)
+        {
+            LoopExit = true;
+        }
+    }
+
+    public override void StopFfmpeg()
+    {
+        if (process_ is { } process)
+        {
+            EndChild(process);
+            returnCode_ = process.HasExited ? process.ExitCode : -1; // -1: it could not be reaped in time
+            process_ = null;
+            process.Dispose();
+        }
+        if (stdErrThread_ is { } thread)
+        {
+            if (!thread.Join(READER_JOIN_MS))
+                Log.Warning($"FfmpegCommand \"{CommandObj.Name}\": the standard-error reader did not end in time");
+            stdErrThread_ = null;
+        }
+        if (stdErr_ is { } reader)
+        {
+            reader.Dispose();
+            stdErr_ = null;
+        }
+        sendQCommand_ = false;
+    }
+
+    void EndChild(Process process)
+    {
+        if (!process.HasExited && sendQCommand_)
+        {
+            try
+            {
+                process.StandardInput.Write('q');
+                process.StandardInput.Flush();
+            }
+            catch (IOException)
+            {
+                // ffmpeg closed its input; the close request below ends it.
+            }
+            process.WaitForExit(QUIT_WAIT_MS);
+        }
+        if (!process.HasExited)
+        {
+            ProcessTermination.RequestClose(process);
+            process.WaitForExit(CLOSE_WAIT_MS);
+        }
+        if (!process.HasExited)
+        {
+            Log.Warning($"FfmpegCommand \"{CommandObj.Name}\": ffmpeg did not end when asked; killing it");
+            process.Kill();
+            process.WaitForExit(KILL_WAIT_MS);
+        }
+    }
+
+    public override void Dispose() => StopFfmpeg();
+}

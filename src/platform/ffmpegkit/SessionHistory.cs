@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+
+namespace Orvane.Platform.Ffmpegkit;
+
+/// <summary>
+/// The sessions the library still knows. Ended sessions beyond <see cref="HISTORY_SIZE"/> are
+/// forgotten oldest first; a session that has not ended is never forgotten, so it can always be
+/// found and cancelled.
+/// </summary>
+static class SessionHistory
+{
+    // Enough for a player's probe and decode sessions plus a few recent ones, as the library keeps.
+    internal const int HISTORY_SIZE = 10;
+
+    static readonly object lock_ = new();
+    static readonly List<Session> sessions_ = [];
+    static readonly ConcurrentDictionary<long, Session> byId_ = new();
+
+    internal static void Add(Session session)
+    {
+        lock (lock_)
+        {
+            sessions_.Add(session);
+            byId_[session.getSessionId()] = session;
+            Trim();
+        }
+    }
+
+    internal static Session? Find(long sessionId) => byId_.GetValueOrDefault(sessionId);
+
+    internal static List<Session> All()
+    {
+        lock (lock_) return [.. sessions_];
+    }
+
+    internal static void Trim()
+    {
+        lock (lock_)
+        {
+            int excess = sessions_.Count - HISTORY_SIZE;
+            for (int i = 0; i < sessions_.Count && excess > 0;)
+            {
+                if (!sessions_[i].isRunning())
+                {
+                    byId_.TryRemove(sessions_[i].getSessionId(), out _);
+                    sessions_.RemoveAt(i);
+                    excess--;
+                }
+                else i++;
+            }
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+
+namespace Orvane.Platform.Ffmpegkit;
+
+/// <summary>
+/// Runs one session as a child process (no shell) on a named thread: gathers standard error (and, for
+/// ffprobe, standard output) into the session's output, hands complete lines to the session, and
+/// records the exit value. A cancel interrupts the child and kills it if it has not ended in time.
+/// </summary>
+sealed class SessionRunner
+{
+    // How long an interrupted ffmpeg may take to finish its files before it is killed.
+    const int CANCEL_GRACE_MS = 2000;
+    const int READ_BUFFER_CHARS = 4096;
+
+    static readonly ConcurrentDictionary<long, SessionRunner> active_ = new();
+
+    readonly Session session_;
+    readonly bool captureStdout_;
+    readonly Thread thread_;
+    readonly object lock_ = new();
+    Process? process_;
+    bool cancelRequested_;
+    bool forceStop_;
+    Timer? killTimer_;
+
+    SessionRunner(Session session, bool captureStdout)
+    {
+        session_ = session;
+        captureStdout_ = captureStdout;
+        thread_ = new Thread(Run) { Name = $"FFmpegKit session {session.getSessionId()}", IsBackground = true };
+    }
+
+    /// <summary>Number of sessions whose child has not been reaped yet.</summary>
+    internal static int ActiveCount => active_.Count;
+
+    internal static SessionRunner Start(Session session, bool captureStdout)
+    {
+        var runner = new SessionRunner(session, captureStdout);
+        active_[session.getSessionId()] = runner;
+        runner.thread_.Start();
+        return runner;
+    }
+
+    internal void Join() => thread_.Join();
+
+    internal static void Cancel(long sessionId)
+    {
+        if (active_.TryGetValue(sessionId, out var runner)) runner.CancelRun();
+    }
+
+    internal static void CancelAll()
+    {
+        foreach (var runner in active_.Values) runner.CancelRun();
+    }
+
+    internal static void SetForceStop(long sessionId)
+    {
+        if (!active_.TryGetValue(sessionId, out var runner)) return;
+        lock (runner.lock_) runner.forceStop_ = true;
+    }
+
+    void CancelRun()
+    {
+        lock (lock_)
+        {
+            cancelRequested_ = true;
+            if (process_ is not { } process) return;
+            if (forceStop_)
+            {
+                ProcessSignals.Kill(process);
+                return;
+            }
+            ProcessSignals.Interrupt(process);
+            killTimer_ ??= new Timer(_ => KillIfRunning(), null, CANCEL_GRACE_MS, Timeout.Infinite);
+        }
+    }
+
+    void KillIfRunning()
+    {
+        lock (lock_)
+        {
+            if (process_ is { } process) ProcessSignals.Kill(process);
+        }
+    }
+
+    void Run()
+    {
+        try
+        {
+            RunChild();
+        }
+        finally
+        {
+            active_.TryRemove(session_.getSessionId(), out _);
+        }
+    }
+
+    void RunChild()
+    {
+        Process process;
+        lock (lock_)
+        {
+            if (cancelRequested_)
+            {
+                session_.MarkCompleted(ReturnCode.CANCEL);
+                return;
+            }
+            process = new Process { StartInfo = MakeStartInfo() };
+            try
+            {
+                process.Start();
+            }
+            catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+            {
+                process.Dispose();
+                var reason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Message}); " +
+                             $"is it installed and on the search path?";
+                session_.MarkFailed(reason);
+                Log.Error(reason);
+                return;
+            }
+            process_ = process;
+        }
+        session_.MarkRunning();
+
+        Thread? stdoutThread = null;
+        Task? discardTask = null;
+        if (captureStdout_)
+        {
+            stdoutThread = new Thread(() => Gather(process.StandardOutput, false))
+            {
+                Name = $"FFmpegKit session {session_.getSessionId()} stdout",
+                IsBackground = true,
+            };
+            stdoutThread.Start();
+        }
+        else discardTask = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        Gather(process.StandardError, true);
+        stdoutThread?.Join();
+        if (discardTask is not null) WaitQuietly(discardTask);
+        process.WaitForExit();
+        int exitValue = process.ExitCode;
+        lock (lock_)
+        {
+            process_ = null;
+            killTimer_?.Dispose();
+            killTimer_ = null;
+        }
+        try
+        {
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // The child closed its end first.
+        }
+        process.Dispose();
+        session_.MarkCompleted(exitValue);
+    }
+
+    ProcessStartInfo MakeStartInfo()
+    {
+        var info = new ProcessStartInfo(session_.Program)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            // Kept open and unused, so ffmpeg never reads the app's own terminal.
+            RedirectStandardInput = true,
+            StandardErrorEncoding = Encoding.UTF8,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        foreach (var arg in session_.getArguments()) info.ArgumentList.Add(arg);
+        if (FontConfigFile.CurrentPath is { } fontConfig) info.Environment["FONTCONFIG_FILE"] = fontConfig;
+        return info;
+    }
+
+    void Gather(StreamReader reader, bool linesForSession)
+    {
+        var buffer = new char[READ_BUFFER_CHARS];
+        var line = new StringBuilder();
+        try
+        {
+            int n;
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                session_.addLog(new string(buffer, 0, n));
+                if (!linesForSession) continue;
+                for (int i = 0; i < n; i++)
+                {
+                    char c = buffer[i];
+                    if (c is '\r' or '\n')
+                    {
+                        if (line.Length > 0) session_.OnOutputLine(line.ToString());
+                        line.Clear();
+                    }
+                    else line.Append(c);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // The pipe broke because the child died; what was read is kept.
+        }
+        if (linesForSession && line.Length > 0) session_.OnOutputLine(line.ToString());
+    }
+
+    static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Standard output broke with the child; nothing of it is needed.
+        }
+    }
+}

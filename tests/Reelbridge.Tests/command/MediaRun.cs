@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Orvane;
+using Orvane.Testing;
+using Reelbridge.Command;
+
+namespace Reelbridge.Tests.Command;
+
+/// <summary>A headless engine with one back-end family chosen, and the leak probes media tests share.</summary>
+sealed class MediaRun : IDisposable
+{
+    public TestHost Host { get; }
+
+    MediaRun(MediaBackendFamily family)
+    {
+        MediaBackendSettings.Family = family;
+        Host = TestHost.Start();
+        Application.EnsureFolders();
+    }
+
+    public static MediaRun Start(MediaBackendFamily family) => new(family);
+
+    public static TheoryData<MediaBackendFamily> Families => new() { MediaBackendFamily.Unix, MediaBackendFamily.Android };
+
+    public T Add<T>(string options) where T : FfmpegCommand, new()
+    {
+        var command = Host.CreateObject("command").AddComponent<T>();
+        command.ExecuteOnStart = false;
+        command.Options = options;
+        return command;
+    }
+
+    public FfmpegCommand Command(string options) => Add<FfmpegCommand>(options);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
+    {
+        Assert.True(Host.RunUntil(condition, seconds), $"timed out waiting for {what}");
+    }
+
+    /// <summary>Waits until no ffmpeg child and no media thread of this process is left.</summary>
+    public void AssertNothingLeftBehind(double seconds = 15)
+    {
+        bool clean = Host.RunUntil(() => ChildProgramCount() == 0 && MediaThreadNames().Count == 0, seconds);
+        Assert.True(clean, $"left behind: {ChildProgramCount()} children, threads [{string.Join(", ", MediaThreadNames())}]");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        MediaBackendSettings.Family = MediaBackendFamily.Unix;
+    }
+
+    /// <summary>ffmpeg and ffprobe children of this process (zombies included: they are not reaped yet).</summary>
+    public static int ChildProgramCount()
+    {
+        int self = Environment.ProcessId, count = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            if (open < 0 || close < 0) continue;
+            var name = stat[(open + 1)..close];
+            var rest = stat[(close + 2)..].Split(' ');
+            if (rest.Length > 1 && int.TryParse(rest[1], out var ppid) && ppid == self && name is "ffmpeg" or "ffprobe")
+                count++;
+        }
+        return count;
+    }
+
+    /// <summary>Names of this process's threads that media components or the library stand-in started.</summary>
+    public static List<string> MediaThreadNames()
+    {
+        var names = new List<string>();
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            string name;
+            try { name = File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
+            catch (IOException) { continue; }
+            if (name.StartsWith("FfmpegCommand", StringComparison.Ordinal) || name.StartsWith("FFmpegKit", StringComparison.Ordinal))
+                names.Add(name);
+        }
+        return names;
+    }
+
+    static readonly Lazy<string> clip_ = new(() => MakeClip(2));
+
+    /// <summary>A 2-second 64x48 clip with a known duration, made once per test run.</summary>
+    public static string Clip => clip_.Value;
+
+    static string MakeClip(int seconds)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"reelbridge-tests-{Environment.ProcessId}-clip.mkv");
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-y", "-hide_banner", "-f", "lavfi", "-i", $"testsrc=d={seconds}:size=64x48:rate=25", "-c:v", "mpeg4", path })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+}
