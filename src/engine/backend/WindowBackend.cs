@@ -1,0 +1,144 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Orvane;
+
+/// <summary>
+/// A native window drawn with OpenGL through raylib. The window takes the aspect of the orientation (landscape
+/// or portrait) scaled down to fit the display. raylib's own frame pacing is off: the engine paces. Escape is
+/// only reported as a key (the back key), it does not close the window. The finished frame is copied aside
+/// before it is shown, so a screenshot can be written after the last frame. Main thread only.
+/// </summary>
+public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
+{
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    const int GlColorBufferBit = 0x4000;
+
+    static readonly Key[] keys_ = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    readonly List<Key> held_ = new();
+    int landscapeWidth_, landscapeHeight_;
+    RenderTexture2D lastFrame_;
+    bool hasFrame_, open_;
+
+    /// <inheritdoc />
+    public string Name => "window";
+
+    /// <inheritdoc />
+    public bool IsHeadless => false;
+
+    /// <inheritdoc />
+    public int Width { get; private set; }
+
+    /// <inheritdoc />
+    public int Height { get; private set; }
+
+    /// <inheritdoc />
+    public void Open(EngineOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on: set DISPLAY (for example to an Xvfb server) or run headless");
+        landscapeWidth_ = Math.Max(options.Width, options.Height);
+        landscapeHeight_ = Math.Min(options.Width, options.Height);
+        var (w, h) = Aspect(Screen.IsPortrait(Screen.Orientation));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context)");
+        open_ = true;
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Fit(w, h);
+        Log.Info($"window {Width}x{Height} ({Rlgl.GetVersion()})");
+    }
+
+    /// <inheritdoc />
+    public bool Poll()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        held_.Clear();
+        foreach (var k in keys_) if (Raylib.IsKeyDown((KeyboardKey)k)) held_.Add(k);
+        Input.SetKeys(held_);
+        Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void ApplyOrientation(bool portrait)
+    {
+        if (!open_) return;
+        var (w, h) = Aspect(portrait);
+        Fit(w, h);
+    }
+
+    /// <inheritdoc />
+    public void BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    /// <inheritdoc />
+    public void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame_.Id);
+        rlBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        hasFrame_ = true;
+        Raylib.EndDrawing();
+    }
+
+    /// <inheritdoc />
+    public unsafe bool SaveScreenshot(string path)
+    {
+        if (!hasFrame_) return false;
+        var pixels = Rlgl.ReadTexturePixels(lastFrame_.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null) return false;
+        var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try
+        {
+            // GL rows are bottom first; a screen has no transparency.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return Raylib.ExportImage(image, path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (!open_) return;
+        open_ = false;
+        if (lastFrame_.Id != 0) Raylib.UnloadRenderTexture(lastFrame_);
+        lastFrame_ = default;
+        Raylib.CloseWindow();
+    }
+
+    // The binding of this raylib version declares the blit without its arguments.
+    [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    IGraphicsDevice IGraphicsBackend.CreateGraphicsDevice() => new GlGraphicsDevice();
+
+    (int w, int h) Aspect(bool portrait) => portrait ? (landscapeHeight_, landscapeWidth_) : (landscapeWidth_, landscapeHeight_);
+
+    /// <summary>Sizes the window to the aspect, scaled down to fit the display, and remakes the frame copy.</summary>
+    void Fit(int w, int h)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var scale = mw > 0 && mh > 0 ? Math.Min(1f, Math.Min((float)mw / w, (float)mh / h)) : 1f;
+        int fw = Math.Max(1, (int)(w * scale)), fh = Math.Max(1, (int)(h * scale));
+        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+        Width = fw;
+        Height = fh;
+        if (lastFrame_.Id != 0) Raylib.UnloadRenderTexture(lastFrame_);
+        lastFrame_ = Raylib.LoadRenderTexture(fw, fh);
+        hasFrame_ = false;
+    }
+}

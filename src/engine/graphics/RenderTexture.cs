@@ -1,0 +1,48 @@
+namespace Orvane;
+
+/// <summary>
+/// A texture the GPU draws into: the destination of blits, the source of read-back. It lives on the device
+/// only; read it with <see cref="Texture2D.ReadPixels"/> after making it <see cref="Active"/>. Main thread only.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    /// <summary>A render texture of the size; all pixels transparent black.</summary>
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+        : base(width, height, renderTarget: true)
+    {
+        Depth = depth;
+        Format = format == RenderTextureFormat.Default ? DefaultFormat : format;
+    }
+
+    /// <summary>Depth buffer bits (0, 16 or 24); kept for the renderers that need one.</summary>
+    public int Depth { get; }
+
+    /// <summary>Colour format (never <see cref="RenderTextureFormat.Default"/>, which is resolved at creation).</summary>
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>True while it is lent out by <see cref="GetTemporary"/>.</summary>
+    internal bool IsTemporary { get; set; }
+
+    /// <summary>Frame count when it went back to the pool.</summary>
+    internal int ReleasedAtFrame { get; set; }
+
+    /// <summary>The render target that read-back reads from; null means the screen.</summary>
+    public static RenderTexture? Active { get; set; }
+
+    /// <summary>The colour format <see cref="RenderTextureFormat.Default"/> stands for.</summary>
+    public static RenderTextureFormat DefaultFormat => RenderTextureFormat.ARGB32;
+
+    /// <summary>Lends a render texture from the pool (made when none of that kind is free); its contents are left as they were.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
+        Graphics.Pool.Get(width, height, depth, format == RenderTextureFormat.Default ? DefaultFormat : format);
+
+    /// <summary>Gives a texture from <see cref="GetTemporary"/> back to the pool.</summary>
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Graphics.Pool.Put(texture);
+    }
+
+    /// <summary>Fills the whole texture with one colour.</summary>
+    public void Clear(Color color) => Graphics.Device.Clear(Live, color);
+}

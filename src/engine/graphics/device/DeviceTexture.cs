@@ -1,0 +1,27 @@
+namespace Orvane;
+
+/// <summary>A device's own storage of one texture: RGBA 8-bit pixels, rows bottom first.</summary>
+internal abstract class DeviceTexture
+{
+    protected DeviceTexture(int width, int height, bool renderTarget)
+    {
+        Width = width;
+        Height = height;
+        IsRenderTarget = renderTarget;
+    }
+
+    /// <summary>Width in pixels.</summary>
+    internal int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    internal int Height { get; }
+
+    /// <summary>True when it can be drawn into (blit destination, active render target).</summary>
+    internal bool IsRenderTarget { get; }
+
+    /// <summary>True once the device released it.</summary>
+    internal bool Released { get; set; }
+
+    /// <summary>The handle native code sees (the GL texture name with a window).</summary>
+    internal abstract IntPtr NativePtr { get; }
+}

@@ -1,0 +1,26 @@
+using Raylib_cs;
+
+namespace Orvane;
+
+/// <summary>A texture of the OpenGL device: a raylib texture, with its framebuffer when it is a render target.</summary>
+internal sealed class GlTexture : DeviceTexture
+{
+    internal GlTexture(Raylib_cs.Texture2D texture) : base(texture.Width, texture.Height, renderTarget: false)
+    {
+        Texture = texture;
+    }
+
+    internal GlTexture(RenderTexture2D target) : base(target.Texture.Width, target.Texture.Height, renderTarget: true)
+    {
+        Target = target;
+        Texture = target.Texture;
+    }
+
+    /// <summary>The colour texture (of the framebuffer, for a render target).</summary>
+    internal Raylib_cs.Texture2D Texture { get; }
+
+    /// <summary>The framebuffer; default for plain textures.</summary>
+    internal RenderTexture2D Target { get; }
+
+    internal override IntPtr NativePtr => (IntPtr)Texture.Id;
+}

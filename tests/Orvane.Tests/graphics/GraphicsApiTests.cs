@@ -1,0 +1,117 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orvane.Testing;
+
+namespace Orvane.Tests.Graphics;
+
+/// <summary>Headless: the temporary pool, native render events, errors at the edges, texture lifetime.</summary>
+[Collection("Engine")]
+public class GraphicsApiTests
+{
+    static readonly List<(int id, FramePhase phase)> events_ = new();
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRenderEvent(int eventId) => events_.Add((eventId, Engine.Phase));
+
+    [Fact]
+    public unsafe void PluginEventsRunInTheRenderStepInOrder()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        events_.Clear();
+        var callback = (IntPtr)(delegate* unmanaged[Cdecl]<int, void>)&OnRenderEvent;
+        Orvane.Graphics.IssuePluginEvent(callback, 7);
+        Orvane.Graphics.IssuePluginEvent(callback, 3);
+        Assert.Empty(events_);
+        host.Step();
+        Assert.Equal(new[] { (7, FramePhase.Render), (3, FramePhase.Render) }, events_);
+        host.Step();
+        Assert.Equal(2, events_.Count);
+        Assert.Throws<ArgumentNullException>(() => Orvane.Graphics.IssuePluginEvent(IntPtr.Zero, 1));
+    }
+
+    [Fact]
+    public void TemporaryTexturesAreReusedAndTrimmedWhenIdle()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var a = RenderTexture.GetTemporary(16, 8);
+        Assert.Equal(RenderTexture.DefaultFormat, a.Format);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(16, 8);
+        Assert.Same(a, b);
+        var c = RenderTexture.GetTemporary(16, 8);
+        Assert.NotSame(b, c);
+        Assert.NotSame(b, RenderTexture.GetTemporary(16, 8, 0, RenderTextureFormat.BGRA32));
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(b);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("ReleaseTemporary"));
+        RenderTexture.ReleaseTemporary(c);
+        host.Step(RenderTexturePool.IdleFrames + 2);
+        Assert.True(b.IsDestroyed);
+        Assert.True(c.IsDestroyed);
+        Assert.Equal(0, Orvane.Graphics.Pool.FreeCount);
+    }
+
+    [Fact]
+    public void BadInputIsRefusedClearly()
+    {
+        using var host = TestHost.Start();
+        var t = new Texture2D(4, 4, TextureFormat.RGB24);
+        var e = Assert.Throws<ArgumentException>(() => t.LoadRawTextureData(new byte[47]));
+        Assert.Contains("needs 48", e.Message);
+        Assert.Throws<ArgumentException>(() => t.SetPixels32(new Color32[15]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
+        Assert.Null(Shader.Find("No/Such/Shader"));
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("No/Such/Shader"));
+        Assert.NotNull(Shader.Find(Shader.FlipShaderName));
+    }
+
+    [Fact]
+    public void ReadPixelsOutsideTheSourceIsCutWithAWarning()
+    {
+        using var host = TestHost.Start();
+        var rt = new RenderTexture(4, 4);
+        rt.Clear(Color.White);
+        RenderTexture.Active = rt;
+        var t = new Texture2D(4, 4);
+        t.ReadPixels(new RectInt(2, 2, 4, 4), 0, 0);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("ReadPixels"));
+        var px = t.GetPixels32();
+        Assert.Equal(new Color32(255, 255, 255, 255), px[0]);
+        Assert.Equal(new Color32(255, 255, 255, 255), px[1 * 4 + 1]);
+        Assert.Equal(default, px[2]);
+        Assert.Equal(default, px[2 * 4]);
+    }
+
+    [Fact]
+    public void TexturesEndWithTheirEngineAndAreFoundByNativeHandle()
+    {
+        Texture2D t;
+        using (TestHost.Start())
+        {
+            t = new Texture2D(2, 2);
+            var handle = t.GetNativeTexturePtr();
+            Assert.NotEqual(IntPtr.Zero, handle);
+            Assert.Same(t, Texture.FromNativeTexturePtr(handle));
+            RenderTexture.Active = new RenderTexture(2, 2);
+        }
+        Assert.True(t.IsDestroyed);
+        Assert.Null(RenderTexture.Active);
+        Assert.Throws<ObjectDisposedException>(() => t.GetRawTextureData());
+        Assert.Equal(0, Orvane.Graphics.LiveTextureCount);
+    }
+
+    [Fact]
+    public void RenderersAreDrawnByTheDefaultViewWhileEnabled()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var bone = host.CreateObject("bone");
+        var r = bone.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Capsule;
+        host.CreateObject("link").AddComponent<LineRenderer>();
+        host.Step();
+        Assert.Equal(2, DefaultView.LastDrawCount);
+        r.Enabled = false;
+        host.Step();
+        Assert.Equal(1, DefaultView.LastDrawCount);
+    }
+}

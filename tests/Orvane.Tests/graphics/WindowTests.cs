@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Orvane.Tests.Graphics;
+
+/// <summary>The window backend: painter orientation on screen, the screenshot, screen read-back, orientation, input.</summary>
+[Collection("Engine")]
+[Trait("Category", "Window")]
+public class WindowTests
+{
+    /// <summary>What the test pass draws this frame; null draws nothing.</summary>
+    static Action? draw_;
+
+    static WindowTests() => RenderStages.Register(RenderStages.Canvases, "window tests", () => draw_?.Invoke());
+
+    static Color32 Pixel(Image image, int x, int y)
+    {
+        unsafe
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return new Color32(c.R, c.G, c.B, c.A);
+        }
+    }
+
+    [Fact]
+    public void PainterDrawsUprightAndTheScreenshotShowsIt()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"orvane-shot-{Guid.NewGuid():N}.png");
+        using var run = EngineRun.Start(window: true, 320, 180);
+        // Picture top row green, bottom row blue: memory rows are bottom first.
+        var tex = new Texture2D(2, 2);
+        tex.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 0, 0, 255, 255, 0, 255, 0, 255, 0, 255, 0, 255 });
+        Color32[]? screenRead = null;
+        draw_ = () =>
+        {
+            Painter.FillRect(new Rect(0, 0, 20, 10), Color.Red);
+            Painter.DrawTexture(tex, new Rect(100, 50, 40, 40));
+            Painter.PushTransform(Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(200, 100));
+            Painter.FillRect(new Rect(0, 0, 10, 10), Color.White);
+            Painter.PopTransform();
+            Painter.PushClip(new Rect(0, 150, 10, 10));
+            Painter.FillRect(new Rect(0, 150, 100, 30), Color.Yellow);
+            Painter.PopClip();
+            // Screen read-back sees what is drawn so far: bottom-left origin.
+            var t = new Texture2D(320, 180);
+            t.ReadPixels(new RectInt(0, 0, 320, 180), 0, 0);
+            screenRead = t.GetPixels32();
+            t.Destroy();
+        };
+        try
+        {
+            run.Step(3);
+            Assert.True(Engine.Backend!.SaveScreenshot(path));
+        }
+        finally { draw_ = null; }
+
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((320, 180), (image.Width, image.Height));
+            Assert.Equal(new Color32(255, 0, 0, 255), Pixel(image, 5, 5));
+            Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 5, 15));
+            Assert.Equal(new Color32(0, 255, 0, 255), Pixel(image, 110, 55));
+            Assert.Equal(new Color32(0, 0, 255, 255), Pixel(image, 110, 85));
+            Assert.Equal(new Color32(255, 255, 255, 255), Pixel(image, 215, 115));
+            Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 225, 125));
+            Assert.Equal(new Color32(255, 235, 4, 255), Pixel(image, 5, 155));
+            Assert.Equal(new Color32(0, 0, 0, 255), Pixel(image, 15, 155));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(path);
+        }
+        // Screen row 5 from the top is row 174 from the bottom.
+        Assert.NotNull(screenRead);
+        Assert.Equal(new Color32(255, 0, 0, 255), screenRead![174 * 320 + 5] with { A = 255 });
+        Assert.Equal(new Color32(0, 255, 0, 255), screenRead[(179 - 55) * 320 + 110] with { A = 255 });
+    }
+
+    [Fact]
+    public void PortraitOrientationGivesAPortraitWindow()
+    {
+        using var run = EngineRun.Start(window: true, 640, 360);
+        Assert.Equal((640, 360), (Screen.Width, Screen.Height));
+        Screen.Orientation = ScreenOrientation.Portrait;
+        run.Step();
+        Assert.Equal((360, 640), (Screen.Width, Screen.Height));
+        Assert.Equal((360, 640), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        run.Step();
+        Assert.Equal((640, 360), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
+    public void TallWindowIsScaledToFitTheDisplay()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        var monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        Assert.True(monitorHeight > 0);
+        Engine.Shutdown();
+        using var big = EngineRun.Start(window: true, monitorHeight * 2, monitorHeight);
+        Screen.Orientation = ScreenOrientation.Portrait;
+        Assert.Equal((monitorHeight / 2, monitorHeight), (Screen.Width, Screen.Height));
+    }
+}
