@@ -15,8 +15,8 @@ public static class AndroidNamedPipe
     /// <summary>rwx for owner, group and others (octal 777), before the file-creation mask.</summary>
     public static readonly int MODE = Convert.ToInt32("777", 8);
 
-    /// <summary>Kernel buffer asked for on pipes the app opens: big frames pass in fewer, larger reads.</summary>
-    public const int PIPE_BUFFER_BYTES = 1 << 20;
+    /// <summary>Largest kernel buffer asked for on a pipe the app opens (the system's usual limit for a user).</summary>
+    public const int MAX_PIPE_BUFFER_BYTES = 1 << 20;
 
     // Waiting for a reader to reach its open should take a few milliseconds; this bounds a stuck system.
     const int RELEASE_TIMEOUT_MS = 2000;
@@ -46,12 +46,15 @@ public static class AndroidNamedPipe
         return true;
     }
 
-    /// <summary>Opens the FIFO for reading (blocks until a writer opens it), with the larger pipe buffer where allowed.</summary>
-    public static FileStream OpenForReading(string path)
+    /// <summary>
+    /// Opens the FIFO for reading (blocks until a writer opens it). A pipeBufferBytes above 0 asks the kernel
+    /// for that much pipe buffer (at most <see cref="MAX_PIPE_BUFFER_BYTES"/>); where refused the pipe keeps its size.
+    /// </summary>
+    public static FileStream OpenForReading(string path, int pipeBufferBytes = 0)
     {
         // No managed buffer: reads go straight into the caller's frame array.
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-        FifoNative.TrySetPipeSize(stream.SafeFileHandle, PIPE_BUFFER_BYTES);
+        if (pipeBufferBytes > 0) FifoNative.TrySetPipeSize(stream.SafeFileHandle, Math.Min(pipeBufferBytes, MAX_PIPE_BUFFER_BYTES));
         return stream;
     }
 

@@ -37,6 +37,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     volatile bool stopPerFrame_;
     volatile bool isEnd_ = true;
     List<Thread> threads_ = new();
+    readonly List<Thread> videoThreads_ = new();
+    readonly Dictionary<int, AudioSource> audioTargets_ = new();
     OrderedDictionary<int, List<byte[]>> videoBuffers_ = new();
     readonly Dictionary<int, int> widths_ = new();
     readonly Dictionary<int, int> heights_ = new();
@@ -50,6 +52,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     readonly Dictionary<int, int> channels_ = new();
     double timeBase_;
     bool setTime_;
+    bool endReached_;
     float targetTime_ = -1;
     FfmpegPlayerImpBase? playerImp_;
     readonly List<Routine?> coroutines_ = new();
@@ -248,28 +251,41 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (!setTime_) isPlayingPrev_ = !isEnd_;
         CheckEnd();
         if (isEnd_ || CommandImp is null) return;
-        if (IsRunning || HasQueuedFrames()) WriteNextTexture();
+        if (IsRunning || IsStillDelivering()) WriteNextTexture();
         else if (IsAlreadyStart && !stopFfmpegExecuteFlag_)
         {
-            // ffmpeg ended by itself (or died) before the clock reached the end: nothing more will come.
+            // ffmpeg ended by itself (or died) and everything it wrote has been played: nothing more will
+            // come, so this is the end of the media, even where the clock stopped short of it.
             Log.Info($"FfmpegPlayerCommand \"{Name}\": ffmpeg has ended; stopping the player");
-            stopFfmpegExecuteFlag_ = true;
+            EndOfMedia();
         }
     }
 
     void CheckEnd()
     {
         if (Duration <= 0 || time_ < Duration - 2 / FrameRate) return;
+        EndOfMedia();
+    }
+
+    void EndOfMedia()
+    {
+        // The clock routine runs once more before the stop takes effect; it must not move the clock back.
+        endReached_ = true;
         stopFfmpegExecuteFlag_ = true;
         time_ = BufferTime >= 0 ? -BufferTime : 0;
         targetTime_ = 0;
     }
 
-    bool HasQueuedFrames()
+    // After ffmpeg has ended: frames still in a pipe or queued, or samples queued for a playing source.
+    bool IsStillDelivering()
     {
+        if (videoThreads_.Any(t => t.IsAlive)) return true;
         lock (videoBuffers_)
             foreach (var frames in videoBuffers_.Values)
                 if (frames.Count > 0) return true;
+        lock (audioBuffers_)
+            foreach (var (id, queue) in audioBuffers_)
+                if (queue.Count > 0 && audioTargets_.TryGetValue(id, out var source) && source.IsPlaying) return true;
         return false;
     }
 
@@ -326,6 +342,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         var imp = playerImp_;
         isEnd_ = false;
         imp.IsEnd = false;
+        endReached_ = false;
         if (TimeBase <= 0 && FrameRate > 0) timeBase_ = 1 / FrameRate;
 
         var line = new StringBuilder(" -y ");
@@ -371,7 +388,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 heights_[s] = stream.Height;
                 videoTextureIndexes_[s] = v;
                 var id = s;
-                threads_.Add(new Thread(() => imp.ReadVideo(id, stream.Width, stream.Height)) { Name = $"FfmpegPlayer video {id} ({Name})", IsBackground = true });
+                var reader = new Thread(() => imp.ReadVideo(id, stream.Width, stream.Height)) { Name = $"FfmpegPlayer video {id} ({Name})", IsBackground = true };
+                threads_.Add(reader);
+                videoThreads_.Add(reader);
                 s++;
                 v++;
             }
@@ -414,6 +433,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         source.Loop = true;
         if (source.PlayOnEnable) source.Play();
         lock (audioBuffers_) audioBuffers_[id] = new SampleQueue();
+        audioTargets_[id] = source;
         sampleRates_[id] = stream.SampleRate;
         channels_[id] = stream.Channels;
         var feeder = source.GetComponent<FfmpegPlayerAudio>() ?? source.SceneObject.AddComponent<FfmpegPlayerAudio>();
@@ -426,7 +446,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         while (!isEnd_)
         {
             var t = imp.Time;
-            if (t >= 0) Time = t;
+            if (t >= 0 && !endReached_) Time = t;
             yield return null;
         }
     }
@@ -466,7 +486,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 var value = line["  dts=".Length..];
                 var pts = value.IndexOf("  pts=", StringComparison.Ordinal);
                 if (pts >= 0) value = value[..pts];
-                if (stream == 0 && float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var dts) && Time < dts)
+                if (stream == 0 && !endReached_ && float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var dts) && Time < dts)
                     Time = dts;
             }
         }
@@ -478,6 +498,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (playerImp_ is { } imp) imp.IsEnd = true;
         foreach (var thread in threads_) thread.Join();
         threads_ = new List<Thread>();
+        videoThreads_.Clear();
+        audioTargets_.Clear();
         playerImp_?.Clean();
         playerImp_ = null;
         startWriteTime_ = new Dictionary<int, double>();

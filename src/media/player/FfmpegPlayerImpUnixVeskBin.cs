@@ -56,7 +56,8 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true));
+        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
+            FifoReaders.VideoPipeBytes(width, height));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
         fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, true));

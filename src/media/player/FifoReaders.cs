@@ -10,6 +10,14 @@ namespace Reelbridge.Player;
 /// </summary>
 internal sealed class FifoReaders
 {
+    // The kernel's usual pipe buffer. Video pipes are enlarged to hold one frame where a frame is bigger
+    // (fewer, larger reads), never more: what sits in a pipe runs ahead of the picture and of the clock.
+    const int DEFAULT_PIPE_BYTES = 64 * 1024;
+
+    /// <summary>The pipe buffer to ask for on a video pipe of that frame size; 0 keeps the default.</summary>
+    internal static int VideoPipeBytes(int width, int height) =>
+        width * height * 4 > DEFAULT_PIPE_BYTES ? width * height * 4 : 0;
+
     sealed class State
     {
         public volatile bool Opened;
@@ -24,15 +32,18 @@ internal sealed class FifoReaders
         lock (states_) states_.Add(path, new State());
     }
 
-    /// <summary>Reader thread: the whole life of one FIFO. The file is deleted however reading ended.</summary>
-    internal void Run(string path, Func<bool> isEnd, Action<Stream> read)
+    /// <summary>
+    /// Reader thread: the whole life of one FIFO. The file is deleted however reading ended. pipeBufferBytes
+    /// above 0 asks for a bigger kernel buffer.
+    /// </summary>
+    internal void Run(string path, Func<bool> isEnd, Action<Stream> read, int pipeBufferBytes = 0)
     {
         State state;
         lock (states_) state = states_[path];
         try
         {
             if (!AndroidNamedPipe.WaitUntilExists(path, isEnd)) return;
-            using var stream = AndroidNamedPipe.OpenForReading(path);
+            using var stream = AndroidNamedPipe.OpenForReading(path, pipeBufferBytes);
             state.Opened = true;
             read(stream);
         }
