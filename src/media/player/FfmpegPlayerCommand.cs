@@ -53,6 +53,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     double timeBase_;
     bool setTime_;
     bool endReached_;
+    bool readersReleased_;
     float targetTime_ = -1;
     FfmpegPlayerImpBase? playerImp_;
     readonly List<Routine?> coroutines_ = new();
@@ -251,6 +252,12 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (!setTime_) isPlayingPrev_ = !isEnd_;
         CheckEnd();
         if (isEnd_ || CommandImp is null) return;
+        if (!IsRunning && IsAlreadyStart && !readersReleased_)
+        {
+            // Readers still blocked in a pipe open will never see ffmpeg: let them end.
+            readersReleased_ = true;
+            playerImp_?.ReleaseReadersOfEndedRun();
+        }
         if (IsRunning || IsStillDelivering()) WriteNextTexture();
         else if (IsAlreadyStart && !stopFfmpegExecuteFlag_)
         {
@@ -343,6 +350,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         isEnd_ = false;
         imp.IsEnd = false;
         endReached_ = false;
+        readersReleased_ = false;
         if (TimeBase <= 0 && FrameRate > 0) timeBase_ = 1 / FrameRate;
 
         var line = new StringBuilder(" -y ");

@@ -107,6 +107,9 @@ public abstract class FfmpegPlayerImpBase
         }
     }
 
+    /// <summary>Main thread: ffmpeg has ended; readers still waiting for it to open their pipes are let go.</summary>
+    internal void ReleaseReadersOfEndedRun() => ReleaseWaitingReaders();
+
     /// <summary>Main thread, when <see cref="IsEnd"/> is set: lets readers blocked in a pipe open go (pipe back-ends).</summary>
     protected virtual void ReleaseWaitingReaders() { }
 
