@@ -19,6 +19,9 @@ public class PlaybackTests
         var (player, target, probe) = run.AddPlayer(PlayerClips.AudioVideo);
         // The library stand-in reads its statistics from ffmpeg's log, which " -loglevel quiet" silences.
         player.GetProgressOnScript = true;
+        run.Media.Host.CreateObject("listener").AddComponent<AudioListener>();
+        var wavPath = Path.Combine(run.Media.Host.DataRoot, "heard.wav");
+        var wav = WavFileWriter.Attach(wavPath);
         player.StartFfmpeg();
 
         run.RunUntil(() => player.IsPlaying && target.VideoTexture is not null, what: "the run to start");
@@ -37,6 +40,10 @@ public class PlaybackTests
         // The clip's tone has an amplitude of 1/8, spread over two channels at -3 dB.
         Assert.InRange(probe!.Peak, 0.08f, 0.1f);
         run.RunUntil(() => player.Time > 0.5f, what: "the clock to move");
+
+        wav.Dispose();
+        var heard = WavFileWriter.Read(wavPath).Samples;
+        Assert.True(heard.Count(v => Math.Abs(v) > 0.05f) > 1000, "the listener heard the tone");
 
         run.RunUntil(() => !player.IsPlaying, what: "the end of the media");
         Assert.Equal(0f, player.Time);
