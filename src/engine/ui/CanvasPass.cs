@@ -1,0 +1,34 @@
+namespace Orvane;
+
+/// <summary>The canvas pass of the render step: rebuilds dirty geometry and draws every canvas' graphics in order.</summary>
+internal static class CanvasPass
+{
+    static readonly List<(SceneObject obj, Rect rect)> items_ = new();
+
+    internal static void Run()
+    {
+        foreach (var canvas in CanvasWalker.Canvases())
+        {
+            var scale = canvas.Scale;
+            items_.Clear();
+            CanvasWalker.Collect(canvas, items_);
+            foreach (var (obj, rect) in items_)
+            {
+                foreach (var component in obj.Components)
+                {
+                    if (component is not Graphic g || !g.IsActiveAndEnabled) continue;
+                    try
+                    {
+                        g.Rebuild(rect.Size, scale);
+                        g.Draw(new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale), scale);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"drawing {g.GetType().Name} on '{obj.Name}'");
+                    }
+                }
+            }
+        }
+        items_.Clear();
+    }
+}
