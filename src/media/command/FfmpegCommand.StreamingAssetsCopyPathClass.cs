@@ -30,12 +30,12 @@ public partial class FfmpegCommand
                 .Replace("\"", "").Replace("'", "");
             var pattern = new Regex(SearchPattern(p), RegexOptions.CultureInvariant);
 
-            var listing = AssetFetch.Get(FfmpegPath.ListingFile);
+            var listing = WebRequest.Get(FfmpegPath.ListingFile);
             yield return listing;
             if (listing.Error is { } listingError)
                 Log.Warning($"FfmpegCommand: no listing of packed files ({listingError}); nothing is copied");
 
-            foreach (var (hash, candidate) in StreamingAssetsListing.Entries(listing.Text ?? ""))
+            foreach (var (hash, candidate) in StreamingAssetsListing.Entries(listing.Error is null ? listing.Text : ""))
             {
                 if (!pattern.IsMatch(candidate)) continue;
                 var source = candidate.Replace(FfmpegPath.STREAMING_ASSETS_PATH, Application.StreamingAssetsPath);
@@ -46,7 +46,7 @@ public partial class FfmpegCommand
                     File.Delete(target);
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var fetch = AssetFetch.Get(source);
+                var fetch = WebRequest.Get(source);
                 yield return fetch;
                 if (fetch.Error is { } fetchError)
                 {
@@ -54,7 +54,7 @@ public partial class FfmpegCommand
                     Log.Error($"FfmpegCommand: packed file \"{source}\" could not be read ({fetchError}); not copied");
                     continue;
                 }
-                File.WriteAllBytes(target, fetch.Bytes ?? []);
+                File.WriteAllBytes(target, fetch.Bytes);
                 DeleteAssets.Add(target);
             }
             PathInStreamingAssetsCopy = p.Replace(FfmpegPath.STREAMING_ASSETS_PATH, FfmpegPath.CopyFolder);

@@ -17,7 +17,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
     string[] outputAllLine_ = [];
     int outputAllLinePos_;
     int stdErrPos_;
-    bool isRunning_;
+    volatile bool isRunning_;
     static bool isFirstCall_ = true;
     // The session was seen ended, and its last output has been taken into a batch.
     bool endSeen_;
@@ -164,9 +164,9 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
             {
                 var copy = local.Replace(FfmpegPath.STREAMING_ASSETS_PATH, Application.TemporaryCachePath + "/Reelbridge_temp");
                 Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                var fetch = AssetFetch.Get(path);
+                var fetch = WebRequest.Get(path);
                 yield return fetch;
-                File.WriteAllBytes(copy, fetch.Bytes ?? []);
+                File.WriteAllBytes(copy, fetch.Bytes);
                 path = copy;
             }
             folders.Add(Path.GetDirectoryName(path) ?? "");

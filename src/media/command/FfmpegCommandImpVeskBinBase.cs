@@ -23,6 +23,8 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
     // The reader leaves as soon as the child's standard error has ended.
     const int READER_JOIN_MS = 1000;
     const int READ_POLL_MS = 16;
+    // A child that closed its standard error is about to exit.
+    const int EXIT_AFTER_OUTPUT_MS = 1000;
     const string Q_ANNOUNCEMENT = "Press [q] to stop";
 
     protected TextReader? stdErr_;
@@ -125,6 +127,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
 
                 if (line is null)
                 {
+                    StoreExitValueAtEndOfOutput();
                     LoopExit = true;
                     break;
                 }
@@ -135,6 +138,21 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or AggregateException)
         {
             LoopExit = true;
+        }
+    }
+
+    // Whoever sees the run end (IsRunning false) must read its real exit value, not a stale 0:
+    // the child closes its standard error a moment before it exits.
+    void StoreExitValueAtEndOfOutput()
+    {
+        if (LoopExit || process_ is not { } process) return;
+        try
+        {
+            if (process.WaitForExit(EXIT_AFTER_OUTPUT_MS)) returnCode_ = process.ExitCode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            // The stop released the child meanwhile; it stores the exit value itself.
         }
     }
 

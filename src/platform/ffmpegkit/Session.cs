@@ -13,6 +13,8 @@ public abstract class Session
 
     readonly object lock_ = new();
     readonly StringBuilder output_ = new();
+    // Callers poll the whole output every frame; it is only rebuilt when text was added.
+    string? outputCache_;
     readonly long sessionId_;
     readonly string[] arguments_;
     SessionState state_ = SessionState.CREATED;
@@ -53,7 +55,7 @@ public abstract class Session
     /// <summary>All output text so far; it only grows at its end.</summary>
     public string getOutput()
     {
-        lock (lock_) return output_.ToString();
+        lock (lock_) return outputCache_ ??= output_.ToString();
     }
 
     /// <summary>Why the session failed to start, or null.</summary>
@@ -65,7 +67,11 @@ public abstract class Session
     /// <summary>Appends text to the output, as the library's log callback does.</summary>
     public void addLog(string text)
     {
-        lock (lock_) output_.Append(text);
+        lock (lock_)
+        {
+            output_.Append(text);
+            outputCache_ = null;
+        }
     }
 
     /// <summary>True while CREATED or RUNNING.</summary>
@@ -94,6 +100,7 @@ public abstract class Session
         lock (lock_)
         {
             output_.Append(reason).Append('\n');
+            outputCache_ = null;
             failStackTrace_ = reason;
             state_ = SessionState.FAILED;
         }

@@ -12,8 +12,8 @@ sealed class MediaRun : IDisposable
 
     MediaRun(MediaBackendFamily family)
     {
-        MediaBackendSettings.Family = family;
         Host = TestHost.Start();
+        MediaBackendSettings.Family = family;
         Application.EnsureFolders();
     }
 

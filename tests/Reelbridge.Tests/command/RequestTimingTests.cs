@@ -42,6 +42,7 @@ public class RequestTimingTests
         Assert.True(c.IsAlreadyStart);
         Assert.True(c.IsRunning);
         Assert.False(c.IsFinished);
+        Assert.Equal(0, c.ReturnCode);
 
         c.StopFfmpeg();
         Assert.True(c.IsRunning);

@@ -80,6 +80,22 @@ public class StreamingAssetsCopyTests
     }
 
     [Fact]
+    public void AMissingListingOrPackedFileCopiesNothingAndSaysSo()
+    {
+        using var run = MediaRun.Start(MediaBackendFamily.Android);
+        var c = run.Command("");
+        RunCopy(run, c, "-i {STREAMING_ASSETS_PATH}/gone.png");
+        Assert.Contains(run.Host.Lines(LogKind.Warning), l => l.Contains("no listing of packed files"));
+        Assert.Equal(Copy("/gone.png"), c.PathInStreamingAssetsCopy);
+
+        Pack(("gone.png", "x"));
+        File.Delete(Path.Combine(Application.StreamingAssetsPath, "gone.png"));
+        RunCopy(run, c, "-i {STREAMING_ASSETS_PATH}/gone.png");
+        Assert.Contains(run.Host.Lines(LogKind.Error), l => l.Contains("gone.png") && l.Contains("not copied"));
+        Assert.False(File.Exists(Copy("/gone.png")));
+    }
+
+    [Fact]
     public void ListingLinesAreReadWithEitherLineEndAndMalformedLinesSkipped()
     {
         var entries = StreamingAssetsListing.Entries("aa\t/x.png\r\nbb\t\\dir\\y.png\nbroken line\ncc\t/z\textra\n\n").ToList();
