@@ -41,7 +41,8 @@ public static class Engine
         Input.Reset();
         Application.Reset(options.DataRoot);
         Time.Reset(options.Clock ?? new RealClock());
-        foreach (var reset in resets_) reset();
+        // A reset may load an assembly whose initializer registers another reset: iterate over a copy.
+        foreach (var reset in resets_.ToArray()) reset();
         Application.EnsureFolders();
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
         if (options.LogFile) Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Player.log")));
