@@ -61,6 +61,17 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
 
     public int Frames { get; private set; }
 
+    /// <summary>Frames written into textures since the component was created.</summary>
+    public long FramesWritten { get; private set; }
+
+    /// <summary>Queued frames dropped because a later one was already due (or, without a schedule, not the oldest).</summary>
+    public long FramesDropped { get; private set; }
+
+    /// <summary>Main-thread time spent writing frames into textures.</summary>
+    public TimeSpan UploadTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, uploadTicks_);
+
+    long uploadTicks_;
+
     public bool StopPerFrame
     {
         get => stopPerFrame_;
@@ -211,7 +222,10 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 if (!due) continue;
                 var texture = TargetTexture(id);
                 if (texture is null) continue;
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 imp.WriteTexture(texture, frames[0], widths_[id], heights_[id]);
+                uploadTicks_ += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+                FramesWritten++;
                 written.Add(id);
             }
             foreach (var id in written)
@@ -220,6 +234,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 frameTimes_.TryGetValue(id, out var times);
                 if (BufferTime < 0)
                 {
+                    FramesDropped += frames.Count - 1;
                     frames.Clear();
                     times?.Clear();
                     continue;
@@ -230,6 +245,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 var elapsed = now - startWriteTime_[id];
                 while (times.Count > 0 && frames.Count > 0 && times[0] <= elapsed)
                 {
+                    FramesDropped++;
                     frames.RemoveAt(0);
                     times.RemoveAt(0);
                 }

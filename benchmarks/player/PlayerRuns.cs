@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Orvane;
+using Orvane.Testing;
+using Reelbridge.Command;
+using Reelbridge.Player;
+
+namespace PlayerBench;
+
+/// <summary>Runs of the player on a headless engine, one family at a time.</summary>
+static class PlayerRuns
+{
+    /// <summary>Unpaced throughput: frames per second from the launch until the player stopped at the end.</summary>
+    public static double UnpacedFps(MediaBackendFamily family, string clip, int frames)
+    {
+        MediaBackendSettings.Family = family;
+        using var host = TestHost.Start();
+        Application.TargetFrameRate = -1;
+        var obj = host.CreateObject("player");
+        var target = obj.AddComponent<FfmpegPlayerVideoTexture>();
+        var player = obj.AddComponent<FfmpegPlayerCommand>();
+        player.ExecuteOnStart = false;
+        player.InputPath = clip;
+        player.VideoTextures = new[] { target };
+        player.SyncFrameRate = false;
+        player.BufferTime = -1;
+        player.StartFfmpeg();
+        if (!host.RunUntil(() => player.IsAlreadyStart, 30)) throw new TimeoutException("the player did not start");
+        var clock = Stopwatch.StartNew();
+        if (!host.RunUntil(() => !player.IsPlaying, 120)) throw new TimeoutException("the player did not reach the end");
+        var seconds = clock.Elapsed.TotalSeconds;
+        var delivered = player.FramesWritten + player.FramesDropped;
+        if (Math.Abs(delivered - frames) > 3) Console.Error.WriteLine($"{family}: {delivered} frames reached the player, expected {frames}");
+        return delivered / seconds;
+    }
+
+    public sealed record RealTime(double OnTimeShare, long Underruns, double UploadMs);
+
+    /// <summary>Real-time playback with the defaults and sound, the engine at 60 frames per second.</summary>
+    public static RealTime RealTimeRun(MediaBackendFamily family, string clip)
+    {
+        MediaBackendSettings.Family = family;
+        using var host = TestHost.Start();
+        Application.TargetFrameRate = 60;
+        var obj = host.CreateObject("player");
+        var target = obj.AddComponent<FfmpegPlayerVideoTexture>();
+        var speaker = host.CreateObject("speaker");
+        var source = speaker.AddComponent<AudioSource>();
+        speaker.AddComponent<UnderrunProbe.Marker>();
+        speaker.AddComponent<FfmpegPlayerAudio>();
+        var checker = speaker.AddComponent<UnderrunProbe.Checker>();
+        host.CreateObject("listener").AddComponent<AudioListener>();
+        var player = obj.AddComponent<FfmpegPlayerCommand>();
+        player.ExecuteOnStart = false;
+        player.InputPath = clip;
+        player.VideoTextures = new[] { target };
+        player.AudioSources = new[] { source };
+        player.StartFfmpeg();
+        if (!host.RunUntil(() => checker.Filled > 0, 30)) throw new TimeoutException("no sound came");
+        var soundStarted = Stopwatch.StartNew();
+        if (!host.RunUntil(() => soundStarted.Elapsed.TotalSeconds >= 1, 5)) throw new TimeoutException("the clock stalled");
+        checker.Counting = true;
+        if (!host.RunUntil(() => player.Time >= player.Duration - 1 || !player.IsPlaying, 600)) throw new TimeoutException("the player did not reach the end");
+        checker.Counting = false;
+        host.RunUntil(() => !player.IsPlaying, 30);
+        var written = player.FramesWritten;
+        var share = (double)written / Math.Max(1, written + player.FramesDropped);
+        return new RealTime(share, checker.Underruns, player.UploadTime.TotalMilliseconds / Math.Max(1, written));
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using PlayerBench;
+using Reelbridge.Command;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var quick = args.Contains("--quick");
+const int FRAMES = 300;
+var realSeconds = quick ? 10 : 60;
+
+var clips = new Dictionary<string, (string Path, int W, int H)>
+{
+    ["720p"] = (BenchClips.Make(1280, 720, FRAMES / 30, audio: false), 1280, 720),
+    ["1080p"] = (BenchClips.Make(1920, 1080, FRAMES / 30, audio: false), 1920, 1080),
+};
+var realTimeClip = BenchClips.Make(1920, 1080, realSeconds, audio: true);
+
+void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
+
+Print("ffmpeg-720p-null-fps", FifoBaseline.NullFps(clips["720p"].Path, FRAMES), "fps");
+foreach (var (size, clip) in clips)
+{
+    var fifo = FifoBaseline.Fps(clip.Path, clip.W, clip.H, FRAMES);
+    Print($"fifo-{size}-fps", fifo, "fps");
+    foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
+    {
+        var name = family.ToString().ToLowerInvariant();
+        var player = PlayerRuns.UnpacedFps(family, clip.Path, FRAMES);
+        Print($"{name}: player-{size}-fps", player, "fps");
+        Print($"{name}: player-{size}-vs-fifo", player / fifo, "x");
+    }
+}
+foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
+{
+    var name = family.ToString().ToLowerInvariant();
+    var run = PlayerRuns.RealTimeRun(family, realTimeClip);
+    Print($"{name}: player-1080p30-on-time-share", run.OnTimeShare, $"(of {realSeconds} s)");
+    Print($"{name}: player-audio-underruns", run.Underruns, "blocks");
+    Print($"{name}: player-upload-ms", run.UploadMs, "ms per frame");
+}
