@@ -36,7 +36,7 @@ static class PlayerRuns
     public sealed record RealTime(double OnTimeShare, long Underruns, double UploadMs);
 
     /// <summary>Real-time playback with the defaults and sound, the engine at 60 frames per second.</summary>
-    public static RealTime RealTimeRun(MediaBackendFamily family, string clip)
+    public static RealTime RealTimeRun(MediaBackendFamily family, string clip, int clipSeconds)
     {
         MediaBackendSettings.Family = family;
         using var host = TestHost.Start();
@@ -59,9 +59,10 @@ static class PlayerRuns
         var soundStarted = Stopwatch.StartNew();
         if (!host.RunUntil(() => soundStarted.Elapsed.TotalSeconds >= 1, 5)) throw new TimeoutException("the clock stalled");
         checker.Counting = true;
-        if (!host.RunUntil(() => player.Time >= player.Duration - 1 || !player.IsPlaying, 600)) throw new TimeoutException("the player did not reach the end");
+        // Counted by the wall clock: the last second, where the sound runs out, is left out.
+        if (!host.RunUntil(() => soundStarted.Elapsed.TotalSeconds >= clipSeconds - 1 || !player.IsPlaying, 600)) throw new TimeoutException("the player did not reach the end");
         checker.Counting = false;
-        host.RunUntil(() => !player.IsPlaying, 30);
+        if (!host.RunUntil(() => !player.IsPlaying, 30)) throw new TimeoutException("the player did not stop at the end");
         var written = player.FramesWritten;
         var share = (double)written / Math.Max(1, written + player.FramesDropped);
         return new RealTime(share, checker.Underruns, player.UploadTime.TotalMilliseconds / Math.Max(1, written));

@@ -33,7 +33,7 @@ foreach (var (size, clip) in clips)
 foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
 {
     var name = family.ToString().ToLowerInvariant();
-    var run = PlayerRuns.RealTimeRun(family, realTimeClip);
+    var run = PlayerRuns.RealTimeRun(family, realTimeClip, realSeconds);
     Print($"{name}: player-1080p30-on-time-share", run.OnTimeShare, $"(of {realSeconds} s)");
     Print($"{name}: player-audio-underruns", run.Underruns, "blocks");
     Print($"{name}: player-upload-ms", run.UploadMs, "ms per frame");

@@ -58,6 +58,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     FfmpegPlayerImpBase? playerImp_;
     readonly List<Routine?> coroutines_ = new();
     float outputSampleRate_;
+    readonly FramePool framePool_ = new();
 
     public int Frames { get; private set; }
 
@@ -202,6 +203,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
     }
 
+    /// <summary>Reader thread: an array for the next frame, from the frames already uploaded where possible.</summary>
+    internal byte[] RentFrame(int length) => framePool_.Rent(length);
+
     // ---- frame ----
 
     /// <summary>Uploads the due head frame of each stream; late frames are dropped. True when a texture was written.</summary>
@@ -235,10 +239,12 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 if (BufferTime < 0)
                 {
                     FramesDropped += frames.Count - 1;
+                    foreach (var frame in frames) framePool_.Return(frame);
                     frames.Clear();
                     times?.Clear();
                     continue;
                 }
+                framePool_.Return(frames[0]);
                 frames.RemoveAt(0);
                 if (times is null || times.Count == 0) continue;
                 times.RemoveAt(0);
@@ -246,6 +252,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 while (times.Count > 0 && frames.Count > 0 && times[0] <= elapsed)
                 {
                     FramesDropped++;
+                    framePool_.Return(frames[0]);
                     frames.RemoveAt(0);
                     times.RemoveAt(0);
                 }

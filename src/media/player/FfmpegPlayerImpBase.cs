@@ -136,7 +136,7 @@ public abstract class FfmpegPlayerImpBase
         while (!checkIsRunning || player.IsRunning)
         {
             if (!ReadWhole(reader, frame)) break;
-            var buffer = GC.AllocateUninitializedArray<byte>(frame.Length);
+            var buffer = player.RentFrame(frame.Length);
             for (var r = 0; r < height; r++)
                 Buffer.BlockCopy(frame, r * stride, buffer, (height - 1 - r) * stride, stride);
             player.SetVideoBuffer(streamId, buffer);
