@@ -9,7 +9,7 @@ namespace PlayerBench;
 /// <summary>Runs of the player on a headless engine, one family at a time.</summary>
 static class PlayerRuns
 {
-    /// <summary>Unpaced throughput: frames per second from the launch until the player stopped at the end.</summary>
+    /// <summary>Unpaced throughput: frames per second from the first frame that reached the player to the last.</summary>
     public static double UnpacedFps(MediaBackendFamily family, string clip, int frames)
     {
         MediaBackendSettings.Family = family;
@@ -24,13 +24,29 @@ static class PlayerRuns
         player.SyncFrameRate = false;
         player.BufferTime = -1;
         player.StartFfmpeg();
-        if (!host.RunUntil(() => player.IsAlreadyStart, 30)) throw new TimeoutException("the player did not start");
         var clock = Stopwatch.StartNew();
-        if (!host.RunUntil(() => !player.IsPlaying, 120)) throw new TimeoutException("the player did not reach the end");
-        var seconds = clock.Elapsed.TotalSeconds;
-        var delivered = player.FramesWritten + player.FramesDropped;
-        if (Math.Abs(delivered - frames) > 3) Console.Error.WriteLine($"{family}: {delivered} frames reached the player, expected {frames}");
-        return delivered / seconds;
+        long firstCount = 0, lastCount = 0;
+        double first = -1, last = 0;
+        var started = false;
+        // Frames are counted as they leave the queue (written or dropped), once per engine frame.
+        if (!host.RunUntil(() =>
+            {
+                var delivered = player.FramesWritten + player.FramesDropped;
+                if (delivered != lastCount)
+                {
+                    if (first < 0) (first, firstCount) = (clock.Elapsed.TotalSeconds, delivered);
+                    (last, lastCount) = (clock.Elapsed.TotalSeconds, delivered);
+                }
+                started |= player.IsAlreadyStart;
+                return started && !player.IsPlaying;
+            }, 120))
+            throw new TimeoutException("the player did not reach the end");
+        if (Math.Abs(lastCount - frames) > 3)
+        {
+            Console.Error.WriteLine($"{family}: {lastCount} frames reached the player, expected {frames}");
+            foreach (var (text, kind) in host.Messages.TakeLast(8)) Console.Error.WriteLine($"  {kind}: {text}");
+        }
+        return (lastCount - firstCount) / (last - first);
     }
 
     public sealed record RealTime(double OnTimeShare, long Underruns, double UploadMs);

@@ -21,6 +21,12 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     float startTime_;
     readonly Dictionary<Texture, int> openGLIds_ = new();
 
+    /// <summary>
+    /// Takes the "glNative" path on any graphics device, not only on OpenGL ES 3 (the desktop stand-in
+    /// uploads into any engine texture), so that path can be exercised off a phone.
+    /// </summary>
+    public static bool NativeUploadOnAnyDevice { get; set; }
+
     protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand) : base(playerCommand)
     {
         playerCommand_ = playerCommand;
@@ -90,7 +96,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
 
     public override void WriteTexture(Texture texture, byte[] data, int width, int height)
     {
-        if (IsPerFrameCommand(playerCommand_) || Graphics.DeviceType != GraphicsDeviceType.OpenGLES3)
+        if (IsPerFrameCommand(playerCommand_) || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
         {
             base.WriteTexture(texture, data, width, height);
             return;

@@ -34,6 +34,25 @@ public class ScheduleTests
     }
 
     [Fact]
+    public void ARenderTextureTargetIsFilledThroughATemporaryTexture()
+    {
+        using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        var (player, target, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
+        var render = new RenderTexture(64, 48);
+        target.VideoTexture = render;
+        var readBack = new Texture2D(64, 48);
+        player.StartFfmpeg();
+        run.RunUntil(() => player.FramesWritten > 2, what: "frames");
+        Assert.Same(render, target.VideoTexture);
+        RenderTexture.Active = render;
+        readBack.ReadPixels(new RectInt(0, 0, 64, 48), 0, 0);
+        RenderTexture.Active = null;
+        Assert.Contains(readBack.GetRawTextureData(), b => b != 0);
+        player.StopFfmpeg();
+        run.AssertNothingLeftBehind();
+    }
+
+    [Fact]
     public void ABufferTimeOfOneSecondDelaysPictureAndSoundAndKeepsASecondQueued()
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Unix);
