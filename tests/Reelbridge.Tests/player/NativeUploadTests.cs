@@ -22,11 +22,12 @@ public class NativeUploadTests
                 var uploads = GlNativeLibrary.Uploads;
                 player.StartFfmpeg();
                 run.RunUntil(() => player.FramesWritten > 0 && GlNativeLibrary.Uploads >= uploads + 5, what: "uploads through glNative");
-                Assert.Equal(idsBefore + 1, GlNativeLibrary.LiveIds);
+                Assert.True(GlNativeLibrary.LiveIds == idsBefore + 1,
+                    $"round {round}: {GlNativeLibrary.LiveIds} ids live (before {idsBefore}), playing {player.IsPlaying}, written {player.FramesWritten}");
                 Assert.Contains(((Texture2D)target.VideoTexture!).GetRawTextureData(), b => b != 0);
                 player.StopFfmpeg();
                 run.RunUntil(() => !player.IsPlaying, what: "the stop");
-                Assert.Equal(idsBefore, GlNativeLibrary.LiveIds);
+                Assert.True(GlNativeLibrary.LiveIds == idsBefore, $"round {round}: {GlNativeLibrary.LiveIds} ids live after the stop (before {idsBefore})");
             }
             run.AssertNothingLeftBehind();
         }
