@@ -36,6 +36,7 @@ internal static class AudioMixer
         lock (tapGate_) taps_ = Array.Empty<WavFileWriter>();
         History.Clear();
         Interlocked.Exchange(ref blocksRendered_, 0);
+        Interlocked.Exchange(ref mixFailureLogged_, 0);
     }
 
     internal static void Register(AudioSource source)
@@ -90,8 +91,25 @@ internal static class AudioMixer
         lock (tapGate_) taps_ = taps_.Where(t => t != tap).ToArray();
     }
 
-    /// <summary>Audio thread: mixes one block of format.BlockFrames frames into output.</summary>
+    /// <summary>Audio thread: mixes one block of format.BlockFrames frames into output; a failure gives a silent block.</summary>
     internal static void Render(float[] output, AudioFormat format)
+    {
+        try
+        {
+            Mix(output, format);
+        }
+        catch (Exception e)
+        {
+            // An exception escaping the audio thread would end the process.
+            Array.Clear(output);
+            if (Interlocked.Exchange(ref mixFailureLogged_, 1) == 0) Log.Exception(e, "audio mixer (further failures are not logged)");
+        }
+        Interlocked.Increment(ref blocksRendered_);
+    }
+
+    static int mixFailureLogged_;
+
+    static void Mix(float[] output, AudioFormat format)
     {
         Array.Clear(output);
         var plan = plan_;
@@ -108,7 +126,6 @@ internal static class AudioMixer
         foreach (var filter in plan.ListenerFilters) RunFilter(filter, output, format.Channels);
         History.Append(output, format.Channels);
         foreach (var tap in taps_) tap.Write(output, format);
-        Interlocked.Increment(ref blocksRendered_);
     }
 
     static void RunFilter(IAudioFilter filter, float[] data, int channels)

@@ -73,14 +73,23 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + Register(streamId, AudioPipeOption(sampleRate)) + "\" ";
 
-    public override void ReadVideo(int streamId, int width, int height)
-    {
-        if (WaitForStream(streamId) is { } stream) StreamReadVideo(stream, streamId, width, height, true);
-    }
+    public override void ReadVideo(int streamId, int width, int height) =>
+        Guarded(streamId, stream => StreamReadVideo(stream, streamId, width, height, true));
 
-    public override void ReadAudio(int streamId, int sampleRate, int channels)
+    public override void ReadAudio(int streamId, int sampleRate, int channels) =>
+        Guarded(streamId, stream => StreamReadAudio(stream, streamId, true));
+
+    // Nothing may escape a reader thread: it would end the process.
+    void Guarded(int streamId, Action<Stream> read)
     {
-        if (WaitForStream(streamId) is { } stream) StreamReadAudio(stream, streamId, true);
+        try
+        {
+            if (WaitForStream(streamId) is { } stream) read(stream);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"FfmpegPlayer runner pipe of stream {streamId}");
+        }
     }
 
     FfmpegCommandImpWinTrelkBin Runner =>

@@ -78,9 +78,10 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
             while (!watcher.Join(WATCH_MS) && PlayerCommand.IsRunning) { }
             watcher.Join();
         }
-        catch (IOException e)
+        catch (Exception e)
         {
-            Log.Warning($"FfmpegPlayer pipe \"{name}\": {e.Message}");
+            // Nothing may escape a reader thread: it would end the process.
+            Log.Exception(e, $"FfmpegPlayer pipe \"{name}\"");
         }
     }
 
