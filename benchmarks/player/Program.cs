@@ -18,16 +18,24 @@ var realTimeClip = BenchClips.Make(1920, 1080, realSeconds, audio: true);
 void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
 
 Print("ffmpeg-720p-null-fps", FifoBaseline.NullFps(clips["720p"].Path, FRAMES), "fps");
+// The machine is shared: baseline and players take turns, and the median of the rounds is printed.
+const int ROUNDS = 3;
+double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 foreach (var (size, clip) in clips)
 {
-    var fifo = FifoBaseline.Fps(clip.Path, clip.W, clip.H, FRAMES);
-    Print($"fifo-{size}-fps", fifo, "fps");
-    foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
+    var fifo = new List<double>();
+    var players = new Dictionary<MediaBackendFamily, List<double>> { [MediaBackendFamily.Unix] = new(), [MediaBackendFamily.Android] = new() };
+    for (var round = 0; round < ROUNDS; round++)
+    {
+        fifo.Add(FifoBaseline.Fps(clip.Path, clip.W, clip.H, FRAMES));
+        foreach (var (family, list) in players) list.Add(PlayerRuns.UnpacedFps(family, clip.Path, FRAMES));
+    }
+    Print($"fifo-{size}-fps", Median(fifo), "fps");
+    foreach (var (family, list) in players)
     {
         var name = family.ToString().ToLowerInvariant();
-        var player = PlayerRuns.UnpacedFps(family, clip.Path, FRAMES);
-        Print($"{name}: player-{size}-fps", player, "fps");
-        Print($"{name}: player-{size}-vs-fifo", player / fifo, "x");
+        Print($"{name}: player-{size}-fps", Median(list), "fps");
+        Print($"{name}: player-{size}-vs-fifo", Median(list) / Median(fifo), "x");
     }
 }
 foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
