@@ -213,6 +213,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     {
         var imp = playerImp_;
         if (imp is null) return false;
+        // The choice of frames is made under the video lock; the uploads run after it, so the readers are
+        // not held up for the length of a texture upload.
+        var uploads = new List<(Texture Texture, byte[] Frame, int Width, int Height)>();
         lock (videoBuffers_)
         {
             if (videoBuffers_.Count == 0) return false;
@@ -226,10 +229,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 if (!due) continue;
                 var texture = TargetTexture(id);
                 if (texture is null) continue;
-                var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                imp.WriteTexture(texture, frames[0], widths_[id], heights_[id]);
-                uploadTicks_ += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-                FramesWritten++;
+                uploads.Add((texture, frames[0], widths_[id], heights_[id]));
                 written.Add(id);
             }
             foreach (var id in written)
@@ -239,12 +239,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 if (BufferTime < 0)
                 {
                     FramesDropped += frames.Count - 1;
-                    foreach (var frame in frames) framePool_.Return(frame);
+                    for (var i = 1; i < frames.Count; i++) framePool_.Return(frames[i]);
                     frames.Clear();
                     times?.Clear();
                     continue;
                 }
-                framePool_.Return(frames[0]);
                 frames.RemoveAt(0);
                 if (times is null || times.Count == 0) continue;
                 times.RemoveAt(0);
@@ -257,8 +256,16 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                     times.RemoveAt(0);
                 }
             }
-            return written.Count > 0;
         }
+        foreach (var (texture, frame, width, height) in uploads)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            imp.WriteTexture(texture, frame, width, height);
+            uploadTicks_ += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            FramesWritten++;
+            framePool_.Return(frame);
+        }
+        return uploads.Count > 0;
     }
 
     Texture? TargetTexture(int id)

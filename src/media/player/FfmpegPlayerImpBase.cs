@@ -131,14 +131,11 @@ public abstract class FfmpegPlayerImpBase
         if (player.SyncFrameRate) watch.Start();
         var expected = 0.0;
         if (IsEnd) return;
-        var stride = width * 4;
-        var frame = new byte[stride * height];
+        var frames = new FlippedFrameReader(reader, width, height);
         while (!checkIsRunning || player.IsRunning)
         {
-            if (!ReadWhole(reader, frame)) break;
-            var buffer = player.RentFrame(frame.Length);
-            for (var r = 0; r < height; r++)
-                Buffer.BlockCopy(frame, r * stride, buffer, (height - 1 - r) * stride, stride);
+            var buffer = player.RentFrame(width * 4 * height);
+            if (!frames.Read(buffer)) break;
             player.SetVideoBuffer(streamId, buffer);
             if (player.SyncFrameRate)
             {
