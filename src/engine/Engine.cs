@@ -9,7 +9,7 @@ namespace Orvane;
 /// </summary>
 public static class Engine
 {
-    static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance };
+    static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance, AudioModule.Instance };
     static readonly List<Action> resets_ = new();
     static bool initialised_;
 
@@ -41,6 +41,7 @@ public static class Engine
         Input.Reset();
         Application.Reset(options.DataRoot);
         Time.Reset(options.Clock ?? new RealClock());
+        // A reset may load an assembly whose initializer registers another reset: iterate over a copy.
         foreach (var reset in resets_.ToArray()) reset();
         Application.EnsureFolders();
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());

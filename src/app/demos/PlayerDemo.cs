@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvane;
+using Reelbridge.Command;
+using Reelbridge.Player;
+
+namespace Reelbridge.App.Demos;
+
+/// <summary>The pipe player on a raw image with its sound: play/pause, a seeking time slider, the time read-out and loop.</summary>
+public sealed class PlayerDemo : IDemo
+{
+    /// <summary>The demo clip in the streaming-assets folder.</summary>
+    public const string CLIP_NAME = "player-demo.mp4";
+
+    /// <summary>ffmpeg arguments that make the clip (lavfi test picture and a tone, 12 s), the output path last.</summary>
+    public static readonly string[] ClipArguments =
+    {
+        "-y", "-hide_banner", "-loglevel", "error",
+        "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30:duration=12",
+        "-f", "lavfi", "-i", "sine=frequency=440:beep_factor=4:sample_rate=44100:duration=12",
+        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest",
+    };
+
+    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
+    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
+
+    /// <inheritdoc />
+    public string Name => "player";
+
+    /// <inheritdoc />
+    public string Description => "pipe player: a clip on a raw image with its sound, play/pause, seek slider, time and loop";
+
+    /// <inheritdoc />
+    public void Build()
+    {
+        EnsureClip(Path.Combine(Application.StreamingAssetsPath, CLIP_NAME));
+
+        var canvas = Canvas.Create("PlayerCanvas", new Vector2(1280, 720));
+        UIFactory.CreateImage("Background", canvas.Transform, Background).Rect.Stretch();
+
+        var screen = UIFactory.CreateImage("Screen", canvas.Transform, Card);
+        screen.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1000, 560), new Vector2(0, 16), new Vector2(0.5f, 0));
+        var movie = UIFactory.CreateRawImage("Movie", screen.Transform);
+        movie.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(980, 540), Vector2.Zero);
+        var target = movie.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
+
+        var listener = new SceneObject("Listener");
+        listener.AddComponent<AudioListener>();
+        var speaker = new SceneObject("Speaker").AddComponent<AudioSource>();
+
+        var player = new SceneObject("Player").AddComponent<FfmpegPlayerCommand>();
+        player.DefaultPath = FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH;
+        player.InputPath = CLIP_NAME;
+        player.VideoTextures = new[] { target };
+        player.AudioSources = new[] { speaker };
+
+        var controls = UIFactory.CreateImage("Controls", canvas.Transform, Card);
+        controls.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(1000, 120), new Vector2(0, -16), new Vector2(0.5f, 1));
+        var play = UIFactory.CreateButton("PlayButton", controls.Transform, "Play", 26);
+        play.Rect.Anchor(Vector2.Zero, new Vector2(140, 56), new Vector2(20, 32));
+        var slider = UIFactory.CreateSlider("TimeSlider", controls.Transform);
+        slider.Rect.Anchor(Vector2.Zero, new Vector2(520, 24), new Vector2(184, 48));
+        var time = UIFactory.CreateText("TimeText", controls.Transform, "", 22);
+        time.Rect.Anchor(Vector2.Zero, new Vector2(120, 60), new Vector2(724, 30));
+        var loop = UIFactory.CreateToggle("LoopToggle", controls.Transform, "Loop", 24);
+        loop.Rect.Anchor(Vector2.Zero, new Vector2(130, 40), new Vector2(856, 40));
+        loop.IsOn = true;
+
+        var ui = movie.SceneObject.AddComponent<FfmpegPlayerUI>();
+        ui.PlayerCommand = player;
+        ui.MovieRawImage = movie;
+        ui.PlayButton = play;
+        ui.TimeSlider = slider;
+        ui.TimeText = time;
+        ui.LoopToggle = loop;
+        play.Clicked += ui.OnClickPlayButton;
+        slider.DragStarted += ui.OnSlideStartTimeSlider;
+        slider.ValueChanged += ui.OnChangeValueTimeSlider;
+        slider.DragEnded += ui.OnSlideStopTimeSlider;
+    }
+
+    /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
+    public static void EnsureClip(string path)
+    {
+        if (File.Exists(path)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Log.Info($"player demo: making the clip \"{path}\"");
+        var partial = path + ".part.mp4";
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in ClipArguments) info.ArgumentList.Add(a);
+        info.ArgumentList.Add(partial);
+        using var ffmpeg = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg could not be started");
+        var errors = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        if (ffmpeg.ExitCode != 0)
+        {
+            File.Delete(partial);
+            throw new InvalidOperationException($"ffmpeg could not make the demo clip: {errors.Trim()}");
+        }
+        File.Move(partial, path);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Orvane;
+using Orvane.Platform.Android;
+using Orvane.Platform.Ffmpegkit;
+using Orvane.Platform.GlNative;
+
+namespace Reelbridge.Player;
+
+/// <summary>
+/// Android: ffprobe through the library, packed inputs copied out of the application package first, the
+/// clock from the running session, and frames uploaded through "glNative" on OpenGL ES 3.
+/// </summary>
+public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
+{
+    // Matched by name: the per-frame texture command lives in a package part built on this one.
+    const string PER_FRAME_COMMAND_TYPE = "FfmpegGetTexturePerFrameCommand";
+
+    TextReader? reader_;
+    string options_ = "";
+    readonly FfmpegPlayerCommand playerCommand_;
+    float startTime_;
+    readonly Dictionary<Texture, int> openGLIds_ = new();
+
+    /// <summary>
+    /// Takes the "glNative" path on any graphics device, not only on OpenGL ES 3 (the desktop stand-in
+    /// uploads into any engine texture), so that path can be exercised off a phone.
+    /// </summary>
+    public static bool NativeUploadOnAnyDevice { get; set; }
+
+    protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand) : base(playerCommand)
+    {
+        playerCommand_ = playerCommand;
+        DataDir = AndroidApp.DataDir;
+    }
+
+    /// <summary>The app's private data folder, read once per run.</summary>
+    protected string DataDir { get; private set; }
+
+    public override IEnumerator OpenFfprobeReaderCoroutine(string inputPathAll)
+    {
+        var path = inputPathAll;
+        if (IsInStreamingAssets(path))
+        {
+            yield return playerCommand_.StreamingAssetsCopyPath(path);
+            path = playerCommand_.PathInStreamingAssetsCopy;
+        }
+        var session = FFprobeKit.execute("-i \"" + path + "\" -show_streams");
+        var output = session.getOutput();
+        if (string.IsNullOrEmpty(output))
+            throw new InvalidOperationException($"ffprobe printed nothing for \"{path}\"; the player does not start");
+        reader_ = new StringReader(output);
+    }
+
+    public override TextReader OpenFfprobeReader(string inputPathAll) =>
+        reader_ ?? throw new InvalidOperationException("the probe has not run");
+
+    public override void CloseFfprobeReader()
+    {
+        if (reader_ is null) return;
+        reader_.ReadToEnd();
+        reader_.Dispose();
+        reader_ = null;
+    }
+
+    public override IEnumerator BuildBeginOptionsCoroutine(string path)
+    {
+        options_ = " -i \"";
+        if (IsInStreamingAssets(path))
+        {
+            if (string.IsNullOrEmpty(playerCommand_.PathInStreamingAssetsCopy)) yield return playerCommand_.StreamingAssetsCopyPath(path);
+            options_ += playerCommand_.PathInStreamingAssetsCopy;
+        }
+        else options_ += path;
+        options_ += "\" ";
+    }
+
+    public override string BuildBeginOptions(string path) => options_;
+
+    public override bool IsGetTimeFromImp => true;
+
+    /// <summary>Seconds of media the session has processed plus the seek position; -1 while there is no session.</summary>
+    public override float Time
+    {
+        get
+        {
+            var sessionTime = playerCommand_.CommandImp?.Time ?? -1;
+            return sessionTime < 0 ? -1 : sessionTime + startTime_;
+        }
+    }
+
+    public override float StartTime
+    {
+        get => startTime_;
+        set => startTime_ = value;
+    }
+
+    public override void WriteTexture(Texture texture, byte[] data, int width, int height)
+    {
+        if (IsPerFrameCommand(playerCommand_) || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
+        {
+            base.WriteTexture(texture, data, width, height);
+            return;
+        }
+        if (!openGLIds_.TryGetValue(texture, out var id))
+        {
+            id = GlNativeLibrary.openGLSetupNativeTextureRender(texture.GetNativeTexturePtr(), width, height);
+            openGLIds_.Add(texture, id);
+        }
+        unsafe
+        {
+            fixed (byte* bytes = data) GlNativeLibrary.openGLCopyBuffer(id, (IntPtr)bytes);
+        }
+        Graphics.IssuePluginEvent(GlNativeLibrary.openGLGetRenderEventFunc(), id);
+    }
+
+    public override void Clean()
+    {
+        foreach (var id in openGLIds_.Values) GlNativeLibrary.openGLFinishNativeTextureRender(id);
+        openGLIds_.Clear();
+    }
+
+    static bool IsInStreamingAssets(string path) =>
+        path.StartsWith(Application.StreamingAssetsPath, StringComparison.Ordinal)
+        || path.Contains(Reelbridge.Command.FfmpegPath.STREAMING_ASSETS_PATH, StringComparison.Ordinal);
+
+    static bool IsPerFrameCommand(FfmpegPlayerCommand player)
+    {
+        for (var type = player.GetType(); type is not null; type = type.BaseType)
+            if (type.Name == PER_FRAME_COMMAND_TYPE) return true;
+        return false;
+    }
+}

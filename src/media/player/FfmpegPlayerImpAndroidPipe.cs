@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using Reelbridge.Capture;
+
+namespace Reelbridge.Player;
+
+/// <summary>Android: one FIFO per stream in the app's data folder, read without watching the session.</summary>
+public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
+{
+    readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
+    readonly FifoReaders fifos_ = new();
+
+    public FfmpegPlayerImpAndroidPipe(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
+
+    public override string BuildVideoOptions(int streamId, int width, int height) =>
+        " -f rawvideo -pix_fmt rgba \"" + MakePipe(streamId) + "\"";
+
+    public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
+        " -f f32le \"" + MakePipe(streamId) + "\"";
+
+    public override void ReadVideo(int streamId, int width, int height) =>
+        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
+            FifoReaders.VideoPipeBytes(width, height));
+
+    public override void ReadAudio(int streamId, int sampleRate, int channels) =>
+        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
+
+    protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
+
+    string MakePipe(int streamId)
+    {
+        var path = AndroidNamedPipe.Create(DataDir);
+        if (!pipeFileNames_.TryAdd(streamId, path))
+        {
+            AndroidNamedPipe.Delete(path);
+            throw new InvalidOperationException($"stream {streamId} has a pipe already");
+        }
+        fifos_.Add(path);
+        return path;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orvane;
+using Reelbridge.Command;
+
+namespace Reelbridge.Player;
+
+/// <summary>
+/// One run of a pipe player: runs ffprobe, writes the input and output options, makes one pipe per
+/// stream and reads it on a reader thread, supplies the media time where it can and writes frames into
+/// textures. Main thread except the reader bodies (<see cref="ReadVideo"/>, <see cref="ReadAudio"/>).
+/// </summary>
+public abstract class FfmpegPlayerImpBase
+{
+    /// <summary>Floats per audio block read from a pipe.</summary>
+    public const int AUDIO_BLOCK_FLOATS = 2048;
+
+    volatile bool isEnd_;
+
+    protected FfmpegPlayerImpBase(FfmpegPlayerCommand playerCommand) => PlayerCommand = playerCommand;
+
+    /// <summary>The player has stopped; readers end when they see it. Setting it releases readers still waiting for ffmpeg.</summary>
+    public bool IsEnd
+    {
+        get => isEnd_;
+        set
+        {
+            isEnd_ = value;
+            if (value) ReleaseWaitingReaders();
+        }
+    }
+
+    public FfmpegPlayerCommand PlayerCommand { get; private set; }
+
+    // ---- virtual operations, in slot order ----
+
+    public virtual bool IsEOF
+    {
+        get => IsEnd;
+        set => throw new NotImplementedException($"{GetType().Name}.IsEOF cannot be set");
+    }
+
+    public virtual IEnumerator OpenFfprobeReaderCoroutine(string inputPathAll)
+    {
+        yield break;
+    }
+
+    /// <summary>A reader over ffprobe's stream report for the input.</summary>
+    public abstract TextReader OpenFfprobeReader(string inputPathAll);
+
+    public abstract void CloseFfprobeReader();
+
+    public virtual IEnumerator BuildBeginOptionsCoroutine(string path)
+    {
+        yield break;
+    }
+
+    public virtual string BuildBeginOptions(string path) => " -i \"" + path + "\" ";
+
+    /// <summary>Makes the stream's pipe and returns its output option.</summary>
+    public abstract string BuildVideoOptions(int streamId, int width, int height);
+
+    public abstract string BuildAudioOptions(int streamId, int sampleRate, int channels);
+
+    public virtual void Clean() { }
+
+    public virtual void CleanBuf() { }
+
+    /// <summary>Reader thread: reads the stream's video pipe until it ends or the player stops.</summary>
+    public abstract void ReadVideo(int streamId, int width, int height);
+
+    public abstract void ReadAudio(int streamId, int sampleRate, int channels);
+
+    public virtual bool IsGetTimeFromImp => false;
+
+    public virtual float Time => -1;
+
+    public virtual float StartTime
+    {
+        get => 0;
+        set { }
+    }
+
+    /// <summary>Main thread: loads one bottom-up RGBA frame into a 2D texture, or through a temporary one into a render texture.</summary>
+    public virtual void WriteTexture(Texture texture, byte[] data, int width, int height)
+    {
+        switch (texture)
+        {
+            case RenderTexture target:
+                var temp = new Texture2D(width, height, TextureFormat.RGBA32, false);
+                try
+                {
+                    temp.LoadRawTextureData(data);
+                    temp.Apply();
+                    Graphics.Blit(temp, target);
+                }
+                finally
+                {
+                    temp.Destroy();
+                }
+                break;
+            case Texture2D plain:
+                plain.LoadRawTextureData(data);
+                plain.Apply();
+                break;
+        }
+    }
+
+    /// <summary>Main thread: ffmpeg has ended; readers still waiting for it to open their pipes are let go.</summary>
+    internal void ReleaseReadersOfEndedRun() => ReleaseWaitingReaders();
+
+    /// <summary>Main thread, when <see cref="IsEnd"/> is set: lets readers blocked in a pipe open go (pipe back-ends).</summary>
+    protected virtual void ReleaseWaitingReaders() { }
+
+    // ---- shared ----
+
+    /// <summary>A new back-end of the configured family for one run of the player.</summary>
+    public static FfmpegPlayerImpBase GetNewInstance(FfmpegPlayerCommand playerCommand)
+    {
+        if (MediaBackendSettings.UsesAndroidBackends) return new FfmpegPlayerImpAndroidPipe(playerCommand);
+        if (OperatingSystem.IsWindows()) return new FfmpegPlayerImpWinVeskBin(playerCommand);
+        return new FfmpegPlayerImpUnixVeskBin(playerCommand);
+    }
+
+    /// <summary>Reader thread: whole frames out of the pipe, rows turned bottom first, paced to the frame period with SyncFrameRate.</summary>
+    protected void StreamReadVideo(Stream reader, int streamId, int width, int height, bool checkIsRunning = true)
+    {
+        var player = PlayerCommand;
+        var watch = new Stopwatch();
+        if (player.SyncFrameRate) watch.Start();
+        var expected = 0.0;
+        if (IsEnd) return;
+        var frames = new FlippedFrameReader(reader, width, height);
+        while (!checkIsRunning || player.IsRunning)
+        {
+            var buffer = player.RentFrame(width * 4 * height);
+            if (!frames.Read(buffer)) break;
+            player.SetVideoBuffer(streamId, buffer);
+            if (player.SyncFrameRate)
+            {
+                watch.Stop();
+                var elapsed = watch.Elapsed.TotalSeconds;
+                watch.Start();
+                expected += player.TimeBase;
+                if (elapsed < expected) Thread.Sleep((int)((expected - elapsed) * 1000));
+            }
+            player.StopPerFrameFunc(streamId);
+            if (IsEnd) break;
+        }
+        watch.Stop();
+    }
+
+    /// <summary>Reader thread: blocks of 2048 little-endian floats; a failed read waits 1 ms and starts the block again.</summary>
+    protected void StreamReadAudio(Stream reader, int streamId, bool checkIsRunning = true)
+    {
+        var player = PlayerCommand;
+        var bytes = new byte[AUDIO_BLOCK_FLOATS * 4];
+        var buffer = new float[AUDIO_BLOCK_FLOATS];
+        while (!IsEnd)
+        {
+            if (checkIsRunning && !player.IsRunning) break;
+            try
+            {
+                if (!ReadWhole(reader, bytes)) throw new EndOfStreamException();
+                if (BitConverter.IsLittleEndian) MemoryMarshal.Cast<byte, float>(bytes).CopyTo(buffer);
+                else
+                    for (var i = 0; i < buffer.Length; i++)
+                        buffer[i] = BitConverter.Int32BitsToSingle(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4)));
+                player.AddAudioBuffer(streamId, buffer);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>Fills the buffer from the stream; false when the stream ended first (the partial data is dropped).</summary>
+    protected static bool ReadWhole(Stream stream, byte[] buffer)
+    {
+        var got = 0;
+        while (got < buffer.Length)
+        {
+            var n = stream.Read(buffer, got, buffer.Length - got);
+            if (n <= 0) return false;
+            got += n;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.IO.Pipes;
+using Orvane;
+
+namespace Reelbridge.Player;
+
+/// <summary>
+/// Windows, direct: the packed ffprobe.exe as a child process, and one named-pipe server per stream that
+/// ffmpeg connects to. A watcher connects to a server itself when the player ends first, so no reader is
+/// left waiting for a connection.
+/// </summary>
+public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
+{
+    public const string PIPE_PREFIX = @"\\.\pipe\";
+    const int WATCH_MS = 1;
+
+    readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
+    Process? ffprobe_;
+
+    public FfmpegPlayerImpWinVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
+
+    /// <summary>The ffprobe program shipped in the streaming-assets copy folder.</summary>
+    public static string FfprobePath => Application.StreamingAssetsPath + "/_Reelbridge_temp/ffprobe.exe";
+
+    public override TextReader OpenFfprobeReader(string inputPathAll)
+    {
+        var info = new ProcessStartInfo(FfprobePath)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardOutput = true,
+        };
+        info.ArgumentList.Add("-i");
+        info.ArgumentList.Add(inputPathAll);
+        info.ArgumentList.Add("-show_streams");
+        ffprobe_ = Process.Start(info) ?? throw new InvalidOperationException("ffprobe could not be started");
+        return ffprobe_.StandardOutput;
+    }
+
+    public override void CloseFfprobeReader()
+    {
+        ffprobe_?.WaitForExit();
+        ffprobe_?.Dispose();
+        ffprobe_ = null;
+    }
+
+    public override string BuildVideoOptions(int streamId, int width, int height) =>
+        " -f rawvideo -pix_fmt rgba \"" + NewPipe(streamId) + "\" ";
+
+    public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
+        " -f f32le \"" + NewPipe(streamId) + "\" ";
+
+    public override void ReadVideo(int streamId, int width, int height) =>
+        Serve(streamId, width * height * 4, stream => StreamReadVideo(stream, streamId, width, height, true));
+
+    public override void ReadAudio(int streamId, int sampleRate, int channels) =>
+        Serve(streamId, sampleRate * 4, stream => StreamReadAudio(stream, streamId, true));
+
+    string NewPipe(int streamId)
+    {
+        var path = PIPE_PREFIX + "Reelbridge_" + Guid.NewGuid().ToString("D");
+        if (!pipeFileNames_.TryAdd(streamId, path)) throw new InvalidOperationException($"stream {streamId} has a pipe already");
+        return path;
+    }
+
+    void Serve(int streamId, int bufferSize, Action<Stream> read)
+    {
+        var name = pipeFileNames_[streamId][PIPE_PREFIX.Length..];
+        try
+        {
+            using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,
+                PipeOptions.WriteThrough, bufferSize, bufferSize);
+            var watcher = new Thread(() => Watch(server, name)) { Name = $"FfmpegPlayer pipe watcher {streamId}", IsBackground = true };
+            watcher.Start();
+            server.WaitForConnection();
+            read(server);
+            while (!watcher.Join(WATCH_MS) && PlayerCommand.IsRunning) { }
+            watcher.Join();
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a reader thread: it would end the process.
+            Log.Exception(e, $"FfmpegPlayer pipe \"{name}\"");
+        }
+    }
+
+    // Releases the waiting server when the player ends before ffmpeg connected.
+    void Watch(NamedPipeServerStream server, string name)
+    {
+        while (!IsEnd && !server.IsConnected) Thread.Sleep(WATCH_MS);
+        if (server.IsConnected) return;
+        try
+        {
+            using var client = new NamedPipeClientStream(".", name, PipeDirection.Out);
+            client.Connect(0);
+        }
+        catch (Exception e) when (e is IOException or TimeoutException) { }
+    }
+}

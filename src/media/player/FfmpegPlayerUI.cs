@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using Orvane;
+
+namespace Reelbridge.Player;
+
+/// <summary>
+/// Ready-made controls for a pipe player: the picture (fitted to the video's aspect), play/pause, a time
+/// slider that seeks when released, the time read-out and a loop switch. The handlers are bound to the
+/// controls where the scene is made.
+/// </summary>
+public class FfmpegPlayerUI : Behaviour
+{
+    public FfmpegPlayerCommand? PlayerCommand;
+    public RawImage? MovieRawImage;
+    public Button? PlayButton;
+    public Slider? TimeSlider;
+    public Text? TimeText;
+    public Toggle? LoopToggle;
+
+    bool ignoreLoop_;
+    float duration_;
+    bool isSlideTimeSlider_;
+
+    protected override void OnStart() => StartRoutine(FitPicture());
+
+    IEnumerator FitPicture()
+    {
+        var source = GetComponent<FfmpegPlayerVideoTexture>();
+        while (source?.VideoTexture is null) yield return null;
+        if (MovieRawImage is null) yield break;
+        var rect = MovieRawImage.Rect;
+        var current = rect.CurrentSize;
+        var texture = source.VideoTexture;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Size = FitSize(current.X, current.Y, texture.Width, texture.Height);
+    }
+
+    /// <summary>The largest size of the video's aspect (tw x th) inside a w x h rectangle, keeping one side.</summary>
+    public static Vector2 FitSize(float w, float h, float tw, float th) =>
+        w / h < tw / th ? new Vector2(w, w * th / tw) : new Vector2(h * tw / th, h);
+
+    /// <summary>Hours, minutes and whole seconds, two digits each: 3725.9 s reads "01:02:05".</summary>
+    public static string TimeToString(float t)
+    {
+        var h = (int)(t / 3600);
+        var rest = t - h * 3600;
+        var m = (int)(rest / 60);
+        rest -= m * 60;
+        var s = (int)rest;
+        return $"{h:D2}:{m:D2}:{s:D2}";
+    }
+
+    protected override void OnUpdate()
+    {
+        if (PlayerCommand is not { } player) return;
+        var playing = player.IsPlaying;
+        var loop = LoopToggle?.IsOn ?? false;
+        if (!playing && loop && !ignoreLoop_) player.StartFfmpeg();
+        if (loop && playing) ignoreLoop_ = false;
+        if (!loop) ignoreLoop_ = true;
+        if (MovieRawImage is not null) MovieRawImage.Texture = GetComponent<FfmpegPlayerVideoTexture>()?.VideoTexture;
+        if (PlayButton?.GetComponentInChildren<Text>() is { } label) label.Content = playing ? "Pause" : "Play";
+        if (playing) duration_ = player.Duration;
+        if (!isSlideTimeSlider_ && TimeSlider is not null)
+        {
+            if (player.Duration > 0) TimeSlider.MaxValue = player.Duration;
+            TimeSlider.Value = player.Time;
+        }
+        if (TimeText is not null) TimeText.Content = TimeToString(player.Time) + "\n" + TimeToString(duration_);
+    }
+
+    public void OnClickPlayButton()
+    {
+        if (PlayerCommand is not { } player) return;
+        if (player.IsPlaying)
+        {
+            ignoreLoop_ = true;
+            player.StopFfmpeg();
+        }
+        else
+        {
+            ignoreLoop_ = false;
+            player.StartFfmpeg();
+        }
+    }
+
+    public void OnSlideStartTimeSlider() => isSlideTimeSlider_ = true;
+
+    public void OnChangeValueTimeSlider(float val) { }
+
+    public void OnSlideStopTimeSlider()
+    {
+        isSlideTimeSlider_ = false;
+        if (PlayerCommand is not null && TimeSlider is not null) PlayerCommand.SetTime(TimeSlider.Value);
+    }
+}

@@ -1,0 +1,103 @@
+using Orvane;
+using Orvane.Platform.Android;
+using Reelbridge.Command;
+using Reelbridge.Player;
+using Reelbridge.Tests.Command;
+
+namespace Reelbridge.Tests.Player;
+
+/// <summary>A headless engine with one back-end family, a player with a texture target and an audio source, and leak probes.</summary>
+sealed class PlayerRun : IDisposable
+{
+    readonly MediaRun run_;
+
+    PlayerRun(MediaBackendFamily family) => run_ = MediaRun.Start(family);
+
+    public static PlayerRun Start(MediaBackendFamily family) => new(family);
+
+    public MediaRun Media => run_;
+
+    /// <summary>A player on its own object with one texture target and, unless told otherwise, one audio source with a probe behind the feeder.</summary>
+    public (FfmpegPlayerCommand Player, FfmpegPlayerVideoTexture Target, SampleProbe? Probe) AddPlayer(string input, bool withAudio = true)
+    {
+        var obj = run_.Host.CreateObject("player");
+        var target = obj.AddComponent<FfmpegPlayerVideoTexture>();
+        var player = obj.AddComponent<FfmpegPlayerCommand>();
+        player.ExecuteOnStart = false;
+        player.InputPath = input;
+        player.VideoTextures = new[] { target };
+        SampleProbe? probe = null;
+        if (withAudio)
+        {
+            var speaker = run_.Host.CreateObject("speaker");
+            var source = speaker.AddComponent<AudioSource>();
+            speaker.AddComponent<FfmpegPlayerAudio>();
+            probe = speaker.AddComponent<SampleProbe>();
+            player.AudioSources = new[] { source };
+        }
+        return (player, target, probe);
+    }
+
+    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
+    {
+        if (run_.Host.RunUntil(condition, seconds)) return;
+        var log = run_.Host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
+        Assert.Fail($"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}");
+    }
+
+    /// <summary>Threads the player started (reader and parser threads) still alive.</summary>
+    public static List<string> PlayerThreadNames()
+    {
+        var names = new List<string>();
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            string name;
+            try { name = File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
+            catch (IOException) { continue; }
+            // The kernel keeps 15 characters of a thread name.
+            if (name.StartsWith("FfmpegPlayer", StringComparison.Ordinal)) names.Add(name);
+        }
+        return names;
+    }
+
+    /// <summary>Pipe files left in the two pipe folders.</summary>
+    public static string[] PipeFiles() =>
+        new[] { Application.TemporaryCachePath, AndroidApp.DataDir }
+            .Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "Reelbridge_*"))
+            .Where(f => !f.EndsWith(".txt", StringComparison.Ordinal))
+            .ToArray();
+
+    /// <summary>Waits until no child program, no player or command thread and no pipe file is left.</summary>
+    public void AssertNothingLeftBehind(double seconds = 15)
+    {
+        run_.AssertNothingLeftBehind(seconds);
+        var clean = run_.Host.RunUntil(() => PlayerThreadNames().Count == 0 && PipeFiles().Length == 0, seconds);
+        Assert.True(clean, $"left behind: threads [{string.Join(", ", PlayerThreadNames())}], pipes [{string.Join(", ", PipeFiles())}]");
+    }
+
+    public void Dispose() => run_.Dispose();
+}
+
+/// <summary>Sits behind the player's feeder on the speaker object and keeps what reached the source (audio thread).</summary>
+public sealed class SampleProbe : Behaviour, IAudioFilter
+{
+    long blocks_, loudBlocks_;
+    float peak_;
+
+    public long Blocks => Interlocked.Read(ref blocks_);
+
+    /// <summary>Blocks with a sample above 0.05 in magnitude.</summary>
+    public long LoudBlocks => Interlocked.Read(ref loudBlocks_);
+
+    public float Peak => Volatile.Read(ref peak_);
+
+    public void OnAudioFilter(float[] data, int channels)
+    {
+        var peak = 0f;
+        foreach (var v in data) peak = Math.Max(peak, Math.Abs(v));
+        if (peak > 0.05f) Interlocked.Increment(ref loudBlocks_);
+        if (peak > peak_) Volatile.Write(ref peak_, peak);
+        Interlocked.Increment(ref blocks_);
+    }
+}
