@@ -1,6 +1,6 @@
 namespace Orvane.Platform.Ffmpegkit;
 
-/// <summary>An ffmpeg session; keeps the last progress report ffmpeg printed.</summary>
+/// <summary>An ffmpeg session; keeps the last statistics ffmpeg reported.</summary>
 public sealed class FFmpegSession : Session
 {
     Statistics? lastStatistics_;
@@ -21,9 +21,6 @@ public sealed class FFmpegSession : Session
     /// <summary>The last progress report, or null before the first.</summary>
     public Statistics? getLastReceivedStatistics() => Volatile.Read(ref lastStatistics_);
 
-    internal override void OnOutputLine(string line)
-    {
-        var stats = StatisticsLineParser.Parse(getSessionId(), line);
-        if (stats is not null) Volatile.Write(ref lastStatistics_, stats);
-    }
+    /// <summary>Called on the session's progress thread with each report.</summary>
+    internal void ReceiveStatistics(Statistics stats) => Volatile.Write(ref lastStatistics_, stats);
 }

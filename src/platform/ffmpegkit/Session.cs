@@ -105,7 +105,4 @@ public abstract class Session
             state_ = SessionState.FAILED;
         }
     }
-
-    /// <summary>Called on the output thread with each complete line of standard error.</summary>
-    internal virtual void OnOutputLine(string line) { }
 }

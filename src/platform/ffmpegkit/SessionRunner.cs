@@ -7,8 +7,9 @@ namespace Orvane.Platform.Ffmpegkit;
 
 /// <summary>
 /// Runs one session as a child process (no shell) on a named thread: gathers standard error (and, for
-/// ffprobe, standard output) into the session's output, hands complete lines to the session, and
-/// records the exit value. A cancel interrupts the child and kills it if it has not ended in time.
+/// ffprobe, standard output) into the session's output, has ffmpeg's statistics reported through a
+/// <see cref="ProgressPipe"/>, and records the exit value. A cancel interrupts the child and kills it if
+/// it has not ended in time.
 /// </summary>
 sealed class SessionRunner
 {
@@ -91,7 +92,7 @@ sealed class SessionRunner
     {
         try
         {
-            RunChild();
+            RunSession();
         }
         finally
         {
@@ -99,9 +100,8 @@ sealed class SessionRunner
         }
     }
 
-    void RunChild()
+    void RunSession()
     {
-        Process process;
         lock (lock_)
         {
             if (cancelRequested_)
@@ -109,7 +109,32 @@ sealed class SessionRunner
                 session_.MarkCompleted(ReturnCode.CANCEL);
                 return;
             }
-            process = new Process { StartInfo = MakeStartInfo() };
+        }
+        var progress = session_ is FFmpegSession ffmpeg ? ProgressPipe.TryOpen(ffmpeg) : null;
+        int? exitValue;
+        string? failReason;
+        try
+        {
+            exitValue = RunChild(progress?.Url, out failReason);
+        }
+        finally
+        {
+            // Before the session reads as ended, so its last statistics are in and its reader is gone by then.
+            progress?.Close();
+        }
+        if (exitValue is { } value) session_.MarkCompleted(value);
+        else session_.MarkFailed(failReason!);
+    }
+
+    /// <summary>The child's exit value, or null and the reason when it could not be started.</summary>
+    int? RunChild(string? progressUrl, out string? failReason)
+    {
+        failReason = null;
+        Process process;
+        lock (lock_)
+        {
+            if (cancelRequested_) return ReturnCode.CANCEL;
+            process = new Process { StartInfo = MakeStartInfo(progressUrl) };
             try
             {
                 process.Start();
@@ -117,11 +142,10 @@ sealed class SessionRunner
             catch (Exception e) when (e is Win32Exception or InvalidOperationException)
             {
                 process.Dispose();
-                var reason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Message}); " +
+                failReason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Message}); " +
                              $"is it installed and on the search path?";
-                session_.MarkFailed(reason);
-                Log.Error(reason);
-                return;
+                Log.Error(failReason);
+                return null;
             }
             process_ = process;
         }
@@ -131,7 +155,7 @@ sealed class SessionRunner
         Task? discardTask = null;
         if (captureStdout_)
         {
-            stdoutThread = new Thread(() => Gather(process.StandardOutput, false))
+            stdoutThread = new Thread(() => Gather(process.StandardOutput))
             {
                 Name = $"FFmpegKit session {session_.getSessionId()} stdout",
                 IsBackground = true,
@@ -139,7 +163,7 @@ sealed class SessionRunner
             stdoutThread.Start();
         }
         else discardTask = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        Gather(process.StandardError, true);
+        Gather(process.StandardError);
         stdoutThread?.Join();
         if (discardTask is not null) WaitQuietly(discardTask);
         process.WaitForExit();
@@ -159,10 +183,10 @@ sealed class SessionRunner
             // The child closed its end first.
         }
         process.Dispose();
-        session_.MarkCompleted(exitValue);
+        return exitValue;
     }
 
-    ProcessStartInfo MakeStartInfo()
+    ProcessStartInfo MakeStartInfo(string? progressUrl)
     {
         var info = new ProcessStartInfo(session_.Program)
         {
@@ -175,6 +199,12 @@ sealed class SessionRunner
             StandardErrorEncoding = Encoding.UTF8,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        // A global option, so it may stand first; the session's own arguments stay as given.
+        if (progressUrl is not null)
+        {
+            info.ArgumentList.Add("-progress");
+            info.ArgumentList.Add(progressUrl);
+        }
         foreach (var arg in session_.getArguments()) info.ArgumentList.Add(arg);
         // A file left from an earlier data folder that is gone would only make fontconfig complain.
         if (FontConfigFile.CurrentPath is { } fontConfig && File.Exists(fontConfig))
@@ -182,34 +212,18 @@ sealed class SessionRunner
         return info;
     }
 
-    void Gather(StreamReader reader, bool linesForSession)
+    void Gather(StreamReader reader)
     {
         var buffer = new char[READ_BUFFER_CHARS];
-        var line = new StringBuilder();
         try
         {
             int n;
-            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                session_.addLog(new string(buffer, 0, n));
-                if (!linesForSession) continue;
-                for (int i = 0; i < n; i++)
-                {
-                    char c = buffer[i];
-                    if (c is '\r' or '\n')
-                    {
-                        if (line.Length > 0) session_.OnOutputLine(line.ToString());
-                        line.Clear();
-                    }
-                    else line.Append(c);
-                }
-            }
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0) session_.addLog(new string(buffer, 0, n));
         }
         catch (IOException)
         {
             // The pipe broke because the child died; what was read is kept.
         }
-        if (linesForSession && line.Length > 0) session_.OnOutputLine(line.ToString());
     }
 
     static void WaitQuietly(Task task)

@@ -22,6 +22,10 @@ public class SessionTests
 
     static void WaitEnded(Session s) => WaitFor(() => !s.isRunning(), $"session {s.getSessionId()} to end");
 
+    /// <summary>Progress FIFOs of the session still in the temp folder; its reader deletes them before the session ends.</summary>
+    static string[] ProgressFiles(Session s) =>
+        Directory.GetFiles(Path.GetTempPath(), $"ffmpegkit-progress-{s.getSessionId()}-*");
+
     [Fact]
     public void AnAsyncSessionRunsToItsEndWithGrowingOutputAndStatistics()
     {
@@ -38,9 +42,37 @@ public class SessionTests
         Assert.Equal(25, stats.getVideoFrameNumber());
         Assert.Equal(1000, stats.getTime());
 
+        Assert.Empty(ProgressFiles(session));
+
         var next = FFmpegKit.executeAsync("-version");
         Assert.True(next.getSessionId() > session.getSessionId());
         WaitEnded(next);
+    }
+
+    [Fact]
+    public void StatisticsAdvanceWhileFfmpegLogsNothing()
+    {
+        var session = FFmpegKit.executeAsync("-hide_banner -loglevel quiet -re -f lavfi -i testsrc=size=32x32:rate=25:d=1.5 -f null -");
+        Assert.DoesNotContain("-progress", session.getArguments());
+        var timesWhileRunning = new List<int>();
+        WaitFor(() =>
+        {
+            bool running = session.isRunning();
+            if (running && session.getLastReceivedStatistics() is { } stats &&
+                (timesWhileRunning.Count == 0 || timesWhileRunning[^1] != stats.getTime()))
+                timesWhileRunning.Add(stats.getTime());
+            return !running;
+        }, "the run to end");
+
+        Assert.Equal(0, session.getReturnCode()!.getValue());
+        Assert.Equal("", session.getOutput());
+        Assert.True(timesWhileRunning.Count >= 2, $"statistics seen while running: [{string.Join(", ", timesWhileRunning)}]");
+        Assert.Equal(timesWhileRunning.Order(), timesWhileRunning);
+        var last = session.getLastReceivedStatistics()!;
+        Assert.Equal(38, last.getVideoFrameNumber());
+        Assert.Equal(1520, last.getTime());
+        Assert.InRange(last.getSpeed(), 0.5, 2);   // -re reads at real-time pace
+        Assert.Empty(ProgressFiles(session));
     }
 
     [Fact]
@@ -78,6 +110,7 @@ public class SessionTests
         WaitEnded(session);
         Assert.True(session.getReturnCode()!.isValueCancel());
         Assert.Equal(0, FFmpegKitConfig.getActiveSessionCount());
+        Assert.Empty(ProgressFiles(session));
     }
 
     [Fact]
@@ -95,6 +128,7 @@ public class SessionTests
             WaitEnded(session);
             Assert.NotEqual(0, session.getReturnCode()!.getValue());
             Assert.Equal(0, FFmpegKitConfig.getActiveSessionCount());
+            Assert.Empty(ProgressFiles(session));
         }
         finally
         {
@@ -136,6 +170,7 @@ public class SessionTests
         Assert.Null(session.getReturnCode());
         Assert.Contains("could not be started", session.getFailStackTrace());
         Assert.Contains(host.Lines(LogKind.Error), l => l.Contains("\"ffmpeg\" could not be started"));
+        Assert.Empty(ProgressFiles(session));
     }
 
     [Fact]
