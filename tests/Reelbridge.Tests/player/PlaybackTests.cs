@@ -17,8 +17,6 @@ public class PlaybackTests
     {
         using var run = PlayerRun.Start(family);
         var (player, target, probe) = run.AddPlayer(PlayerClips.AudioVideo);
-        // The library stand-in reads its statistics from ffmpeg's log, which " -loglevel quiet" silences.
-        player.GetProgressOnScript = true;
         run.Media.Host.CreateObject("listener").AddComponent<AudioListener>();
         var wavPath = Path.Combine(run.Media.Host.DataRoot, "heard.wav");
         var wav = WavFileWriter.Attach(wavPath);
