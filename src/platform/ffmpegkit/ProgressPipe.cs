@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Orvane.Platform.Android;
 
@@ -7,7 +8,9 @@ namespace Orvane.Platform.Ffmpegkit;
 /// Brings an ffmpeg session its statistics whatever ffmpeg's log level: a FIFO in the temp folder, named to
 /// ffmpeg by "-progress", read on a named thread of the session. The runner holds the FIFO open for reading
 /// and writing while the child lives, so neither side blocks in its open and the reader sees the end of the
-/// pipe once the child is gone, also when ffmpeg never opened it. The reader deletes the FIFO.
+/// pipe once the child is gone, also when ffmpeg never opened it. The reader deletes the FIFO as soon as the
+/// first report shows ffmpeg has its end open (so an app that dies leaves nothing behind) and otherwise when
+/// the pipe ends; FIFOs still waiting for ffmpeg when the app exits are deleted then.
 /// </summary>
 sealed class ProgressPipe
 {
@@ -15,6 +18,13 @@ sealed class ProgressPipe
     static readonly int MODE = Convert.ToInt32("600", 8);
     // The end of the pipe follows the child's exit at once; this only bounds a writer that outlived it.
     const int READER_END_TIMEOUT_MS = 5000;
+
+    static readonly ConcurrentDictionary<string, bool> waiting_ = new();
+
+    static ProgressPipe() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var path in waiting_.Keys) Delete(path);
+    };
 
     readonly string path_;
     readonly long sessionId_;
@@ -40,10 +50,13 @@ sealed class ProgressPipe
     /// <summary>Makes the FIFO and starts its reader; null (with a warning) where that failed, the session then runs without statistics.</summary>
     internal static ProgressPipe? TryOpen(FFmpegSession session)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"ffmpegkit-progress-{session.getSessionId()}-{Guid.NewGuid():N}");
+        // Session ids count per process; the process id keeps the names of concurrent apps apart.
+        var path = Path.Combine(Path.GetTempPath(),
+            $"ffmpegkit-progress-{Environment.ProcessId}-{session.getSessionId()}-{Guid.NewGuid():N}");
         try
         {
             AndroidOs.Mkfifo(path, MODE);
+            waiting_[path] = true;
         }
         catch (Exception e) when (e is IOException or PlatformNotSupportedException)
         {
@@ -82,6 +95,7 @@ sealed class ProgressPipe
             using var reader = new StreamReader(readSide, Encoding.UTF8);
             while (reader.ReadLine() is { } line)
             {
+                if (waiting_.ContainsKey(path_)) Delete(path_);
                 if (parser.Add(line) is { } stats) session.ReceiveStatistics(stats);
             }
         }
@@ -98,6 +112,7 @@ sealed class ProgressPipe
 
     static void Delete(string path)
     {
+        waiting_.TryRemove(path, out _);
         try
         {
             File.Delete(path);

@@ -24,7 +24,7 @@ public class SessionTests
 
     /// <summary>Progress FIFOs of the session still in the temp folder; its reader deletes them before the session ends.</summary>
     static string[] ProgressFiles(Session s) =>
-        Directory.GetFiles(Path.GetTempPath(), $"ffmpegkit-progress-{s.getSessionId()}-*");
+        Directory.GetFiles(Path.GetTempPath(), $"ffmpegkit-progress-{Environment.ProcessId}-{s.getSessionId()}-*");
 
     [Fact]
     public void AnAsyncSessionRunsToItsEndWithGrowingOutputAndStatistics()
@@ -60,7 +60,11 @@ public class SessionTests
             bool running = session.isRunning();
             if (running && session.getLastReceivedStatistics() is { } stats &&
                 (timesWhileRunning.Count == 0 || timesWhileRunning[^1] != stats.getTime()))
+            {
                 timesWhileRunning.Add(stats.getTime());
+                // ffmpeg holds its end open by now, so the name is gone even if the app died here.
+                Assert.Empty(ProgressFiles(session));
+            }
             return !running;
         }, "the run to end");
 
