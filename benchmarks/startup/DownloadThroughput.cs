@@ -50,7 +50,7 @@ public static class DownloadThroughput
         Console.WriteLine($"patch-flow-whole-ms: {Median(WholeFlowSeconds.Skip(1).ToList()) * 1000:F0} ms");
     }
 
-    private static IEnumerable<BundleSpec> MakeContent(string folder)
+    private static IEnumerable<BundlePlan> MakeContent(string folder)
     {
         for (var b = 0; b < Bundles; b++)
         {
@@ -62,7 +62,7 @@ public static class DownloadThroughput
                 File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(AssetBytes));
                 assets[location] = path;
             }
-            yield return new BundleSpec($"media{b:D2}", ["BaseRes"], assets);
+            yield return new BundlePlan($"media{b:D2}", ["BaseRes"], assets);
         }
     }
 

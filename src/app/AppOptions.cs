@@ -44,6 +44,9 @@ public sealed class AppOptions
     /// <summary>Media back-end family: unix or android.</summary>
     public string? MediaBackend { get; private set; }
 
+    /// <summary>Make the demos' media in the streaming-assets folder and exit (the pack step).</summary>
+    public bool PrepareContent { get; private set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
 
@@ -63,6 +66,7 @@ public sealed class AppOptions
           --result-file F         write the play result (playerExit) to F
           --quit-on-exit          end the process after the play result was sent
           --media-backend FAMILY  unix (default on Linux) or android
+          --prepare-content       make the demos' media in the streaming-assets folder and exit
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message.</summary>
@@ -91,6 +95,7 @@ public sealed class AppOptions
                     o.MediaBackend = Next();
                     if (o.MediaBackend is not ("unix" or "android")) throw new ArgumentException($"--media-backend takes unix or android, not '{o.MediaBackend}'");
                     break;
+                case "--prepare-content": o.PrepareContent = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

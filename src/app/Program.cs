@@ -22,4 +22,12 @@ if (options.ListDemos)
     foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
     return 0;
 }
+if (options.PrepareContent)
+{
+    if (options.DataRoot is not null) Application.DataRoot = options.DataRoot;
+    var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
+    Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
+    Console.Error.WriteLine($"[prepare] {clip}");
+    return 0;
+}
 return AppRunner.Run(options);

@@ -5,13 +5,15 @@ namespace Orvane;
 /// 1 poll and clocks, posted work; 2 scene loads; 3 starts; 4 per-frame steps; 5 routines;
 /// 6 after-update steps; 7 rendering; 8 end-of-frame routines; 9 present, pacing, destroys.
 /// WARNING: the order is relied upon by routines and media components; test the frame-order table when
-/// changing it.
+/// changing it. While the application is paused (the window lost focus and <see cref="Application.RunInBackground"/>
+/// is off) steps 3-6 and 8 are skipped and the frame clock stands still; polling, posted work, scene loads,
+/// rendering and presenting go on.
 /// </summary>
 public static class Engine
 {
     static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance, AudioModule.Instance };
     static readonly List<Action> resets_ = new();
-    static bool initialised_;
+    static bool initialised_, focused_ = true;
 
     /// <summary>The backend in use (null before <see cref="Init"/>).</summary>
     public static IEngineBackend? Backend { get; private set; }
@@ -52,6 +54,7 @@ public static class Engine
         Application.IsHeadless = Backend.IsHeadless;
         foreach (var m in modules_) m.Init(Backend);
         Application.IsPlaying = true;
+        focused_ = true;
         initialised_ = true;
         Phase = FramePhase.Idle;
     }
@@ -64,6 +67,7 @@ public static class Engine
 
         Phase = FramePhase.Poll;
         var open = backend.Poll();
+        UpdatePause();
         Time.BeginFrame();
         foreach (var m in modules_) m.BeginFrame();
         MainThread.Drain();
@@ -71,24 +75,31 @@ public static class Engine
         Phase = FramePhase.SceneLoads;
         SceneManager.RunPending();
 
-        Phase = FramePhase.Starts;
-        World.RunStarts();
+        var paused = Application.IsPaused;
+        if (!paused)
+        {
+            Phase = FramePhase.Starts;
+            World.RunStarts();
 
-        Phase = FramePhase.Updates;
-        World.RunUpdates();
+            Phase = FramePhase.Updates;
+            World.RunUpdates();
 
-        Phase = FramePhase.Routines;
-        RoutineScheduler.Resume(endOfFrame: false);
+            Phase = FramePhase.Routines;
+            RoutineScheduler.Resume(endOfFrame: false);
 
-        Phase = FramePhase.LateUpdates;
-        World.RunLateUpdates();
+            Phase = FramePhase.LateUpdates;
+            World.RunLateUpdates();
+        }
 
         Phase = FramePhase.Render;
         backend.BeginDraw();
         RenderStages.Run();
 
-        Phase = FramePhase.EndOfFrame;
-        RoutineScheduler.Resume(endOfFrame: true);
+        if (!paused)
+        {
+            Phase = FramePhase.EndOfFrame;
+            RoutineScheduler.Resume(endOfFrame: true);
+        }
 
         Phase = FramePhase.Present;
         backend.Present();
@@ -96,6 +107,29 @@ public static class Engine
         World.ApplyPendingDestroys();
         Phase = FramePhase.Idle;
         return open && !Application.IsQuitting;
+    }
+
+    /// <summary>
+    /// Tells the engine whether the window has the focus (false also when minimised); the window backend calls it
+    /// while polling. Losing it pauses the application unless <see cref="Application.RunInBackground"/> is on;
+    /// <see cref="Application.Paused"/> and every behaviour's OnApplicationPause hear of each change once.
+    /// Headless nothing calls it, so a headless run never pauses by itself. Main thread.
+    /// </summary>
+    public static void SetFocus(bool focused)
+    {
+        focused_ = focused;
+        UpdatePause();
+    }
+
+    // Checked every frame as well: RunInBackground may change while the window is out of focus.
+    static void UpdatePause()
+    {
+        var pause = !focused_ && !Application.RunInBackground;
+        if (pause == Application.IsPaused) return;
+        Application.IsPaused = pause;
+        Log.Info(pause ? "application paused (window out of focus)" : "application resumed");
+        Time.Hold(pause);
+        Application.Pause(pause);
     }
 
     /// <summary>Runs frames until quit, the window closes, or a frame or time limit is reached.</summary>

@@ -44,7 +44,7 @@ public sealed record PackJob
         {
             var baseFolder = Path.Combine(ContentFolder, InitManagerNew.DefaultPackageName);
             var definition = PackageDefinition.Load(baseFolder);
-            published.Add(PackageBuilder.BuildBundles(InitManagerNew.DefaultPackageName, definition.BundleSpecs(baseFolder),
+            published.Add(PackageBuilder.BuildBundles(InitManagerNew.DefaultPackageName, definition.BundlePlans(baseFolder),
                 Path.Combine(ServerRoot, versionFolder, InitManagerNew.DefaultPackageName), settings));
             published.Add(PackageBuilder.BuildRawFiles(InitManagerNew.HotFixPackageName, HotFixPackageFiles.Collect(HotFixModule), [],
                 Path.Combine(ServerRoot, versionFolder, InitManagerNew.HotFixPackageName), settings));

@@ -19,7 +19,7 @@ public static class PackageBuilder
     public const string RawFilePipeline = "RawFileBuildPipeline";
 
     /// <summary>Builds a bundle package.</summary>
-    public static PublishedPackage BuildBundles(string packageName, IEnumerable<BundleSpec> bundles, string outFolder, PackagerSettings settings)
+    public static PublishedPackage BuildBundles(string packageName, IEnumerable<BundlePlan> bundles, string outFolder, PackagerSettings settings)
     {
         var files = new List<(ManifestFile File, byte[] Stored)>();
         var assets = new List<ManifestAsset>();

@@ -20,7 +20,7 @@ public sealed record PackageDefinition
         ?? throw new InvalidDataException($"{packageFolder}/package.json is empty");
 
     /// <summary>The bundle specs with their assets (location → file) found under the package folder.</summary>
-    public IEnumerable<BundleSpec> BundleSpecs(string packageFolder)
+    public IEnumerable<BundlePlan> BundlePlans(string packageFolder)
     {
         foreach (var bundle in Bundles)
         {
@@ -33,7 +33,7 @@ public sealed record PackageDefinition
                     assets[Path.GetRelativePath(packageFolder, file).Replace('\\', '/')] = file;
                 }
             }
-            yield return new BundleSpec(bundle.Name, bundle.Tags, assets);
+            yield return new BundlePlan(bundle.Name, bundle.Tags, assets);
         }
     }
 }

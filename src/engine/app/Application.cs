@@ -8,8 +8,11 @@ public static class Application
     /// <summary>Frames per second the loop aims for; -1 or 0 means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>Keep running while the window has no focus.</summary>
+    /// <summary>Keep running while the window has no focus or is minimised (otherwise the application pauses).</summary>
     public static bool RunInBackground { get; set; }
+
+    /// <summary>True while paused: the window is out of focus and <see cref="RunInBackground"/> is off.</summary>
+    public static bool IsPaused { get; internal set; }
 
     /// <summary>True after <see cref="Quit"/>: the loop ends after the current frame.</summary>
     public static bool IsQuitting { get; private set; }
@@ -70,6 +73,7 @@ public static class Application
     {
         TargetFrameRate = -1;
         RunInBackground = false;
+        IsPaused = false;
         IsQuitting = false;
         ExitCode = 0;
         Platform = DetectPlatform();

@@ -29,7 +29,11 @@ public static class Screen
         }
     }
 
-    /// <summary>Screen sleep time-out (<see cref="SleepTimeout"/>).</summary>
+    /// <summary>
+    /// Screen sleep time-out (<see cref="SleepTimeout"/>). Only kept as a value: the desktop window has no screen
+    /// sleep to control (neither raylib nor GLFW can hold off the screen saver of a window), so there the system's
+    /// own setting always applies.
+    /// </summary>
     public static int SleepTimeout { get; set; } = Orvane.SleepTimeout.SystemSetting;
 
     /// <summary>True for the two portrait orientations.</summary>

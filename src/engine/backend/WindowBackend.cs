@@ -8,7 +8,7 @@ namespace Orvane;
 /// or portrait) scaled down to fit the display. raylib's own frame pacing is off: the engine paces. Escape is
 /// only reported as a key (the back key), it does not close the window. When asked (<see cref="KeepLastFrame"/>)
 /// the finished frame is copied aside before it is shown, so a screenshot can be written after the last frame.
-/// Main thread only.
+/// Focus and minimising are reported to the engine at every poll (it pauses the application). Main thread only.
 /// </summary>
 public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 {
@@ -69,6 +69,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public bool Poll()
     {
         if (Raylib.WindowShouldClose()) return false;
+        Engine.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         held_.Clear();
         foreach (var k in keys_) if (Raylib.IsKeyDown((KeyboardKey)k)) held_.Add(k);
         Input.SetKeys(held_);

@@ -26,6 +26,7 @@ public sealed class Material
         Color = source.Color;
         Name = source.Name;
         foreach (var (k, v) in source.textures_) textures_[k] = v;
+        foreach (var (k, v) in source.colors_) colors_[k] = v;
     }
 
     /// <summary>The shader.</summary>
@@ -49,6 +50,12 @@ public sealed class Material
 
     /// <summary>A named texture, or null.</summary>
     public Texture? GetTexture(string name) => textures_.GetValueOrDefault(name);
+
+    /// <summary>Every texture property set (the main texture included), for writers.</summary>
+    internal IReadOnlyDictionary<string, Texture?> Textures => textures_;
+
+    /// <summary>Every named colour set besides <see cref="Color"/>, for writers.</summary>
+    internal IReadOnlyDictionary<string, Color> Colors => colors_;
 
     /// <summary>True when the material has that texture property set.</summary>
     public bool HasTexture(string name) => textures_.ContainsKey(name);

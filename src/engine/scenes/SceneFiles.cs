@@ -17,7 +17,9 @@ namespace Orvane;
 /// numbers, strings, bools, enums (name or number), vectors and quaternions as number arrays, lists and
 /// arrays, nested plain records as objects (or arrays of their members in order, as for colours),
 /// {"ref": id} for an object, its transform or a component of the file (an object id given for a component
-/// field picks that object's first component of the type), {"resource": name} for a built-in resource.
+/// field picks that object's first component of the type), {"resource": name} for a built-in resource, and
+/// for a material {"shader": "Unlit/Texture", "color": [1, 0, 0, 1], "mainTexture": {"resource": name},
+/// "textures": {name: texture}, "colors": {name: colour}} (only "shader" required; it must be a known shader).
 /// Templates use the same format with exactly one root object.
 /// </summary>
 public static class SceneFiles

@@ -6,7 +6,8 @@ namespace Orvane;
 /// <summary>
 /// Turns the JSON of one setting into a value of the field's type: numbers, strings, bools, enums (name or
 /// number), vectors and quaternions, lists and arrays, nested plain records, {"ref": id} for objects and
-/// components of the file, {"resource": name} for built-in resources. Problems are thrown with the JSON path.
+/// components of the file, {"resource": name} for built-in resources, materials by shader name and values.
+/// Problems are thrown with the JSON path.
 /// </summary>
 internal sealed class SceneValueReader
 {
@@ -39,6 +40,7 @@ internal sealed class SceneValueReader
             if (res.ValueKind != JsonValueKind.String) throw new ValueException(path + ".resource", "expected a resource name");
             return Resources.Load(type, res.GetString()!);
         }
+        if (type == typeof(Material)) return ReadMaterial(e, path, depth);
         if (IsReferenceType(type)) return ReadReference(e, type, path);
         if (type == typeof(string))
             return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(path, "a string", e);
@@ -75,6 +77,42 @@ internal sealed class SceneValueReader
             return obj.GetComponent(type) ?? throw new ValueException(path + ".ref", $"object {id} '{obj.Name}' has no {type.Name} component");
         throw new ValueException(path + ".ref", $"id {id} is a {target.GetType().Name}, not a {type.Name}");
     }
+
+    /// <summary>The form <see cref="SceneValueWriter"/> writes; the shader must be a known one.</summary>
+    Material ReadMaterial(JsonElement e, string path, int depth)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Expected(path, "an object for a Material", e);
+        if (!e.TryGetProperty("shader", out var shaderName) || shaderName.ValueKind != JsonValueKind.String)
+            throw new ValueException(path + ".shader", "a material needs its shader's name");
+        var name = shaderName.GetString()!;
+        if (!Shader.Exists(name))
+            throw new ValueException(path + ".shader", $"no shader named '{name}' (known: {string.Join(", ", Shader.BuiltInNames)})");
+        var material = new Material(Shader.Find(name)!);
+        foreach (var p in e.EnumerateObject())
+        {
+            var at = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "shader": break;
+                case "name": material.Name = (string?)Read(p.Value, typeof(string), at, depth + 1) ?? ""; break;
+                case "color": material.Color = (Color)Read(p.Value, typeof(Color), at, depth + 1)!; break;
+                case "mainTexture": material.MainTexture = (Texture?)Read(p.Value, typeof(Texture), at, depth + 1); break;
+                case "textures":
+                    foreach (var t in NamedValues(p.Value, at))
+                        material.SetTexture(t.Name, (Texture?)Read(t.Value, typeof(Texture), $"{at}.{t.Name}", depth + 2));
+                    break;
+                case "colors":
+                    foreach (var c in NamedValues(p.Value, at))
+                        material.SetColor(c.Name, (Color)Read(c.Value, typeof(Color), $"{at}.{c.Name}", depth + 2)!);
+                    break;
+                default: throw new ValueException(at, $"a material has no '{p.Name}' (shader, name, color, mainTexture, textures, colors)");
+            }
+        }
+        return material;
+    }
+
+    static JsonElement.ObjectEnumerator NamedValues(JsonElement e, string path) =>
+        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw Expected(path, "an object of names and values", e);
 
     static object ReadEnum(JsonElement e, Type type, string path)
     {

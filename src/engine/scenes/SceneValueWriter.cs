@@ -5,8 +5,9 @@ namespace Orvane;
 
 /// <summary>
 /// Writes setting values in the form <see cref="SceneValueReader"/> reads. Objects and components of the
-/// written tree become {"ref": id}; loaded built-in resources {"resource": name}. A value scene files cannot
-/// hold (a delegate, an engine object outside the tree, a texture made in code) is left out with a warning.
+/// written tree become {"ref": id}; loaded built-in resources {"resource": name}; a material its shader's name
+/// and its values. A value scene files cannot hold (a delegate, an engine object outside the tree, a texture
+/// made in code) is left out with a warning.
 /// </summary>
 internal sealed class SceneValueWriter
 {
@@ -51,6 +52,7 @@ internal sealed class SceneValueWriter
             w.WriteEndObject();
             return true;
         }
+        if (value is Material material) return TryWriteMaterial(w, material, out problem, depth);
         if (value is Array or IList && (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))))
             return TryWriteList(w, (IList)value, out problem, depth);
         if (PlainMembers.IsPlain(type)) return TryWritePlain(w, value, out problem, depth);
@@ -77,6 +79,56 @@ internal sealed class SceneValueWriter
         w.WriteNumber("ref", id.Value);
         w.WriteEndObject();
         return true;
+    }
+
+    /// <summary>
+    /// {"shader": name, "name", "color", "mainTexture", "textures": {name: texture}, "colors": {name: colour}}; the
+    /// shader by name since shaders are found by name, not stored. A texture that is no built-in resource is
+    /// written as null.
+    /// </summary>
+    bool TryWriteMaterial(Utf8JsonWriter w, Material material, out string problem, int depth)
+    {
+        problem = "";
+        w.WriteStartObject();
+        w.WriteString("shader", material.Shader.Name);
+        if (material.Name.Length > 0) w.WriteString("name", material.Name);
+        w.WritePropertyName("color");
+        TryWrite(w, material.Color, out _, depth + 1);
+        if (material.Textures.TryGetValue(Material.MainTextureName, out var main))
+        {
+            w.WritePropertyName("mainTexture");
+            WriteTexture(w, Material.MainTextureName, main, ref problem, depth);
+        }
+        var named = material.Textures.Where(t => t.Key != Material.MainTextureName).ToArray();
+        if (named.Length > 0)
+        {
+            w.WriteStartObject("textures");
+            foreach (var (name, texture) in named)
+            {
+                w.WritePropertyName(name);
+                WriteTexture(w, name, texture, ref problem, depth);
+            }
+            w.WriteEndObject();
+        }
+        if (material.Colors.Count > 0)
+        {
+            w.WriteStartObject("colors");
+            foreach (var (name, color) in material.Colors)
+            {
+                w.WritePropertyName(name);
+                TryWrite(w, color, out _, depth + 2);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        return true;
+    }
+
+    void WriteTexture(Utf8JsonWriter w, string name, Texture? texture, ref string problem, int depth)
+    {
+        if (TryWrite(w, texture, out _, depth + 2)) return;
+        w.WriteNullValue();
+        problem = $"a {texture!.GetType().Name} that is no built-in resource (texture {name} of its material)";
     }
 
     bool TryWriteList(Utf8JsonWriter w, IList list, out string problem, int depth)

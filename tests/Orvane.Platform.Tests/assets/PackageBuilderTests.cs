@@ -14,7 +14,7 @@ public class PackageBuilderTests
         File.WriteAllText(Path.Combine(source, "scene.orvane"), "{\"objects\":[]}");
         File.WriteAllText(Path.Combine(source, "extra.txt"), "extra");
         var settings = PackagerSettings.LoadOrCreate(Path.Combine(temp.Path, "settings", "packager.json"));
-        BundleSpec[] bundles =
+        BundlePlan[] bundles =
         [
             new("scene", ["BaseRes"], new Dictionary<string, string> { ["Assets/S/scene.orvane"] = Path.Combine(source, "scene.orvane") }),
             new("extra", [], new Dictionary<string, string> { ["Assets/E/extra.txt"] = Path.Combine(source, "extra.txt") }),

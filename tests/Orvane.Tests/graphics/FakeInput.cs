@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Orvane.Tests.Graphics;
 
-/// <summary>Real X input through the X test extension: the pointer and keys the window backend polls.</summary>
+/// <summary>Real X input through the X test extension: the pointer and keys the window backend polls, and the focus.</summary>
 internal sealed partial class FakeInput : IDisposable
 {
     const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
@@ -22,6 +22,23 @@ internal sealed partial class FakeInput : IDisposable
 
     internal void Escape(bool down) => Flush(XTestFakeKeyEvent(display_, XKeysymToKeycode(display_, XkEscape), down ? 1 : 0, 0));
 
+    /// <summary>The X window that has the keyboard focus.</summary>
+    internal IntPtr FocusedWindow()
+    {
+        XGetInputFocus(display_, out var window, out _);
+        return window;
+    }
+
+    /// <summary>Gives the keyboard focus to an X window, or to the root window (away from every app) when zero.</summary>
+    internal void FocusOn(IntPtr window)
+    {
+        XSetInputFocus(display_, window == IntPtr.Zero ? XDefaultRootWindow(display_) : window, RevertToParent, CurrentTime);
+        XFlush(display_);
+    }
+
+    const int RevertToParent = 2;
+    const ulong CurrentTime = 0;
+
     void Flush(int ok)
     {
         Assert.NotEqual(0, ok);
@@ -34,6 +51,9 @@ internal sealed partial class FakeInput : IDisposable
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
     [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport(X11)] private static partial IntPtr XDefaultRootWindow(IntPtr display);
+    [LibraryImport(X11)] private static partial int XGetInputFocus(IntPtr display, out IntPtr window, out int revertTo);
+    [LibraryImport(X11)] private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
     [LibraryImport(Xtst)] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [LibraryImport(Xtst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [LibraryImport(Xtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);

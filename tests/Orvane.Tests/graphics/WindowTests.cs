@@ -127,6 +127,36 @@ public class WindowTests
         Assert.True(Engine.RunFrame(), "Escape must not close the window");
     }
 
+    sealed class PauseCounter : Behaviour
+    {
+        public int Updates;
+        public readonly List<bool> Pauses = new();
+
+        protected override void OnUpdate() => Updates++;
+
+        protected override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    [Fact]
+    public void LosingTheWindowFocusPausesTheSceneUntilTheFocusComesBack()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        using var fake = new FakeInput();
+        var counter = new SceneObject("Counter").AddComponent<PauseCounter>();
+        Assert.True(StepUntil(() => counter.Updates >= 3), "a new window should have the focus and run its scene");
+        var window = fake.FocusedWindow();
+
+        fake.FocusOn(IntPtr.Zero);
+        Assert.True(StepUntil(() => Application.IsPaused), "losing the focus did not pause");
+        var updates = counter.Updates;
+        run.Step(3);
+        Assert.Equal(updates, counter.Updates);
+
+        fake.FocusOn(window);
+        Assert.True(StepUntil(() => counter.Updates > updates), "regaining the focus did not resume");
+        Assert.Equal(new[] { true, false }, counter.Pauses);
+    }
+
     /// <summary>Runs window frames until the condition holds; false after five seconds.</summary>
     static bool StepUntil(Func<bool> condition)
     {

@@ -174,6 +174,8 @@ public class SceneFileTests
             new[] { "object 7 'Holder'", "$.objects[1].components[0].settings.Count", "expected a number" } },
         { "WrongReferenceKind", Good + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Mark\": { \"ref\": 1 } } } ] } ] }",
             new[] { "object 7 'Holder'", "settings.Mark.ref", "has no Marker" } },
+        { "UnknownShader", Good + ", { \"id\": 7, \"name\": \"Screen\", \"components\": [ { \"type\": \"MeshRenderer\", \"settings\": { \"Material\": { \"shader\": \"No/Such\" } } } ] } ] }",
+            new[] { "object 7 'Screen'", "component MeshRenderer", "$.objects[1].components[0].settings.Material.shader", "no shader named 'No/Such'" } },
     };
 
     // A first object that is fine, so a failure later in the file has something that must not stay behind.
@@ -205,6 +207,36 @@ public class SceneFileTests
         Assert.Empty(SceneManager.TemplateScene.RootObjects);
         host.Step(2);
         Assert.Empty(Rig.Journal);
+    }
+
+    [Fact]
+    public void MaterialsMadeInCodeRoundTripByShaderNameAndBuiltInTextures()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        Resources.Register("Test/Checker", () => new Texture2D(2, 2));
+        var builtIn = Resources.Load<Texture2D>("Test/Checker")!;
+        var screen = host.CreateObject("Screen");
+        var renderer = screen.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMesh.Quad;
+        renderer.Material = new Material(Shader.Find(Shader.UnlitName)!) { Name = "screen", Color = new Color(1, 0.5f, 0.25f, 0.75f), MainTexture = builtIn };
+        renderer.Material.SetTexture("_Mask", new Texture2D(1, 1));
+        renderer.Material.SetColor("_Rim", Color.Blue);
+
+        var json = SceneFiles.ToJson(screen);
+        Assert.Single(host.Lines(LogKind.Warning), w => w.Contains("'Screen'") && w.Contains("MeshRenderer.Material") && w.Contains("_Mask"));
+        var copy = SceneFiles.TemplateFromJson(json, "screen.orvane").GetComponent<MeshRenderer>()!;
+
+        var m = copy.Material!;
+        Assert.Same(Shader.Find(Shader.UnlitName), m.Shader);
+        Assert.Equal(PrimitiveMesh.Quad, copy.Mesh);
+        Assert.Equal(("screen", new Color(1, 0.5f, 0.25f, 0.75f), Color.Blue), (m.Name, m.Color, m.GetColor("_Rim")));
+        Assert.Equal("Test/Checker", Resources.NameOf(m.MainTexture!));
+        // The texture made in code has no name to be written by: the property stays, empty.
+        Assert.True(m.HasTexture("_Mask"));
+        Assert.Null(m.GetTexture("_Mask"));
+        Assert.Equal(Color.Blue, new Material(m).GetColor("_Rim"));
+        Assert.Empty(host.Lines(LogKind.Error));
+        Resources.Unregister("Test/Checker");
     }
 
     [Fact]
