@@ -131,7 +131,7 @@ sealed class SessionRunner
         Task? discardTask = null;
         if (captureStdout_)
         {
-            stdoutThread = new Thread(() => Gather(process.StandardOutput, false))
+            stdoutThread = new Thread(() => Gather(process.StandardOutput, false, wholeLines: true))
             {
                 Name = $"FFmpegKit session {session_.getSessionId()} stdout",
                 IsBackground = true,
@@ -139,7 +139,7 @@ sealed class SessionRunner
             stdoutThread.Start();
         }
         else discardTask = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        Gather(process.StandardError, true);
+        Gather(process.StandardError, true, wholeLines: captureStdout_);
         stdoutThread?.Join();
         if (discardTask is not null) WaitQuietly(discardTask);
         process.WaitForExit();
@@ -182,16 +182,28 @@ sealed class SessionRunner
         return info;
     }
 
-    void Gather(StreamReader reader, bool linesForSession)
+    void Gather(StreamReader reader, bool linesForSession, bool wholeLines)
     {
         var buffer = new char[READ_BUFFER_CHARS];
         var line = new StringBuilder();
+        // Where both streams feed one output, text goes in whole lines, so that the other stream's lines
+        // never land inside one of these (a cut-up report line cannot be parsed). Alone, standard error
+        // goes in as it comes: a prompt without a line end must show.
+        var pending = new StringBuilder();
         try
         {
             int n;
             while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
             {
-                session_.addLog(new string(buffer, 0, n));
+                var lastEnd = wholeLines ? Array.FindLastIndex(buffer, n - 1, n, c => c is '\r' or '\n') : -1;
+                if (!wholeLines) session_.addLog(new string(buffer, 0, n));
+                else if (lastEnd < 0) pending.Append(buffer, 0, n);
+                else
+                {
+                    pending.Append(buffer, 0, lastEnd + 1);
+                    session_.addLog(pending.ToString());
+                    pending.Clear().Append(buffer, lastEnd + 1, n - lastEnd - 1);
+                }
                 if (!linesForSession) continue;
                 for (int i = 0; i < n; i++)
                 {
@@ -209,6 +221,7 @@ sealed class SessionRunner
         {
             // The pipe broke because the child died; what was read is kept.
         }
+        if (pending.Length > 0) session_.addLog(pending.ToString());
         if (linesForSession && line.Length > 0) session_.OnOutputLine(line.ToString());
     }
 
