@@ -155,7 +155,7 @@ sealed class SessionRunner
         Task? discardTask = null;
         if (captureStdout_)
         {
-            stdoutThread = new Thread(() => Gather(process.StandardOutput))
+            stdoutThread = new Thread(() => Gather(process.StandardOutput, wholeLines: true))
             {
                 Name = $"FFmpegKit session {session_.getSessionId()} stdout",
                 IsBackground = true,
@@ -163,7 +163,7 @@ sealed class SessionRunner
             stdoutThread.Start();
         }
         else discardTask = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        Gather(process.StandardError);
+        Gather(process.StandardError, wholeLines: captureStdout_);
         stdoutThread?.Join();
         if (discardTask is not null) WaitQuietly(discardTask);
         process.WaitForExit();
@@ -212,18 +212,38 @@ sealed class SessionRunner
         return info;
     }
 
-    void Gather(StreamReader reader)
+    void Gather(StreamReader reader, bool wholeLines)
     {
         var buffer = new char[READ_BUFFER_CHARS];
+        // Where both streams feed one output, text goes in whole lines, so that the other stream's lines
+        // never land inside one of these (a cut-up report line cannot be parsed). Alone, standard error
+        // goes in as it comes: a prompt without a line end must show.
+        var pending = new StringBuilder();
         try
         {
             int n;
-            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0) session_.addLog(new string(buffer, 0, n));
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (!wholeLines)
+                {
+                    session_.addLog(new string(buffer, 0, n));
+                    continue;
+                }
+                var lastEnd = Array.FindLastIndex(buffer, n - 1, n, c => c is '\r' or '\n');
+                if (lastEnd < 0) pending.Append(buffer, 0, n);
+                else
+                {
+                    pending.Append(buffer, 0, lastEnd + 1);
+                    session_.addLog(pending.ToString());
+                    pending.Clear().Append(buffer, lastEnd + 1, n - lastEnd - 1);
+                }
+            }
         }
         catch (IOException)
         {
             // The pipe broke because the child died; what was read is kept.
         }
+        if (pending.Length > 0) session_.addLog(pending.ToString());
     }
 
     static void WaitQuietly(Task task)
