@@ -29,7 +29,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
 
     TextReader? stdErr_;
     Thread? stdErrThread_;
-    readonly Queue<string> stdErrList_ = new();
+    readonly StdErrLineQueue stdErrList_ = new();
     volatile Process? process_;
     volatile bool sendQCommand_;
     volatile int returnCode_;
@@ -46,17 +46,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
 
     public override int ReturnCode => returnCode_;
 
-    public override string? StdErrLine(List<string> stdErrListForGetLine)
-    {
-        string line;
-        lock (stdErrList_)
-        {
-            if (stdErrList_.Count == 0) return null;
-            line = stdErrList_.Dequeue();
-        }
-        stdErrListForGetLine.Add(line);
-        return line;
-    }
+    public override string? StdErrLine(List<string> stdErrListForGetLine) => stdErrList_.HandOut(stdErrListForGetLine);
 
     public override IEnumerator StartFfmpegCoroutine(string options)
     {
@@ -132,7 +122,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
                     break;
                 }
                 if (line.StartsWith(Q_ANNOUNCEMENT, StringComparison.Ordinal)) sendQCommand_ = true;
-                lock (stdErrList_) stdErrList_.Enqueue(line);
+                stdErrList_.Add(line);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or AggregateException)

@@ -14,7 +14,7 @@ public sealed class FfmpegCommandImpWinTrelkBin : FfmpegCommandImpBase
 
     TextReader? stdErr_;
     Thread? stdErrThread_;
-    readonly Queue<string> stdErrList_ = new();
+    readonly StdErrLineQueue stdErrList_ = new();
     readonly List<FfmpegExecuteTrelkWin.PipeOption> pipeOptionsList_ = [];
     readonly List<FfmpegExecuteTrelkWin.PipeOption> lastPipeOptions_ = [];
 
@@ -34,17 +34,7 @@ public sealed class FfmpegCommandImpWinTrelkBin : FfmpegCommandImpBase
 
     public override bool IsRunning => !LoopExit && IsAlreadyBuild;
 
-    public override string? StdErrLine(List<string> stdErrListForGetLine)
-    {
-        string line;
-        lock (stdErrList_)
-        {
-            if (stdErrList_.Count == 0) return null;
-            line = stdErrList_.Dequeue();
-        }
-        stdErrListForGetLine.Add(line);
-        return line;
-    }
+    public override string? StdErrLine(List<string> stdErrListForGetLine) => stdErrList_.HandOut(stdErrListForGetLine);
 
     /// <summary>The standard-error pipe option of a launch.</summary>
     public static FfmpegExecuteTrelkWin.PipeOption StdErrPipeOption() => new()
@@ -91,7 +81,7 @@ public sealed class FfmpegCommandImpWinTrelkBin : FfmpegCommandImpBase
                     LoopExit = true;
                     return;
                 }
-                lock (stdErrList_) stdErrList_.Enqueue(line);
+                stdErrList_.Add(line);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or AggregateException)
