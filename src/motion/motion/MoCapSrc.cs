@@ -113,24 +113,21 @@ public sealed class MoCapSrc : Behaviour
         selfJoints.Clear();
         srcJointsInitRotation.Clear();
         selfJointsInitRotation.Clear();
-        foreach (var bone in bonesToUse)
-        {
-            var s = srcAnimator.GetBoneTransform(bone);
-            var d = selfAnimator.GetBoneTransform(bone);
-            var both = s is not null && d is not null;
-            srcJoints.Add(both ? s : null);
-            selfJoints.Add(both ? d : null);
-        }
         srcInitRotation = srcModel.Rotation;
         selfInitRotation = Transform.Rotation;
-        for (var slot = 0; slot < SLOT_COUNT; slot++)
+        foreach (var bone in bonesToUse)
         {
-            if (srcJoints[slot] is not { } s || selfJoints[slot] is not { } d)
+            // a slot is used only when both skeletons have the bone; its rest rotations are taken now
+            if (srcAnimator.GetBoneTransform(bone) is not { } s || selfAnimator.GetBoneTransform(bone) is not { } d)
             {
+                srcJoints.Add(null);
+                selfJoints.Add(null);
                 srcJointsInitRotation.Add(Quaternion.Identity);
                 selfJointsInitRotation.Add(Quaternion.Identity);
                 continue;
             }
+            srcJoints.Add(s);
+            selfJoints.Add(d);
             srcJointsInitRotation.Add(s.Rotation * Quaternion.Inverse(srcInitRotation));
             selfJointsInitRotation.Add(Quaternion.Inverse(selfInitRotation) * d.Rotation);
         }
