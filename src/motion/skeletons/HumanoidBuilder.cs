@@ -11,14 +11,14 @@ namespace Motion.Skeletons;
 public static class HumanoidBuilder
 {
     /// <summary>A live humanoid named <paramref name="rootName"/> in the active scene.</summary>
-    public static SceneObject Build(HumanDescription description, string rootName, Color? color = null) =>
-        Fill(new SceneObject(rootName), description, color);
+    public static SceneObject Build(HumanDescription description, string rootName) =>
+        Fill(new SceneObject(rootName), description);
 
     /// <summary>The same tree as a template, to be instantiated.</summary>
-    public static SceneObject BuildTemplate(HumanDescription description, string rootName, Color? color = null) =>
-        Fill(SceneObject.CreateTemplate(rootName), description, color);
+    public static SceneObject BuildTemplate(HumanDescription description, string rootName) =>
+        Fill(SceneObject.CreateTemplate(rootName), description);
 
-    static SceneObject Fill(SceneObject root, HumanDescription description, Color? color)
+    static SceneObject Fill(SceneObject root, HumanDescription description)
     {
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var bone in description.Skeleton)
@@ -36,8 +36,7 @@ public static class HumanoidBuilder
         var animator = root.AddComponent<Animator>();
         animator.Description = description;
         animator.Rebind();
-        var renderer = root.AddComponent<SkeletonRenderer>();
-        if (color is { } c) renderer.BoneColor = c;
+        root.AddComponent<SkeletonRenderer>();
         return root;
     }
 
