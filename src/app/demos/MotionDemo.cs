@@ -35,9 +35,9 @@ public sealed class MotionDemo : IDemo
         // any free port: the demo's own sender is told which one was bound
         source.AddComponent<MoCapManager>().ListenOnPort = 0;
 
-        Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Color(1f, 0.6f, 0.2f));
+        var tall = Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Color(1f, 0.6f, 0.2f));
         Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Color(0.3f, 0.85f, 1f));
-        source.AddComponent<DemoSender>();
+        source.AddComponent<DemoSender>().Tall = tall;
     }
 
     static SceneObject Spawn(string template, Color color)
@@ -47,28 +47,31 @@ public sealed class MotionDemo : IDemo
         return humanoid;
     }
 
-    static void Follower(SceneObject source, string template, Vector3 at, Color color)
+    static MoCapSrc Follower(SceneObject source, string template, Vector3 at, Color color)
     {
         var avatar = Spawn(template, color);
         avatar.Transform.Position = at;
-        avatar.AddComponent<MoCapSrc>().src = source;
+        var retarget = avatar.AddComponent<MoCapSrc>();
+        retarget.src = source;
         avatar.AddComponent<MoCapHandBlend>().src = source;
+        return retarget;
     }
 
     /// <summary>Runs the sender in-process once the receiver's server listens; stops it with the scene.</summary>
     sealed class DemoSender : Behaviour, IImmediateUI
     {
         static readonly LabelStyle style_ = new() { FontSize = 18 };
+        // the tall avatar's retargeting, whose arm weight the read-out shows
+        public MoCapSrc? Tall;
         VmcSender? sender_;
         bool leftHidden_;
 
         public void OnImmediateUI(ImmediateUI ui)
         {
             var receiver = GetComponent<ExternalReceiver>();
-            var tall = SceneObject.Find("tall")?.GetComponent<MoCapSrc>();
             var status = receiver is null ? "starting" : receiver.StatusMessage;
             ui.Label(new Rect(16, 12, 900, 28), $"VMC receiver: {status}   packets: {GetComponent<OscServer>()?.ReceivedPackets ?? 0}", style_);
-            if (tall is not null)
+            if (Tall is { IsDestroyed: false } tall)
                 ui.Label(new Rect(16, 40, 900, 28), $"left arm weight {tall.LeftHandWeight:0.00}{(leftHidden_ ? "  (left hand hidden: arm frozen)" : "")}", style_);
         }
 
