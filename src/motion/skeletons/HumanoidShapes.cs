@@ -92,7 +92,7 @@ public static class HumanoidShapes
                 // bone frame with +Y down the bone towards its first child, as many rigs are built
                 var direction = children.TryGetValue(x.Bone, out var child) ? positions[child] - positions[x.Bone]
                     : x.Parent is { } p ? positions[x.Bone] - positions[p] : Vector3.UnitY;
-                rotation = FromTo(Vector3.UnitY, Vector3.Normalize(direction));
+                rotation = Rotations.FromTo(Vector3.UnitY, Vector3.Normalize(direction));
             }
             list.Add((x.Bone, prefix + x.Bone, x.Parent is { } parent ? prefix + parent : null, positions[x.Bone], rotation));
         }
@@ -120,14 +120,5 @@ public static class HumanoidShapes
         for (var b = bone; b != B.LastBone; b = HumanTrait.GetParentBone(b))
             if (b == ancestor) return true;
         return false;
-    }
-
-    static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var dot = Vector3.Dot(from, to);
-        if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(from, to));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 }

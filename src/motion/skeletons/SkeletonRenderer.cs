@@ -93,20 +93,10 @@ public sealed class SkeletonRenderer : Behaviour
             var reach = to.Position - a;
             var length = reach.Length();
             stick.Position = a + reach / 2;
-            stick.Rotation = length > 1e-6f ? FromUp(reach / length) : Quaternion.Identity;
+            stick.Rotation = length > 1e-6f ? Rotations.FromTo(Vector3.UnitY, reach / length) : Quaternion.Identity;
             stick.LocalScale = new Vector3(2 * Radius, length / 2, 2 * Radius);
         }
     }
 
     internal static void Reset() => active_.Clear();
-
-    // The turn that takes +y onto a unit direction.
-    static Quaternion FromUp(Vector3 direction)
-    {
-        var dot = direction.Y;
-        if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
-    }
 }
