@@ -3,8 +3,8 @@ namespace Orvane.Platform.Android;
 /// <summary>The app-level Android facts the media package asks for: the activity and the data folder.</summary>
 public static class AndroidApp
 {
-    /// <summary>The current activity of the engine's player class; a token on the desktop.</summary>
-    public static object CurrentActivity { get; } = new AndroidActivityToken();
+    /// <summary>The current activity of the engine's player class (null until a host is installed).</summary>
+    public static JavaObject? CurrentActivity => AndroidPlayer.CurrentActivity;
 
     /// <summary>The app's private data folder (created when asked for), under the engine's data root.</summary>
     public static string DataDir
@@ -15,10 +15,5 @@ public static class AndroidApp
             Directory.CreateDirectory(dir);
             return dir;
         }
-    }
-
-    sealed class AndroidActivityToken
-    {
-        public override string ToString() => "current activity";
     }
 }

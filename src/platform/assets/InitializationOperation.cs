@@ -17,22 +17,19 @@ public sealed class InitializationOperation : AssetOperation
     {
         if (_parameters is not HostPlayModeParameters host)
         {
-            _package.InitializeStatus = EOperationStatus.Failed;
-            Fail($"{_parameters.PlayMode} is not supported; use {EPlayMode.HostPlayMode}");
+            FailInitialization($"{_parameters.PlayMode} is not supported; use {EPlayMode.HostPlayMode}");
             return;
         }
         if (host.RemoteServices is null)
         {
-            _package.InitializeStatus = EOperationStatus.Failed;
-            Fail("host mode needs remote services");
+            FailInitialization("host mode needs remote services");
             return;
         }
         // An unusable server address fails here, before any request is made.
         var probe = host.RemoteServices.GetRemoteMainURL(PackageManifest.VersionFileName(_package.PackageName));
         if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _package.InitializeStatus = EOperationStatus.Failed;
-            Fail($"the remote URL \"{probe}\" of {_package.PackageName} is not an absolute http(s) URL");
+            FailInitialization($"the remote URL \"{probe}\" of {_package.PackageName} is not an absolute http(s) URL");
             return;
         }
         try
@@ -42,11 +39,16 @@ public sealed class InitializationOperation : AssetOperation
         }
         catch (IOException e)
         {
-            _package.InitializeStatus = EOperationStatus.Failed;
-            Fail($"the cache of {_package.PackageName} cannot be opened: {e.Message}");
+            FailInitialization($"the cache of {_package.PackageName} cannot be opened: {e.Message}");
             return;
         }
         _package.InitializeStatus = EOperationStatus.Succeed;
         Succeed();
+    }
+
+    private void FailInitialization(string error)
+    {
+        _package.InitializeStatus = EOperationStatus.Failed;
+        Fail(error);
     }
 }

@@ -17,6 +17,8 @@ public static class GlNativeLibrary
         public required int Height;
         public required byte[] Buffer;
         public bool HasFrame;
+        // Frames for a render texture pass through this, made on the first such frame and kept: frames come every video frame.
+        public Texture2D? Staging;
     }
 
     static readonly object gate_ = new();
@@ -53,7 +55,10 @@ public static class GlNativeLibrary
     /// <summary>Main thread: releases an id.</summary>
     public static void openGLFinishNativeTextureRender(int id)
     {
-        lock (gate_) targets_.Remove(id);
+        lock (gate_)
+        {
+            if (targets_.Remove(id, out var target)) target.Staging?.Destroy();
+        }
     }
 
     /// <summary>Ids set up and not finished (for leak checks).</summary>
@@ -96,17 +101,11 @@ public static class GlNativeLibrary
                     plain.Apply();
                     break;
                 case RenderTexture render:
-                    var temp = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
-                    try
-                    {
-                        temp.LoadRawTextureData(target.Buffer);
-                        temp.Apply();
-                        Graphics.Blit(temp, render);
-                    }
-                    finally
-                    {
-                        temp.Destroy();
-                    }
+                    if (target.Staging is not { IsDestroyed: false } staging)
+                        target.Staging = staging = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
+                    staging.LoadRawTextureData(target.Buffer);
+                    staging.Apply();
+                    Graphics.Blit(staging, render);
                     break;
                 default:
                     Log.Warning($"glNative: id {id} names {target.Texture}, which cannot take a {target.Width}x{target.Height} frame");

@@ -37,7 +37,7 @@ public static class HotUpdateRuntime
             // One context for all hot-update modules; references to shell and engine modules fall back to
             // the default context, so content code shares their types and statics.
             _context ??= new AssemblyLoadContext("HotUpdate", isCollectible: false);
-            var identity = ReadIdentity(image);
+            var identity = ReadIdentityOfLoadable(image);
             if (identity is { } id && _context.Assemblies.FirstOrDefault(a => a.GetName().Name == id.Name) is { } loaded)
             {
                 // Code cannot be unloaded: the same module again is the module already running, a changed one needs a restart.
@@ -66,44 +66,32 @@ public static class HotUpdateRuntime
             return MetadataLoadResult.InvalidImage;
         }
 
-        AssemblyName identity;
-        Guid moduleVersionId;
+        (string Name, Guid Mvid)? identity;
         try
         {
-            using var reader = new PEReader(new MemoryStream(image, writable: false));
-            if (!reader.HasMetadata)
-            {
-                return MetadataLoadResult.NoMetadata;
-            }
-            var metadata = reader.GetMetadataReader();
-            if (!metadata.IsAssembly)
-            {
-                return MetadataLoadResult.NoMetadata;
-            }
-            identity = metadata.GetAssemblyDefinition().GetAssemblyName();
-            moduleVersionId = metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
+            identity = ReadIdentity(image);
         }
-        catch (BadImageFormatException)
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException)
         {
             return MetadataLoadResult.InvalidImage;
         }
-        catch (InvalidOperationException)
+        if (identity is not { } id)
         {
-            return MetadataLoadResult.InvalidImage;
+            return MetadataLoadResult.NoMetadata;
         }
 
-        var running = FindRunningModule(identity);
+        var running = FindRunningModule(id.Name);
         if (running is null)
         {
             return MetadataLoadResult.ModuleNotInProcess;
         }
-        if (mode == MetadataImageMode.Consistent && running.ManifestModule.ModuleVersionId != moduleVersionId)
+        if (mode == MetadataImageMode.Consistent && running.ManifestModule.ModuleVersionId != id.Mvid)
         {
             return MetadataLoadResult.ImageMismatch;
         }
         lock (Gate)
         {
-            AcceptedMetadata[identity.Name!] = moduleVersionId;
+            AcceptedMetadata[id.Name] = id.Mvid;
         }
         return MetadataLoadResult.OK;
     }
@@ -126,19 +114,25 @@ public static class HotUpdateRuntime
         }
     }
 
+    /// <summary>Name and module version of an assembly image; null when it has no assembly metadata. A bad image throws.</summary>
     private static (string Name, Guid Mvid)? ReadIdentity(byte[] image)
+    {
+        using var reader = new PEReader(new MemoryStream(image, writable: false));
+        if (!reader.HasMetadata)
+        {
+            return null;
+        }
+        var metadata = reader.GetMetadataReader();
+        return metadata.IsAssembly
+            ? (metadata.GetString(metadata.GetAssemblyDefinition().Name), metadata.GetGuid(metadata.GetModuleDefinition().Mvid))
+            : null;
+    }
+
+    private static (string Name, Guid Mvid)? ReadIdentityOfLoadable(byte[] image)
     {
         try
         {
-            using var reader = new PEReader(new MemoryStream(image, writable: false));
-            if (!reader.HasMetadata)
-            {
-                return null;
-            }
-            var metadata = reader.GetMetadataReader();
-            return metadata.IsAssembly
-                ? (metadata.GetString(metadata.GetAssemblyDefinition().Name), metadata.GetGuid(metadata.GetModuleDefinition().Mvid))
-                : null;
+            return ReadIdentity(image);
         }
         catch (BadImageFormatException)
         {
@@ -146,18 +140,18 @@ public static class HotUpdateRuntime
         }
     }
 
-    private static Assembly? FindRunningModule(AssemblyName identity)
+    private static Assembly? FindRunningModule(string name)
     {
         foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
         {
-            if (string.Equals(assembly.GetName().Name, identity.Name, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(assembly.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
             {
                 return assembly;
             }
         }
         try
         {
-            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(identity.Name!));
+            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
         }
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
         {
