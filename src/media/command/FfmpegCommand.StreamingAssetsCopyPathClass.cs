@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.RegularExpressions;
 using Orvane;
 
@@ -72,12 +71,6 @@ public partial class FfmpegCommand
             Regex.Escape(FormatField().Replace(path, "*")).Replace(@"\*", ".*");
 
         /// <summary>Lower-case hexadecimal SHA-256 digest, two digits per byte.</summary>
-        public static string Sha256Hex(byte[] bytes)
-        {
-            var digest = SHA256.HashData(bytes);
-            var text = new StringBuilder(digest.Length * 2);
-            foreach (var b in digest) text.Append(b.ToString("x2"));
-            return text.ToString();
-        }
+        public static string Sha256Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
     }
 }

@@ -11,6 +11,7 @@ namespace Reelbridge.Command;
 /// </summary>
 public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
 {
+    // Players are matched by name: they live in a package part built on this one.
     const string PLAYER_COMMAND_TYPE = "FfmpegPlayerCommand";
 
     long ffmpegSessionId_ = -1;
@@ -49,15 +50,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
         CancelSession();
         var session = FFmpegKit.executeAsync(options);
         ffmpegSessionId_ = session.getSessionId();
-        if (IsPlayerCommand(CommandObj)) FfmpegKitNative.set_force_stop_flag(ffmpegSessionId_);
-    }
-
-    // Players are matched by name: they live in a package part built on this one.
-    static bool IsPlayerCommand(FfmpegCommand command)
-    {
-        for (var type = command.GetType(); type is not null; type = type.BaseType)
-            if (type.Name == PLAYER_COMMAND_TYPE) return true;
-        return false;
+        if (TypeNames.IsOrDerivesFrom(CommandObj, PLAYER_COMMAND_TYPE)) FfmpegKitNative.set_force_stop_flag(ffmpegSessionId_);
     }
 
     public override void Update()

@@ -7,7 +7,7 @@ public sealed class FfmpegCommandImpWinVeskBin : FfmpegCommandImpVeskBinBase
 {
     public FfmpegCommandImpWinVeskBin(FfmpegCommand commandObj) : base(commandObj) { }
 
-    protected override string ProgramPath => Application.StreamingAssetsPath + "/_Reelbridge_temp/ffmpeg.exe";
+    protected override string ProgramPath => Application.StreamingAssetsPath + FfmpegPath.WINDOWS_TOOLS_FOLDER + "ffmpeg.exe";
 
     protected override bool LeavesPendingRead => true;
 }

@@ -128,7 +128,7 @@ public sealed class FfmpegExecuteTrelkWin : IDisposable
 
     /// <summary>The shipped program: quoted path in the copy of the streaming-assets tools.</summary>
     public static string BuiltInProgram(string streamingAssetsPath, string command) =>
-        "\"" + streamingAssetsPath + "/_Reelbridge_temp/" + command + ".exe" + "\"";
+        "\"" + streamingAssetsPath + FfmpegPath.WINDOWS_TOOLS_FOLDER + command + ".exe" + "\"";
 
     public static string ReadyFilePath(string temporaryFolder, string id) => temporaryFolder + "/Reelbridge_" + id + ".ready";
 
@@ -148,7 +148,7 @@ public sealed class FfmpegExecuteTrelkWin : IDisposable
         IReadOnlyList<PipeOption> pipeOptions, bool single)
     {
         var line = new StringBuilder();
-        line.Append('"').Append(streamingAssetsPath).Append("/_Reelbridge_temp/NamedPipeConnecter.exe").Append('"');
+        line.Append('"').Append(streamingAssetsPath).Append(FfmpegPath.WINDOWS_TOOLS_FOLDER).Append("NamedPipeConnecter.exe").Append('"');
         line.Append(' ').Append(single ? 1 : pipeOptions.Count).Append(' ');
         line.Append(single ? "\"" + readyFile + "\"" : readyFile).Append(' ');
         foreach (var option in pipeOptions)

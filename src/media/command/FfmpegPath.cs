@@ -26,6 +26,9 @@ public static class FfmpegPath
         _ => path,
     };
 
+    /// <summary>Where the Windows programs (ffmpeg, ffprobe, the pipe connector) are shipped, below the streaming-assets folder.</summary>
+    public const string WINDOWS_TOOLS_FOLDER = "/_Reelbridge_temp/";
+
     /// <summary>The copy folder for packed files, with its trailing separator.</summary>
     public static string CopyFolder => Application.TemporaryCachePath + "/Reelbridge_temp/";
 

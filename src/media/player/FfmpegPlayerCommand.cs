@@ -59,6 +59,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     readonly List<Routine?> coroutines_ = new();
     float outputSampleRate_;
     readonly FramePool framePool_ = new();
+    // Scratch lists of WriteNextTexture (main thread), kept so the per-frame step allocates nothing.
+    readonly List<(Texture Texture, byte[] Frame, int Width, int Height)> uploads_ = new();
+    readonly List<int> writtenIds_ = new();
 
     public int Frames { get; private set; }
 
@@ -215,12 +218,14 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (imp is null) return false;
         // The choice of frames is made under the video lock; the uploads run after it, so the readers are
         // not held up for the length of a texture upload.
-        var uploads = new List<(Texture Texture, byte[] Frame, int Width, int Height)>();
+        var uploads = uploads_;
+        var written = writtenIds_;
+        uploads.Clear();
+        written.Clear();
         lock (videoBuffers_)
         {
             if (videoBuffers_.Count == 0) return false;
             var now = global::Orvane.Time.RealtimeSinceStartup;
-            var written = new List<int>();
             foreach (var (id, frames) in videoBuffers_)
             {
                 if (frames.Count == 0 || frames[0].Length == 0) continue;
@@ -265,7 +270,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             FramesWritten++;
             framePool_.Return(frame);
         }
-        return uploads.Count > 0;
+        var wroteAny = uploads.Count > 0;
+        uploads.Clear();
+        return wroteAny;
     }
 
     Texture? TargetTexture(int id)

@@ -3,6 +3,7 @@ using Orvane;
 using Orvane.Platform.Android;
 using Orvane.Platform.Ffmpegkit;
 using Orvane.Platform.GlNative;
+using Reelbridge.Command;
 
 namespace Reelbridge.Player;
 
@@ -20,6 +21,8 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     readonly FfmpegPlayerCommand playerCommand_;
     float startTime_;
     readonly Dictionary<Texture, int> openGLIds_ = new();
+    // The player's kind does not change during a run, so the upload path is not looked up per frame.
+    readonly bool isPerFrameCommand_;
 
     /// <summary>
     /// Takes the "glNative" path on any graphics device, not only on OpenGL ES 3 (the desktop stand-in
@@ -30,6 +33,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand) : base(playerCommand)
     {
         playerCommand_ = playerCommand;
+        isPerFrameCommand_ = TypeNames.IsOrDerivesFrom(playerCommand, PER_FRAME_COMMAND_TYPE);
         DataDir = AndroidApp.DataDir;
     }
 
@@ -96,7 +100,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
 
     public override void WriteTexture(Texture texture, byte[] data, int width, int height)
     {
-        if (IsPerFrameCommand(playerCommand_) || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
+        if (isPerFrameCommand_ || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
         {
             base.WriteTexture(texture, data, width, height);
             return;
@@ -122,11 +126,4 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     static bool IsInStreamingAssets(string path) =>
         path.StartsWith(Application.StreamingAssetsPath, StringComparison.Ordinal)
         || path.Contains(Reelbridge.Command.FfmpegPath.STREAMING_ASSETS_PATH, StringComparison.Ordinal);
-
-    static bool IsPerFrameCommand(FfmpegPlayerCommand player)
-    {
-        for (var type = player.GetType(); type is not null; type = type.BaseType)
-            if (type.Name == PER_FRAME_COMMAND_TYPE) return true;
-        return false;
-    }
 }

@@ -26,15 +26,5 @@ public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
 
     protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
 
-    string MakePipe(int streamId)
-    {
-        var path = AndroidNamedPipe.Create(DataDir);
-        if (!pipeFileNames_.TryAdd(streamId, path))
-        {
-            AndroidNamedPipe.Delete(path);
-            throw new InvalidOperationException($"stream {streamId} has a pipe already");
-        }
-        fifos_.Add(path);
-        return path;
-    }
+    string MakePipe(int streamId) => fifos_.Add(pipeFileNames_, streamId, AndroidNamedPipe.Create(DataDir));
 }

@@ -139,16 +139,13 @@ public abstract class FfmpegPlayerImpBase
             player.SetVideoBuffer(streamId, buffer);
             if (player.SyncFrameRate)
             {
-                watch.Stop();
                 var elapsed = watch.Elapsed.TotalSeconds;
-                watch.Start();
                 expected += player.TimeBase;
                 if (elapsed < expected) Thread.Sleep((int)((expected - elapsed) * 1000));
             }
             player.StopPerFrameFunc(streamId);
             if (IsEnd) break;
         }
-        watch.Stop();
     }
 
     /// <summary>Reader thread: blocks of 2048 little-endian floats; a failed read waits 1 ms and starts the block again.</summary>

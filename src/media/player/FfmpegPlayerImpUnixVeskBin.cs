@@ -74,12 +74,6 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
             mkfifo.WaitForExit();
             if (mkfifo.ExitCode != 0) throw new IOException($"mkfifo \"{path}\" failed with exit code {mkfifo.ExitCode}");
         }
-        if (!pipeFileNames_.TryAdd(streamId, path))
-        {
-            AndroidNamedPipe.Delete(path);
-            throw new InvalidOperationException($"stream {streamId} has a pipe already");
-        }
-        fifos_.Add(path);
-        return path;
+        return fifos_.Add(pipeFileNames_, streamId, path);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipes;
 using Orvane;
+using Reelbridge.Command;
 
 namespace Reelbridge.Player;
 
@@ -21,7 +22,7 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
     public FfmpegPlayerImpWinVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
     /// <summary>The ffprobe program shipped in the streaming-assets copy folder.</summary>
-    public static string FfprobePath => Application.StreamingAssetsPath + "/_Reelbridge_temp/ffprobe.exe";
+    public static string FfprobePath => Application.StreamingAssetsPath + FfmpegPath.WINDOWS_TOOLS_FOLDER + "ffprobe.exe";
 
     public override TextReader OpenFfprobeReader(string inputPathAll)
     {

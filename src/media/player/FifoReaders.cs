@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Orvane;
 using Reelbridge.Capture;
 
@@ -26,10 +27,19 @@ internal sealed class FifoReaders
 
     readonly Dictionary<string, State> states_ = new();
 
-    /// <summary>Main thread, when the pipe is made (before its reader starts).</summary>
-    internal void Add(string path)
+    /// <summary>
+    /// Main thread, when the pipe is made (before its reader starts): records it as the stream's pipe and
+    /// returns its path. A stream that has a pipe already is refused and the new FIFO deleted.
+    /// </summary>
+    internal string Add(ConcurrentDictionary<int, string> pipeFileNames, int streamId, string path)
     {
+        if (!pipeFileNames.TryAdd(streamId, path))
+        {
+            AndroidNamedPipe.Delete(path);
+            throw new InvalidOperationException($"stream {streamId} has a pipe already");
+        }
         lock (states_) states_.Add(path, new State());
+        return path;
     }
 
     /// <summary>

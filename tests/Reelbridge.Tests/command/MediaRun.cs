@@ -73,7 +73,10 @@ sealed class MediaRun : IDisposable
     }
 
     /// <summary>Names of this process's threads that media components or the library stand-in started.</summary>
-    public static List<string> MediaThreadNames()
+    public static List<string> MediaThreadNames() => ThreadNamesStartingWith("FfmpegCommand", "FFmpegKit");
+
+    /// <summary>Names of this process's live threads that start with one of the prefixes (the kernel keeps 15 characters of a name).</summary>
+    public static List<string> ThreadNamesStartingWith(params string[] prefixes)
     {
         var names = new List<string>();
         foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
@@ -81,8 +84,7 @@ sealed class MediaRun : IDisposable
             string name;
             try { name = File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
             catch (IOException) { continue; }
-            if (name.StartsWith("FfmpegCommand", StringComparison.Ordinal) || name.StartsWith("FFmpegKit", StringComparison.Ordinal))
-                names.Add(name);
+            if (prefixes.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal))) names.Add(name);
         }
         return names;
     }

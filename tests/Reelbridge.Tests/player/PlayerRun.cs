@@ -46,19 +46,7 @@ sealed class PlayerRun : IDisposable
     }
 
     /// <summary>Threads the player started (reader and parser threads) still alive.</summary>
-    public static List<string> PlayerThreadNames()
-    {
-        var names = new List<string>();
-        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
-        {
-            string name;
-            try { name = File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
-            catch (IOException) { continue; }
-            // The kernel keeps 15 characters of a thread name.
-            if (name.StartsWith("FfmpegPlayer", StringComparison.Ordinal)) names.Add(name);
-        }
-        return names;
-    }
+    public static List<string> PlayerThreadNames() => MediaRun.ThreadNamesStartingWith("FfmpegPlayer");
 
     /// <summary>Pipe files left in the two pipe folders.</summary>
     public static string[] PipeFiles() =>
