@@ -123,7 +123,12 @@ sealed class SessionRunner
             progress?.Close();
         }
         if (exitValue is { } value) session_.MarkCompleted(value);
-        else session_.MarkFailed(failReason!);
+        else
+        {
+            // Logged once the session reads as failed, so a reader of the log never finds it still "created".
+            session_.MarkFailed(failReason!);
+            Log.Error(failReason!);
+        }
     }
 
     /// <summary>The child's exit value, or null and the reason when it could not be started.</summary>
@@ -144,7 +149,6 @@ sealed class SessionRunner
                 process.Dispose();
                 failReason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Message}); " +
                              $"is it installed and on the search path?";
-                Log.Error(failReason);
                 return null;
             }
             process_ = process;
