@@ -39,14 +39,16 @@ public sealed record PackJob
         var settings = PackagerSettings.LoadOrCreate(SettingsFile);
         var test = ReadRecord<ResVersionCfg>("ResVersionCfg_Test");
         var formal = ReadRecord<ResVersionCfg>("ResVersionCfg_Formal");
+        // Both server folders get the same content: gather it once.
+        var baseFolder = Path.Combine(ContentFolder, InitManagerNew.DefaultPackageName);
+        var bundlePlans = PackageDefinition.Load(baseFolder).BundlePlans(baseFolder).ToList();
+        var hotFixFiles = HotFixPackageFiles.Collect(HotFixModule);
         var published = new List<PublishedPackage>();
         foreach (var versionFolder in new[] { Path.Combine("CSN", "PC", test.GetAppVersion()), Path.Combine("CDN", "PC", formal.GetAppVersion()) })
         {
-            var baseFolder = Path.Combine(ContentFolder, InitManagerNew.DefaultPackageName);
-            var definition = PackageDefinition.Load(baseFolder);
-            published.Add(PackageBuilder.BuildBundles(InitManagerNew.DefaultPackageName, definition.BundlePlans(baseFolder),
+            published.Add(PackageBuilder.BuildBundles(InitManagerNew.DefaultPackageName, bundlePlans,
                 Path.Combine(ServerRoot, versionFolder, InitManagerNew.DefaultPackageName), settings));
-            published.Add(PackageBuilder.BuildRawFiles(InitManagerNew.HotFixPackageName, HotFixPackageFiles.Collect(HotFixModule), [],
+            published.Add(PackageBuilder.BuildRawFiles(InitManagerNew.HotFixPackageName, hotFixFiles, [],
                 Path.Combine(ServerRoot, versionFolder, InitManagerNew.HotFixPackageName), settings));
         }
         foreach (var package in published)

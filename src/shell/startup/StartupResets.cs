@@ -3,7 +3,7 @@ using Orvane;
 
 namespace AotDll;
 
-/// <summary>Hooks the start-up and bridge statics into engine resets, so each test host starts clean.</summary>
+/// <summary>Hooks the process-wide state of this module into engine resets, so each test host starts clean.</summary>
 internal static class StartupResets
 {
 #pragma warning disable CA2255 // the engine must learn about this module's statics as soon as it loads
@@ -22,7 +22,9 @@ internal static class StartupResets
     private static void Reset()
     {
         MediapipeData.ResetSession();
+        MediapipeData.ResetTracking();
         NativeManager.Reset();
+        ResCorUtil.Instance = null;
         ShellSettings.Reset();
         GameQueryServices.Reset();
     }
