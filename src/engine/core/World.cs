@@ -146,13 +146,12 @@ internal static class World
         }
     }
 
-    /// <summary>Live, active and enabled behaviours implementing T, in registration order.</summary>
-    internal static List<T> ActiveBehaviours<T>() where T : class
+    /// <summary>Fills the list with the live, active and enabled behaviours implementing T, in registration order.</summary>
+    internal static void ActiveBehaviours<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
+        into.Clear();
         foreach (var b in behaviours_)
-            if (b.enabledCalled_ && !b.destroyed_ && b is T t) list.Add(t);
-        return list;
+            if (b.enabledCalled_ && !b.destroyed_ && b is T t) into.Add(t);
     }
 
     internal static T[] FindComponents<T>(bool includeInactive) where T : class

@@ -16,6 +16,8 @@ internal static class PointerRouter
     static Canvas? pressedCanvas_;
     static Selectable? hovered_;
     static readonly List<(SceneObject obj, Rect rect)> items_ = new();
+    // Reused every frame so the pointer step allocates nothing.
+    static readonly List<Selectable> selectables_ = new();
 
     internal static void Reset()
     {
@@ -54,7 +56,9 @@ internal static class PointerRouter
         }
         if (up && pressed_ is not null) Release(screen, over: hit == pressed_);
 
-        foreach (var s in World.ActiveBehaviours<Selectable>()) s.ApplyState();
+        World.ActiveBehaviours(selectables_);
+        foreach (var s in selectables_) s.ApplyState();
+        selectables_.Clear();
     }
 
     static void Release(Vector2 screen, bool over)
