@@ -4,10 +4,12 @@ namespace Orvane;
 internal static class CanvasPass
 {
     static readonly List<(SceneObject obj, Rect rect)> items_ = new();
+    static readonly List<Canvas> canvases_ = new();
 
     internal static void Run()
     {
-        foreach (var canvas in CanvasWalker.Canvases())
+        CanvasWalker.Canvases(canvases_);
+        foreach (var canvas in canvases_)
         {
             var scale = canvas.Scale;
             items_.Clear();
@@ -30,5 +32,6 @@ internal static class CanvasPass
             }
         }
         items_.Clear();
+        canvases_.Clear();
     }
 }

@@ -18,6 +18,7 @@ internal static class PointerRouter
     static readonly List<(SceneObject obj, Rect rect)> items_ = new();
     // Reused every frame so the pointer step allocates nothing.
     static readonly List<Selectable> selectables_ = new();
+    static readonly List<Canvas> canvases_ = new();
 
     internal static void Reset()
     {
@@ -86,23 +87,28 @@ internal static class PointerRouter
     /// <summary>The selectable under a screen position, and its canvas.</summary>
     internal static (Selectable? hit, Canvas? canvas) HitTest(Vector2 screen)
     {
-        var canvases = CanvasWalker.Canvases();
-        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        CanvasWalker.Canvases(canvases_);
+        try
         {
-            var canvas = canvases[ci];
-            var p = canvas.ScreenToCanvas(screen);
-            items_.Clear();
-            CanvasWalker.Collect(canvas, items_);
-            for (var i = items_.Count - 1; i >= 0; i--)
+            for (var ci = canvases_.Count - 1; ci >= 0; ci--)
             {
-                var (obj, rect) = items_[i];
-                if (!rect.Contains(p) || !Blocks(obj)) continue;
+                var canvas = canvases_[ci];
+                var p = canvas.ScreenToCanvas(screen);
                 items_.Clear();
-                return (Owner(obj, canvas), canvas);
+                CanvasWalker.Collect(canvas, items_);
+                for (var i = items_.Count - 1; i >= 0; i--)
+                {
+                    var (obj, rect) = items_[i];
+                    if (rect.Contains(p) && Blocks(obj)) return (Owner(obj, canvas), canvas);
+                }
             }
+            return (null, null);
         }
-        items_.Clear();
-        return (null, null);
+        finally
+        {
+            items_.Clear();
+            canvases_.Clear();
+        }
     }
 
     /// <summary>An object takes the pointer when it has an enabled raycast-target graphic or an active selectable.</summary>
