@@ -89,6 +89,8 @@ public sealed class ImmediateUI
         hooks_.Clear();
         ui.Matrix = Matrix4x4.Identity;
         // Keep only the layouts used this frame: text that stays the same is not laid out again.
-        foreach (var key in ui.meshes_.Keys.Where(k => !ui.used_.Contains(k)).ToList()) ui.meshes_.Remove(key);
+        // (Removing while enumerating is allowed for Dictionary and saves a copy of the keys each frame.)
+        foreach (var key in ui.meshes_.Keys)
+            if (!ui.used_.Contains(key)) ui.meshes_.Remove(key);
     }
 }
