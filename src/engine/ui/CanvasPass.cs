@@ -16,7 +16,7 @@ internal static class CanvasPass
             CanvasWalker.Collect(canvas, items_);
             foreach (var (obj, rect) in items_)
             {
-                foreach (var component in obj.Components)
+                foreach (var component in obj.components_)
                 {
                     if (component is not Graphic g || !g.IsActiveAndEnabled) continue;
                     try

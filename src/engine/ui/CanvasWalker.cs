@@ -30,6 +30,8 @@ internal static class CanvasWalker
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return;
         var rect = isRoot ? parentRect : obj.GetComponent<UIRect>()?.Place(parentRect) ?? parentRect;
         into.Add((obj, rect));
-        foreach (var child in obj.Transform.Children) Walk(child.SceneObject, rect, into, isRoot: false);
+        // By index: enumerating the read-only view would allocate an enumerator per object, twice a frame.
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, rect, into, isRoot: false);
     }
 }

@@ -114,7 +114,7 @@ internal static class PointerRouter
     /// <summary>An object takes the pointer when it has an enabled raycast-target graphic or an active selectable.</summary>
     static bool Blocks(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.components_)
         {
             if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) return true;
             if (c is Selectable s && s.IsActiveAndEnabled) return true;
