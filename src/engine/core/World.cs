@@ -108,21 +108,12 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
-    {
-        var n = TakeSnapshot();
-        for (var i = 0; i < n; i++)
-        {
-            var b = snapshot_[i];
-            if (b.enabledCalled_ && b.started_ && !b.destroyed_)
-            {
-                try { b.RunUpdate(); }
-                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnUpdate on '{b.SceneObject.Name}'"); }
-            }
-        }
-    }
+    internal static void RunUpdates() => RunStep(static b => b.RunUpdate(), "OnUpdate");
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => RunStep(static b => b.RunLateUpdate(), "OnLateUpdate");
+
+    // The per-frame steps: a static lambda is cached, so no closure is made per behaviour (unlike Invoke).
+    static void RunStep(Action<Behaviour> step, string what)
     {
         var n = TakeSnapshot();
         for (var i = 0; i < n; i++)
@@ -130,8 +121,8 @@ internal static class World
             var b = snapshot_[i];
             if (b.enabledCalled_ && b.started_ && !b.destroyed_)
             {
-                try { b.RunLateUpdate(); }
-                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnLateUpdate on '{b.SceneObject.Name}'"); }
+                try { step(b); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.SceneObject.Name}'"); }
             }
         }
     }
