@@ -76,7 +76,7 @@ internal static class AudioMixer
     static IAudioFilter[] FiltersOn(SceneObject obj)
     {
         var list = new List<IAudioFilter>();
-        foreach (var c in obj.Components)
+        foreach (var c in obj.components_)
             if (c is IAudioFilter f && c is Behaviour b && b.IsActiveAndEnabled) list.Add(f);
         return list.ToArray();
     }

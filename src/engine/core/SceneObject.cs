@@ -6,6 +6,7 @@ namespace Orvane;
 /// </summary>
 public sealed class SceneObject
 {
+    // Engine loops that run every frame enumerate this list itself: the read-only view would box an enumerator each time.
     internal readonly List<Component> components_ = new();
     bool activeSelf_ = true;
     internal bool destroyed_;

@@ -108,21 +108,12 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
-    {
-        var n = TakeSnapshot();
-        for (var i = 0; i < n; i++)
-        {
-            var b = snapshot_[i];
-            if (b.enabledCalled_ && b.started_ && !b.destroyed_)
-            {
-                try { b.RunUpdate(); }
-                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnUpdate on '{b.SceneObject.Name}'"); }
-            }
-        }
-    }
+    internal static void RunUpdates() => RunStep(static b => b.RunUpdate(), "OnUpdate");
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => RunStep(static b => b.RunLateUpdate(), "OnLateUpdate");
+
+    // The per-frame steps: a static lambda is cached, so no closure is made per behaviour (unlike Invoke).
+    static void RunStep(Action<Behaviour> step, string what)
     {
         var n = TakeSnapshot();
         for (var i = 0; i < n; i++)
@@ -130,8 +121,8 @@ internal static class World
             var b = snapshot_[i];
             if (b.enabledCalled_ && b.started_ && !b.destroyed_)
             {
-                try { b.RunLateUpdate(); }
-                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnLateUpdate on '{b.SceneObject.Name}'"); }
+                try { step(b); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.SceneObject.Name}'"); }
             }
         }
     }
@@ -146,13 +137,12 @@ internal static class World
         }
     }
 
-    /// <summary>Live, active and enabled behaviours implementing T, in registration order.</summary>
-    internal static List<T> ActiveBehaviours<T>() where T : class
+    /// <summary>Fills the list with the live, active and enabled behaviours implementing T, in registration order.</summary>
+    internal static void ActiveBehaviours<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
+        into.Clear();
         foreach (var b in behaviours_)
-            if (b.enabledCalled_ && !b.destroyed_ && b is T t) list.Add(t);
-        return list;
+            if (b.enabledCalled_ && !b.destroyed_ && b is T t) into.Add(t);
     }
 
     internal static T[] FindComponents<T>(bool includeInactive) where T : class

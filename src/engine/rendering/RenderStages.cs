@@ -18,19 +18,20 @@ public static class RenderStages
     /// <summary>Order of the immediate UI pass.</summary>
     public const int ImmediateUI = 300;
 
-    static readonly List<(int order, string name, Action draw)> stages_ = new();
+    // Replaced whole on each register (rare), so the frame walks it without a copy and a pass may register another.
+    static (int order, string name, Action draw)[] stages_ = [];
 
     /// <summary>Adds or replaces a pass.</summary>
     public static void Register(int order, string name, Action draw)
     {
-        stages_.RemoveAll(s => s.name == name);
-        stages_.Add((order, name, draw));
-        stages_.Sort((a, b) => a.order.CompareTo(b.order));
+        var stages = stages_.Where(s => s.name != name).Append((order, name, draw)).ToList();
+        stages.Sort((a, b) => a.order.CompareTo(b.order));
+        stages_ = stages.ToArray();
     }
 
     internal static void Run()
     {
-        foreach (var (_, name, draw) in stages_.ToArray())
+        foreach (var (_, name, draw) in stages_)
         {
             try { draw(); }
             catch (Exception e) { Log.Exception(e, $"render pass {name}"); }

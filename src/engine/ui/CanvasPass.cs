@@ -4,17 +4,19 @@ namespace Orvane;
 internal static class CanvasPass
 {
     static readonly List<(SceneObject obj, Rect rect)> items_ = new();
+    static readonly List<Canvas> canvases_ = new();
 
     internal static void Run()
     {
-        foreach (var canvas in CanvasWalker.Canvases())
+        CanvasWalker.Canvases(canvases_);
+        foreach (var canvas in canvases_)
         {
             var scale = canvas.Scale;
             items_.Clear();
             CanvasWalker.Collect(canvas, items_);
             foreach (var (obj, rect) in items_)
             {
-                foreach (var component in obj.Components)
+                foreach (var component in obj.components_)
                 {
                     if (component is not Graphic g || !g.IsActiveAndEnabled) continue;
                     try
@@ -30,5 +32,6 @@ internal static class CanvasPass
             }
         }
         items_.Clear();
+        canvases_.Clear();
     }
 }

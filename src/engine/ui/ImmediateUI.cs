@@ -12,6 +12,8 @@ public sealed class ImmediateUI
     readonly List<ImmediateLabel> labels_ = new();
     readonly Dictionary<(string, int, Vector2, float, TextAlignment, bool, bool), TextMesh> meshes_ = new();
     readonly HashSet<(string, int, Vector2, float, TextAlignment, bool, bool)> used_ = new();
+    // Reused every pass so the render step allocates nothing for the hook list.
+    static readonly List<IImmediateUI> hooks_ = new();
 
     /// <summary>The instance of the current (or last) pass.</summary>
     public static ImmediateUI LastPass { get; private set; } = new();
@@ -76,15 +78,19 @@ public sealed class ImmediateUI
         var ui = LastPass;
         ui.labels_.Clear();
         ui.used_.Clear();
-        foreach (var hook in World.ActiveBehaviours<IImmediateUI>())
+        World.ActiveBehaviours(hooks_);
+        foreach (var hook in hooks_)
         {
             var behaviour = (Behaviour)hook;
             if (!behaviour.SceneObject.Scene.IsLive) continue;
             ui.Matrix = Matrix4x4.Identity;
             World.Invoke(() => hook.OnImmediateUI(ui), behaviour, nameof(IImmediateUI.OnImmediateUI));
         }
+        hooks_.Clear();
         ui.Matrix = Matrix4x4.Identity;
         // Keep only the layouts used this frame: text that stays the same is not laid out again.
-        foreach (var key in ui.meshes_.Keys.Where(k => !ui.used_.Contains(k)).ToList()) ui.meshes_.Remove(key);
+        // (Removing while enumerating is allowed for Dictionary and saves a copy of the keys each frame.)
+        foreach (var key in ui.meshes_.Keys)
+            if (!ui.used_.Contains(key)) ui.meshes_.Remove(key);
     }
 }

@@ -16,6 +16,9 @@ internal static class PointerRouter
     static Canvas? pressedCanvas_;
     static Selectable? hovered_;
     static readonly List<(SceneObject obj, Rect rect)> items_ = new();
+    // Reused every frame so the pointer step allocates nothing.
+    static readonly List<Selectable> selectables_ = new();
+    static readonly List<Canvas> canvases_ = new();
 
     internal static void Reset()
     {
@@ -54,7 +57,9 @@ internal static class PointerRouter
         }
         if (up && pressed_ is not null) Release(screen, over: hit == pressed_);
 
-        foreach (var s in World.ActiveBehaviours<Selectable>()) s.ApplyState();
+        World.ActiveBehaviours(selectables_);
+        foreach (var s in selectables_) s.ApplyState();
+        selectables_.Clear();
     }
 
     static void Release(Vector2 screen, bool over)
@@ -82,29 +87,34 @@ internal static class PointerRouter
     /// <summary>The selectable under a screen position, and its canvas.</summary>
     internal static (Selectable? hit, Canvas? canvas) HitTest(Vector2 screen)
     {
-        var canvases = CanvasWalker.Canvases();
-        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        CanvasWalker.Canvases(canvases_);
+        try
         {
-            var canvas = canvases[ci];
-            var p = canvas.ScreenToCanvas(screen);
-            items_.Clear();
-            CanvasWalker.Collect(canvas, items_);
-            for (var i = items_.Count - 1; i >= 0; i--)
+            for (var ci = canvases_.Count - 1; ci >= 0; ci--)
             {
-                var (obj, rect) = items_[i];
-                if (!rect.Contains(p) || !Blocks(obj)) continue;
+                var canvas = canvases_[ci];
+                var p = canvas.ScreenToCanvas(screen);
                 items_.Clear();
-                return (Owner(obj, canvas), canvas);
+                CanvasWalker.Collect(canvas, items_);
+                for (var i = items_.Count - 1; i >= 0; i--)
+                {
+                    var (obj, rect) = items_[i];
+                    if (rect.Contains(p) && Blocks(obj)) return (Owner(obj, canvas), canvas);
+                }
             }
+            return (null, null);
         }
-        items_.Clear();
-        return (null, null);
+        finally
+        {
+            items_.Clear();
+            canvases_.Clear();
+        }
     }
 
     /// <summary>An object takes the pointer when it has an enabled raycast-target graphic or an active selectable.</summary>
     static bool Blocks(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.components_)
         {
             if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) return true;
             if (c is Selectable s && s.IsActiveAndEnabled) return true;
