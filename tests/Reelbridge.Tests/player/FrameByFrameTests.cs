@@ -27,7 +27,8 @@ public class FrameByFrameTests
         player.VideoTextures = new[] { target };
         player.StopPerFrame = true;
         player.BufferTime = -1;
-        player.SyncFrameRate = false;
+        // Paced: an unpaced Unix run reads with "-fflags nobuffer", with which ffmpeg repeats the first frame.
+        player.SyncFrameRate = true;
         player.StartFfmpeg();
 
         var frames = new List<string>();
