@@ -364,18 +364,19 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         ffmpegEndSeen_ = ended;
     }
 
-    // ffmpeg ended by itself and everything it wrote was shown and heard.
+    // ffmpeg ended by itself and everything it wrote was shown and heard. The run is stopped at once (there is
+    // nothing left to wait for), so the player reads as stopped in the same frame as its clock goes back to 0.
     void EndOfRun()
     {
         var code = ReturnCodeOfRun();
-        if (code == 0)
+        if (code != 0)
         {
-            EndOfMedia();
+            FailRun($"ffmpeg failed (return code {code}): {stdErrTail_}");
             return;
         }
-        IsFailed = true;
-        Log.Error($"FfmpegPlayerCommand \"{Name}\": ffmpeg failed (return code {code}): {stdErrTail_}");
-        stopFfmpegExecuteFlag_ = true;
+        EndOfMedia();
+        StopFfmpegMain();
+        stopFfmpegExecuteFlag_ = false;
     }
 
     int ReturnCodeOfRun()

@@ -7,7 +7,7 @@ namespace Reelbridge.Player;
 
 /// <summary>
 /// Unix: ffprobe as a child process, FIFOs made by the "mkfifo" program in the temporary-cache folder,
-/// readers that stop when ffmpeg stops; the clock comes from packet dumps.
+/// readers that read their pipes to the end, so what ffmpeg wrote before it ended is still played.
 /// </summary>
 public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
 {
@@ -56,11 +56,11 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
+        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
             FifoReaders.VideoPipeBytes(width, height));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, true));
+        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
 
     protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
 
