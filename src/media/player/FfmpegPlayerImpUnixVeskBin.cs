@@ -36,6 +36,19 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         return ffprobe_.StandardOutput;
     }
 
+    /// <summary>Kills a probe's ffprobe that still runs; its output then ends.</summary>
+    public override void CancelFfprobe()
+    {
+        try
+        {
+            ffprobe_?.Kill();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It has ended meanwhile.
+        }
+    }
+
     public override void CloseFfprobeReader()
     {
         if (ffprobe_ is not { } process) return;
