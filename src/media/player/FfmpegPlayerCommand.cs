@@ -235,6 +235,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     /// </summary>
     public void OnAudioFilterReadFromPlayerAudio(float[] data, int channels, int streamId)
     {
+        // A stopped player is silent from the next block on, even while ffmpeg is still being ended.
+        if (isEnd_) return;
         lock (audioBuffers_)
         {
             if (!audioBuffers_.TryGetValue(streamId, out var queue)) return;

@@ -15,13 +15,19 @@ public sealed class SoundRecorder : Behaviour, IAudioFilter
     }
 
     readonly object lock_ = new();
-    long frames_, crossings_;
+    long frames_, crossings_, blocks_;
     float last_;
 
     /// <summary>Sample frames the player delivered.</summary>
     public long Frames
     {
         get { lock (lock_) return frames_; }
+    }
+
+    /// <summary>Blocks that passed through the source.</summary>
+    public long Blocks
+    {
+        get { lock (lock_) return blocks_; }
     }
 
     /// <summary>Rising zero crossings of the first channel over the delivered frames.</summary>
@@ -34,6 +40,7 @@ public sealed class SoundRecorder : Behaviour, IAudioFilter
     {
         lock (lock_)
         {
+            blocks_++;
             for (var i = 0; i + channels <= data.Length; i += channels)
             {
                 var v = data[i];
