@@ -31,14 +31,15 @@ public class DescriptorTests
     public void PlayerCyclesLeaveNoPipeDescriptorOpenWithoutACollection(MediaBackendFamily family)
     {
         using var run = PlayerRun.Start(family);
-        var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
+        // A fresh player per cycle: each runs ffprobe and ffmpeg once and is stopped after its first frame.
         void Cycle(int i)
         {
-            var frames = player.FramesWritten;
+            var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
             player.StartFfmpeg();
-            run.RunUntil(() => player.FramesWritten > frames, what: $"a frame in cycle {i}");
+            run.RunUntil(() => player.FramesWritten > 0, what: $"a frame in cycle {i}");
             player.StopFfmpeg();
             run.RunUntil(() => player.IsFinished && !player.IsAlreadyStart, what: $"the stop of cycle {i}");
+            Orvane.SceneObject.Destroy(player.SceneObject);
         }
         // The first cycle opens what the runtime keeps for good (its child-reaping machinery).
         Cycle(0);
