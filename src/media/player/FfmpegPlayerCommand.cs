@@ -64,7 +64,6 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     readonly Dictionary<int, int> channels_ = new();
     double timeBase_;
     bool setTime_;
-    bool endReached_;
     bool readersReleased_;
     // ffmpeg was seen ended on an earlier frame, so its last output lines have been handed out since.
     bool ffmpegEndSeen_;
@@ -376,9 +375,10 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             FailRun($"ffmpeg failed (return code {code}): {stdErrTail_}");
             return;
         }
-        EndOfMedia();
         StopFfmpegMain();
-        stopFfmpegExecuteFlag_ = false;
+        // At the end of the media the clock goes back to the start, so a later start plays from the beginning.
+        time_ = BufferTime >= 0 ? -BufferTime : 0;
+        targetTime_ = 0;
     }
 
     int ReturnCodeOfRun()
@@ -392,15 +392,6 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             // A back-end without return codes cannot tell a failure from the end.
             return 0;
         }
-    }
-
-    void EndOfMedia()
-    {
-        // The clock routine runs once more before the stop takes effect; it must not move the clock back.
-        endReached_ = true;
-        stopFfmpegExecuteFlag_ = true;
-        time_ = BufferTime >= 0 ? -BufferTime : 0;
-        targetTime_ = 0;
     }
 
     // After ffmpeg has ended: a reader still emptying its pipe, frames queued, or samples queued for a playing source.
@@ -517,7 +508,6 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         var imp = playerImp_;
         isEnd_ = false;
         imp.IsEnd = false;
-        endReached_ = false;
         readersReleased_ = false;
         ffmpegEndSeen_ = false;
         presentedThisRun_ = false;
@@ -643,7 +633,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     {
         while (!isEnd_)
         {
-            if (!endReached_ && PresentedTime(imp) is { } position && (!presentedThisRun_ || position > time_))
+            if (PresentedTime(imp) is { } position && (!presentedThisRun_ || position > time_))
             {
                 time_ = position;
                 presentedThisRun_ = true;
@@ -673,6 +663,10 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     protected override void Clean()
     {
         isEnd_ = true;
+        // A set-up that failed half-way made pipes whose readers never started: they run now, are released with
+        // the others below, and delete their files.
+        foreach (var thread in threads_)
+            if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) thread.Start();
         // ffmpeg goes first: its end closes the pipes, so readers blocked in a read return, and an output it had
         // not opened yet is never created as a plain file after its reader deleted the FIFO.
         CommandImp?.StopFfmpeg();

@@ -60,8 +60,12 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         ffprobeErrors_ = null;
     }
 
+    /// <summary>
+    /// Unpaced runs of a live input (anything but a local file) read it without buffering. A file is read as it
+    /// is: without buffering ffmpeg drops the packets it read while probing, which loses most of some files.
+    /// </summary>
     public override string BuildBeginOptions(string path) =>
-        (PlayerCommand.SyncFrameRate ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
+        (PlayerCommand.SyncFrameRate || File.Exists(path) ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
         " -f rawvideo -pix_fmt rgba \"" + MakePipe(streamId) + "\"";

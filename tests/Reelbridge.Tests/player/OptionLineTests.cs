@@ -67,7 +67,10 @@ public class OptionLineTests
         Assert.DoesNotContain("asetrate", line);
         Assert.Contains(" -ac 6  -f f32le \"" + Pipes(line)[1] + "\" ", line);
         Assert.StartsWith(" -y  -loglevel error ", line);
-        Assert.Contains(" -fflags nobuffer  -i \"", line);
+        // Unpaced: a live input is read without buffering, a file as it is (unbuffered, ffmpeg drops packets of it).
+        Assert.Contains("    -i \"", line);
+        Assert.DoesNotContain("nobuffer", line);
+        Assert.Equal(" -fflags nobuffer  -i \"http://127.0.0.1:9/live\" ", player.PlayerImp!.BuildBeginOptions("http://127.0.0.1:9/live"));
         Assert.Equal(1, player.AudioSources![0].GetComponent<FfmpegPlayerAudio>()!.StreamId);
         Assert.Same(player, player.AudioSources[0].GetComponent<FfmpegPlayerAudio>()!.Player);
         Assert.Equal((64, 48), (target.VideoTexture!.Width, target.VideoTexture.Height));
