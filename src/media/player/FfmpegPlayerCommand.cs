@@ -375,6 +375,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             FailRun($"ffmpeg failed (return code {code}): {stdErrTail_}");
             return;
         }
+        Log.Info($"FfmpegPlayerCommand \"{Name}\": end of the media");
         StopFfmpegMain();
         // At the end of the media the clock goes back to the start, so a later start plays from the beginning.
         time_ = BufferTime >= 0 ? -BufferTime : 0;
