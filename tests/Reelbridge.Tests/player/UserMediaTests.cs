@@ -106,7 +106,7 @@ public class UserMediaTests
             var slack = Math.Max(1, clip.ReferenceFrames * 0.02);
             Assert.True(Math.Abs(delivered - clip.ReferenceFrames) <= slack,
                 $"{what}: {delivered} frames delivered ({player.FramesWritten} shown), {clip.ReferenceFrames} in the media");
-            Assert.True(player.FramesWritten >= clip.ReferenceFrames * 0.9, $"{what}: only {player.FramesWritten} of {clip.ReferenceFrames} frames shown");
+            Assert.True(player.FramesWritten >= clip.ReferenceFrames * 0.95, $"{what}: only {player.FramesWritten} of {clip.ReferenceFrames} frames shown");
             length = clip.ReferenceFrames * player.TimeBase;
         }
         else
