@@ -5,8 +5,16 @@ using Orvane.Benchmarks;
 using Orvane.Testing;
 
 // Scene-file loading: build time of large and deep files next to the bare JSON walk of the same text.
-const int Large = 100_000, Small = 10_000, Deep = 20_000, Rounds = 3;
+const int Large = 100_000, Small = 10_000, Deep = 20_000, Rounds = 5;
 SceneFiles.RegisterAssembly(typeof(Marker).Assembly);
+
+// warm-up: both sides run once before measuring, so neither pays for the first compilation
+var warm = SceneFileShapes.Tree(Small);
+for (var i = 0; i < 3; i++)
+{
+    LoadMs(warm);
+    JsonWalkMs(warm);
+}
 
 var tree = SceneFileShapes.Tree(Large);
 var treeMs = Median(() => LoadMs(tree));
