@@ -10,7 +10,7 @@ namespace AotDll;
 /// Reads the host's play-parameter JSON into an <see cref="OriParams"/> field by field, so one field of an
 /// unexpected type costs that field only, never the record (a lost record would silently switch a test
 /// session to the production servers). Identifiers (`deviceId`, `userId`) also accept a number, and
-/// `verScreen` a numeric string; null means not given. Every other mismatch, and every string longer than
+/// `verScreen` a numeric string or a whole number written as a double; null means not given. Every other mismatch, and every string longer than
 /// the cap, leaves its field unset with one warning naming the field (never its value).
 /// </summary>
 public static class PlayParamsReader
@@ -88,6 +88,8 @@ public static class PlayParamsReader
                     return 0;
                 case JsonValueKind.Number when value.TryGetInt32(out var number):
                     return number;
+                case JsonValueKind.Number when value.TryGetDouble(out var real) && real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue:
+                    return (int)real; // 1.0 from a host that writes every number as a double
                 case JsonValueKind.String when Capped(value, name) is { } text
                     && int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
                     return parsed;

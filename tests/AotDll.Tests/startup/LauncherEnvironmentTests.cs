@@ -71,6 +71,8 @@ public class LauncherEnvironmentTests
         { "{\"environment\":\"test\",\"userId\":true,\"deviceId\":{\"a\":1},\"trainingType\":[\"game\"]}", "test|||||", ["userId", "deviceId", "trainingType"] },
         { "{\"environment\":\"test\",\"trainingType\":\"game\",\"game\":{\"name\":7,\"verScreen\":1.5}}", "test|||game||0", ["game.name", "game.verScreen"] },
         { "{\"environment\":\"test\",\"trainingType\":\"game\",\"game\":{\"verScreen\":\"one\"}}", "test|||game||0", ["game.verScreen"] },
+        { "{\"trainingType\":\"game\",\"game\":{\"verScreen\":1.0}}", "|||game||1", [] },
+        { "{\"trainingType\":\"game\",\"game\":{\"verScreen\":1e12}}", "|||game||0", ["game.verScreen"] },
         { "{\"environment\":\"test\",\"game\":\"g\",\"userId\":\"u\"}", "test||u|||", ["game"] },
         { "{\"environment\":\"test\",\"userId\":1,\"userId\":\"\"}", "test|||||", [] },
     };
