@@ -31,4 +31,12 @@ public static class MediaBackendSettings
         if (OperatingSystem.IsWindows()) return new FfmpegCommandImpWinVeskBin(command);
         return new FfmpegCommandImpUnixVeskBin(command);
     }
+
+    /// <summary>The byte inputs of one run (command null for the ffplay engine).</summary>
+    public static Capture.FfmpegBytesInputs CreateBytesInputs(string[] inputOptions, FfmpegCommand? command) =>
+        new Capture.FfmpegBytesInputsWinVeskBin(inputOptions, command);
+
+    /// <summary>The byte outputs of one run.</summary>
+    public static Capture.FfmpegBytesOutputs CreateBytesOutputs(string[] outputOptions, FfmpegCommand command) =>
+        new Capture.FfmpegBytesOutputsWinVeskBin(outputOptions, command);
 }
