@@ -19,6 +19,8 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     public const int THREAD_END_WAIT_MS = 2000;
     // A reader that met a broken stream tries again after this long.
     const int RETRY_SLEEP_MS = 1;
+    // One system call fetches what the pipe holds, up to this much; the blocks are cut from it.
+    const int READ_BUFFER_BYTES = 64 * 1024;
     // ffmpeg asks before writing over an existing file, and every pipe exists before ffmpeg starts.
     const string OVERWRITE_OPTION = "-y";
 
@@ -119,6 +121,8 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     /// </summary>
     protected void StreamRead(Stream reader, int streamId)
     {
+        // Blocks are the same as with 1024-byte reads straight from the pipe, in far fewer system calls.
+        using var buffered = new BufferedStream(reader, READ_BUFFER_BYTES);
         var list = OutputBytes[streamId];
         bool warned = false;
         while (!IsEnd)
@@ -127,7 +131,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
             int count;
             try
             {
-                count = reader.ReadAtLeast(block, BLOCK_SIZE, throwOnEndOfStream: false);
+                count = buffered.ReadAtLeast(block, BLOCK_SIZE, throwOnEndOfStream: false);
             }
             catch (IOException e)
             {
