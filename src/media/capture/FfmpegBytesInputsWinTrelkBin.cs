@@ -1,5 +1,5 @@
 using Reelbridge.Command;
-using Reelbridge.Player;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Capture;
 
@@ -26,8 +26,8 @@ public sealed class FfmpegBytesInputsWinTrelkBin : FfmpegBytesInputs
     protected override string GenerateFileName()
     {
         var runner = Runner;
-        var path = FfmpegPlayerImpWinVeskBin.PIPE_PREFIX + FfmpegExecuteTrelkWin.NewPipeName();
-        runner.AddLastPipeOptions(InputPipeOption(path[FfmpegPlayerImpWinVeskBin.PIPE_PREFIX.Length..]));
+        var path = PipeNames.NewWindowsPipePath();
+        runner.AddLastPipeOptions(InputPipeOption(path[PipeNames.WINDOWS_PIPE_FOLDER.Length..]));
         return path;
     }
 

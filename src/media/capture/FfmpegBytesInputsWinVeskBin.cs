@@ -1,6 +1,6 @@
 using System.IO.Pipes;
 using Reelbridge.Command;
-using Reelbridge.Player;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Capture;
 
@@ -14,11 +14,11 @@ public sealed class FfmpegBytesInputsWinVeskBin : FfmpegBytesInputs
 
     public FfmpegBytesInputsWinVeskBin(string[] inputOptions, FfmpegCommand? command) : base(inputOptions, command) { }
 
-    protected override string GenerateFileName() => FfmpegPlayerImpWinVeskBin.PIPE_PREFIX + FfmpegExecuteTrelkWin.NewPipeName();
+    protected override string GenerateFileName() => PipeNames.NewWindowsPipePath();
 
     protected override void Write(string pipeFileName, int streamId)
     {
-        var name = pipeFileName[FfmpegPlayerImpWinVeskBin.PIPE_PREFIX.Length..];
+        var name = pipeFileName[PipeNames.WINDOWS_PIPE_FOLDER.Length..];
         try
         {
             using var server = new NamedPipeServerStream(name, PipeDirection.Out, 1, PipeTransmissionMode.Byte,

@@ -1,5 +1,5 @@
 using Reelbridge.Command;
-using Reelbridge.Player;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Capture;
 
@@ -28,10 +28,10 @@ public sealed class FfmpegBytesOutputsWinTrelkBin : FfmpegBytesOutputs
     protected override string GenerateFileName()
     {
         var runner = Runner;
-        var name = FfmpegExecuteTrelkWin.NewPipeName();
+        var name = PipeNames.NewName();
         lock (runnerIndexes_) runnerIndexes_.Add(runner.PipeOptionsCount);
         runner.AddPipeOptions(OutputPipeOption(name));
-        return FfmpegPlayerImpWinVeskBin.PIPE_PREFIX + name;
+        return PipeNames.WINDOWS_PIPE_FOLDER + name;
     }
 
     protected override void Read(string pipeFileName, int streamId)

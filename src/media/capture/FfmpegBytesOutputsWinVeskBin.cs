@@ -1,6 +1,6 @@
 using System.IO.Pipes;
 using Reelbridge.Command;
-using Reelbridge.Player;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Capture;
 
@@ -14,11 +14,11 @@ public sealed class FfmpegBytesOutputsWinVeskBin : FfmpegBytesOutputs
 
     public FfmpegBytesOutputsWinVeskBin(string[] outputOptions, FfmpegCommand? command) : base(outputOptions, command) { }
 
-    protected override string GenerateFileName() => FfmpegPlayerImpWinVeskBin.PIPE_PREFIX + FfmpegExecuteTrelkWin.NewPipeName();
+    protected override string GenerateFileName() => PipeNames.NewWindowsPipePath();
 
     protected override void Read(string pipeFileName, int streamId)
     {
-        var name = pipeFileName[FfmpegPlayerImpWinVeskBin.PIPE_PREFIX.Length..];
+        var name = pipeFileName[PipeNames.WINDOWS_PIPE_FOLDER.Length..];
         using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,
             PipeOptions.Asynchronous, BUFFER_SIZE, BUFFER_SIZE);
         StartHelperThread($"FfmpegBytes out {streamId} watch", () => Watch(server, name));

@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using Orvane;
 using Orvane.Testing;
 using Reelbridge.Capture;
+using Reelbridge.Command;
+using Reelbridge.Tests.Command;
 
 namespace Reelbridge.Tests.Capture;
 
@@ -76,5 +78,30 @@ public class WindowsBytePipeTests
         var output = FfmpegBytesOutputsWinTrelkBin.OutputPipeOption("Reelbridge_b");
         Assert.Equal((1024, 5000000, 3, "Reelbridge_a"), (input.BlockSize, input.BufferSize, input.StdMode, input.PipeName));
         Assert.Equal((1024, 5000000, 0, "Reelbridge_b"), (output.BlockSize, output.BufferSize, output.StdMode, output.PipeName));
+    }
+
+    [Fact]
+    public void TheRunnerPipesAreRegisteredWhileTheCommandBuildsOutputsFirstAndInputsLast()
+    {
+        using var run = MediaRun.Start(MediaBackendFamily.Unix);
+        using var _ = MediaBackendSettings.Commands.Override(command => new FfmpegCommandImpWinTrelkBin(command));
+        using var inputs = MediaBackendSettings.ByteInputs.Override(r => new FfmpegBytesInputsWinTrelkBin(r.Options, r.Command));
+        using var outputs = MediaBackendSettings.ByteOutputs.Override(r => new FfmpegBytesOutputsWinTrelkBin(r.Options, r.Command));
+        var c = run.Add<FfmpegBytesCommand>(" -map 0 -map 1");
+        c.InputOptions = ["-f u8", "-f s8"];
+        c.OutputOptions = ["-f u8", "-f s8"];
+        run.Step();
+        c.StartFfmpeg();
+        // The launch itself needs Windows; what matters is what the build registered before it.
+        run.RunUntil(() => run.Host.Logged("Windows only"), what: "the launch attempt");
+        var runner = Assert.IsType<FfmpegCommandImpWinTrelkBin>(c.CommandImp);
+        var match = Regex.Match(c.RunOptions,
+            "^ -f u8 -i \"" + PIPE + "\"  -f s8 -i \"" + PIPE + "\"  -map 0 -map 1 -y  -f u8 \"" + PIPE + "\"  -f s8 \"" + PIPE + "\" $");
+        Assert.True(match.Success, c.RunOptions);
+        // Outputs, the standard-error pipe, then the inputs.
+        Assert.Equal((5, 2), (runner.PipeOptionsCount, runner.LastPipeOptionsCount));
+        SceneObject.Destroy(c.SceneObject);
+        run.Step();
+        Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith("FfmpegBytes").Count == 0, 10));
     }
 }
