@@ -8,7 +8,8 @@ namespace Reelbridge.App.Demos;
 /// <summary>
 /// Byte streams both ways: a moving pattern is drawn into a texture, read back and handed as raw frames to
 /// a byte command that encodes them into H.264 byte output; a second byte command decodes those bytes back
-/// into raw frames shown beside the source. Each round encodes <see cref="FRAMES"/> frames; at its end the
+/// into raw frames shown beside the source. The H.264 travels in NUT, whose packets carry their sizes: a
+/// bare H.264 stream keeps its last frame back until the next one starts, which never comes at the end. Each round encodes <see cref="FRAMES"/> frames; at its end the
 /// byte counts go to the log (raw in equals raw out, H.264 out equals H.264 in), then the next round starts.
 /// </summary>
 public sealed class BytesDemo : IDemo
@@ -34,9 +35,9 @@ public sealed class BytesDemo : IDemo
         var canvas = Canvas.Create("BytesCanvas", new Vector2(1280, 720));
         UIFactory.CreateImage("Background", canvas.Transform, Background).Rect.Stretch();
         var director = new SceneObject("BytesDemo").AddComponent<Director>();
-        director.Source = Screen(canvas, "Source", -330, "source: drawn and read back");
-        director.Decoded = Screen(canvas, "Decoded", 330, "decoded from the H.264 bytes");
-        director.Counts = UIFactory.CreateText("Counts", canvas.Transform, "", 26);
+        director.Source = Screen(canvas, "Source", -315, "source: drawn and read back");
+        director.Decoded = Screen(canvas, "Decoded", 315, "decoded from the H.264 bytes");
+        director.Counts = UIFactory.CreateText("Counts", canvas.Transform, "", 26, TextAlignment.UpperCenter);
         director.Counts.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1240, 120), new Vector2(0, 40), new Vector2(0.5f, 0));
         director.Counts.Color = Color.White;
 
@@ -44,12 +45,12 @@ public sealed class BytesDemo : IDemo
         director.Encoder.ExecuteOnStart = false;
         director.Encoder.InputOptions = [$"-f rawvideo -pix_fmt rgba -s {WIDTH}x{HEIGHT} -r {FPS}"];
         director.Encoder.Options = $"-hide_banner -frames:v {FRAMES} -c:v libx264 -preset ultrafast -tune zerolatency -pix_fmt yuv420p";
-        director.Encoder.OutputOptions = ["-f h264"];
+        director.Encoder.OutputOptions = ["-f nut"];
 
         director.Decoder = new SceneObject("Decoder").AddComponent<FfmpegBytesCommand>();
         director.Decoder.ExecuteOnStart = false;
         // One decoding thread: every frame comes out as soon as its bytes are in.
-        director.Decoder.InputOptions = ["-threads 1 -probesize 32 -f h264"];
+        director.Decoder.InputOptions = ["-threads 1 -probesize 32 -f nut"];
         director.Decoder.Options = $"-hide_banner -frames:v {FRAMES}";
         director.Decoder.OutputOptions = ["-f rawvideo -pix_fmt rgba"];
     }
@@ -57,11 +58,11 @@ public sealed class BytesDemo : IDemo
     static RawImage Screen(Canvas canvas, string name, float x, string caption)
     {
         var card = UIFactory.CreateImage(name + "Card", canvas.Transform, Card);
-        card.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(620, 520), new Vector2(x, 60));
+        card.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(600, 500), new Vector2(x, 60));
         var image = UIFactory.CreateRawImage(name, card.Transform);
-        image.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(600, 450), new Vector2(0, 25));
+        image.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(576, 432), new Vector2(0, 20));
         var label = UIFactory.CreateText(name + "Caption", card.Transform, caption, 24, TextAlignment.UpperCenter);
-        label.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(600, 36), new Vector2(0, 6), new Vector2(0.5f, 0));
+        label.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(576, 36), new Vector2(0, 8), new Vector2(0.5f, 0));
         label.Color = Color.White;
         return image;
     }
