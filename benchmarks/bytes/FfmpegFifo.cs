@@ -33,7 +33,10 @@ static class FfmpegFifo
         }
     }
 
-    /// <summary>A bare writer feeding ffmpeg, which copies into the null device; timed from the first write to ffmpeg's end.</summary>
+    /// <summary>
+    /// A bare writer feeding ffmpeg, which copies into the null device. As for the byte command, one block goes
+    /// first (ffmpeg probes it); the others are timed until ffmpeg ended.
+    /// </summary>
     public static double InMbPerS(byte[] block, int blocks, string rawOptions)
     {
         var fifo = UnixNamedPipe.Create(Path.GetTempPath());
@@ -43,6 +46,7 @@ static class FfmpegFifo
             var clock = new Stopwatch();
             using (var writer = Fifo.OpenForWriting(fifo))
             {
+                writer.Write(block, 0, block.Length);
                 clock.Start();
                 for (int i = 0; i < blocks; i++) writer.Write(block, 0, block.Length);
             }

@@ -52,4 +52,7 @@ foreach (var family in families)
     Print($"{name}: bytes-in-vs-fifo", Median(bytesIn[family]) / Median(fifo), "x");
     Print($"{name}: bytes-out-mb-per-s", Median(bytesOut[family]), "MB/s");
     Print($"{name}: bytes-out-vs-fifo", Median(bytesOut[family]) / Median(fifo), "x");
+    // ffmpeg's own rate on a bare pipe end is the real ceiling of a copy through it.
+    Print($"{name}: bytes-in-vs-ffmpeg-in", Median(bytesIn[family]) / Median(ffmpegIn), "x");
+    Print($"{name}: bytes-out-vs-ffmpeg-out", Median(bytesOut[family]) / Median(ffmpegOut), "x");
 }

@@ -13,7 +13,7 @@ public sealed class FfmpegBytesOutputsAndroidPipe : FfmpegBytesOutputs
     protected override string GenerateFileName() => fifos_.AddReader(AndroidNamedPipe.Create());
 
     protected override void Read(string pipeFileName, int streamId) =>
-        fifos_.Read(pipeFileName, () => IsEnd, stream => StreamRead(stream, streamId));
+        fifos_.Read(pipeFileName, () => IsEnd, stream => StreamRead(stream, streamId), Fifo.MAX_PIPE_BUFFER_BYTES);
 
     protected override void ReleaseBlockedEnds() => fifos_.ReleaseWaiting();
 }
