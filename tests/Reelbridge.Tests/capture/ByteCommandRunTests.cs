@@ -132,6 +132,23 @@ public class ByteCommandRunTests
 
     [Theory]
     [MemberData(nameof(Families))]
+    public void AnFfmpegThatFailsBeforeOpeningThePipesLeavesNoEndBlocked(MediaBackendFamily family)
+    {
+        using var run = MediaRun.Start(family);
+        var c = run.Add<FfmpegBytesCommand>(" -no_such_option 1");
+        c.InputOptions = [RAW];
+        c.OutputOptions = ["-f rawvideo"];
+        run.Step();
+        c.AddInputBytes(Frame(0), 0);
+        c.ExecuteFfmpeg();
+        run.RunUntil(() => c.IsFinished, what: "the failed run to be stopped");
+        Assert.Null(c.GetOutputBytes(0));
+        Assert.False(run.Host.Logged("still running after"), "a stop had to cut a pipe thread short");
+        AssertNoPipeLeft(run);
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
     public void RestartLeavesItsBlockedWriterAndHandsTheQueuedBlocksToTheNewPipe(MediaBackendFamily family)
     {
         using var run = MediaRun.Start(family);
