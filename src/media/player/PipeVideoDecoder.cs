@@ -17,6 +17,10 @@ public sealed class PipeVideoDecoder : IVideoDecoder
     string url_ = "";
     bool loop_, paused_, runStarted_;
     long framesAtRunStart_;
+    int emptyRuns_;
+
+    // Runs in a row without a frame after which a looping video that did play is given up.
+    const int MAX_EMPTY_RUNS = 3;
 
     PipeVideoDecoder(VideoPlayer owner) => owner_ = owner;
 
@@ -73,9 +77,16 @@ public sealed class PipeVideoDecoder : IVideoDecoder
         runStarted_ = false;
         if (player.FramesWritten == framesAtRunStart_)
         {
-            Error = $"\"{url_}\" gave no picture: ffmpeg ended without a frame";
-            return;
+            // A restart can end early now and then; an input that never gives a picture is an error at once.
+            emptyRuns_++;
+            if (player.FramesWritten == 0 || emptyRuns_ >= MAX_EMPTY_RUNS)
+            {
+                Error = $"\"{url_}\" gave no picture: ffmpeg ended without a frame";
+                return;
+            }
+            Log.Warning($"video \"{url_}\": a run ended without a frame; starting again");
         }
+        else emptyRuns_ = 0;
         if (!loop_) return;
         framesAtRunStart_ = player.FramesWritten;
         player.SetTime(0);

@@ -27,7 +27,7 @@ public class HolisticTrackingSolution : Behaviour
     TrackingFrame? pending_;
     TrackingFrame spare_ = new();
     bool busy_, stopping_;
-    long lastFrame_;
+    long lastFrame_, skippedFrame_;
     long processed_, failed_;
     readonly Queue<long> doneTicks_ = new();
     static int liveWorkers_;
@@ -140,7 +140,9 @@ public class HolisticTrackingSolution : Behaviour
         {
             if (busy_)
             {
-                FramesSkipped++;
+                // counted once per source frame, however many engine frames it waits
+                if (number != skippedFrame_) FramesSkipped++;
+                skippedFrame_ = number;
                 return;
             }
         }
