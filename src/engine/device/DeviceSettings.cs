@@ -86,7 +86,9 @@ public sealed class DeviceSettings
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"device settings \"{path}\" not used: {e.Message}");
+            // Said at the first frame, when every listener of the log is attached.
+            var why = e.Message;
+            MainThread.Post(() => Log.Error($"device settings \"{path}\" not used: {why}"));
         }
     }
 

@@ -48,6 +48,9 @@ public class HolisticTrackingSolution : Behaviour
     /// <summary>The source frames come from; null until the bootstrap chose one.</summary>
     public ImageSource? Source { get; private set; }
 
+    /// <summary>The source plays and <see cref="ImageSourceReady"/> has been raised.</summary>
+    public bool IsSourceReady { get; private set; }
+
     /// <summary>Frames handed to inference.</summary>
     public long FramesSubmitted { get; private set; }
 
@@ -107,6 +110,7 @@ public class HolisticTrackingSolution : Behaviour
             yield return null;
         }
         Log.Info($"tracking: {source.SourceName} plays at {source.TextureWidth}x{source.TextureHeight}; {provider_!.Name} inference");
+        IsSourceReady = true;
         ImageSourceReady?.Invoke(source);
         StartWorker();
     }

@@ -7,8 +7,8 @@ namespace Orvane.Platform.Tracking;
 /// The tracker's start-up: at start it chooses the inference mode, sets up the graphics side for GPU
 /// inference, then chooses the image source among the source components. The two choices are the
 /// subclass's rules. The stand-in's providers all run on the processor; the GPU set-up keeps its place in
-/// the order (it waits for the end of a frame, where a graphics context would be shared), so the source is
-/// chosen a frame later than with CPU inference.
+/// the order (it takes one frame, where a graphics context would be shared with the inference), so the source
+/// is chosen a frame later than with CPU inference.
 /// </summary>
 public abstract class TrackingBootstrap : Behaviour
 {
@@ -41,7 +41,7 @@ public abstract class TrackingBootstrap : Behaviour
         InferenceMode = SelectInferenceMode();
         if (InferenceMode == InferenceMode.GPU)
         {
-            yield return new WaitEndOfFrame();
+            yield return null;
             GpuSetUp = true;
             Log.Info($"tracking: GPU set-up done ({Graphics.DeviceType})");
         }

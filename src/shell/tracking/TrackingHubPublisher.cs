@@ -43,6 +43,8 @@ public class TrackingHubPublisher : Behaviour
         }
         solution_.OutputReceived += OnOutput;
         solution_.ImageSourceReady += OnSourceReady;
+        // a solution that started first may have its source playing already
+        if (solution_ is { IsSourceReady: true, Source: { } source }) OnSourceReady(source);
     }
 
     protected override void OnDestroy()
@@ -55,8 +57,8 @@ public class TrackingHubPublisher : Behaviour
     static void OnSourceReady(ImageSource source) =>
         MediapipeData.ScreenSize = new Vector2(source.TextureWidth, source.TextureHeight);
 
-    // Inference thread.
-    void OnOutput(TrackingResult result)
+    /// <summary>Inference thread: one result of the solution.</summary>
+    internal void OnOutput(TrackingResult result)
     {
         if (result.PoseLandmarks is not null)
         {

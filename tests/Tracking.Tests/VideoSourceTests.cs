@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using AotDll;
+using Orvane;
+using Orvane.Platform.Tracking;
+using Orvane.Testing;
+using Reelbridge.Player;
+
+namespace Tracking.Tests;
+
+[Collection("Engine")]
+public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>
+{
+    [Fact]
+    public void Play_on_a_path_that_never_prepares_ends_at_the_time_limit_with_an_error_naming_it()
+    {
+        using var host = TestHost.Start();
+        PipeVideoDecoder.Install();
+        var path = Path.Combine(clip.Folder, "no-such-video.mp4");
+        var source = new SceneObject("Video").AddComponent<VideoSourceCustom>();
+        source.videoPath = path;
+        source.prepareTimeLimit = 2;
+        host.Step();
+        var watch = Stopwatch.StartNew();
+        var play = source.StartRoutine(source.Play());
+        Assert.True(host.RunUntil(() => play.IsDone, 10));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 6);
+        Assert.Contains(host.Lines(LogKind.Error), l => l.StartsWith("VideoSourceCustom: the video \"" + path + "\" was not prepared within 2 s", StringComparison.Ordinal));
+        Assert.False(source.IsPlaying);
+        host.Step(2);
+        Assert.Empty(ChildProcesses.Living());
+    }
+
+    [Fact]
+    public void The_marker_clip_through_the_video_source_feeds_the_hub_and_a_second_play_reuses_the_player()
+    {
+        using var host = TestHost.Start();
+        PipeVideoDecoder.Install();
+        DeviceSettings.Current.DeviceModel = "TAS-AL00";
+        var tracker = TrackerRig.Build(ImageSourceType.Video, videoPath: clip.ClipPath);
+        var publisher = tracker.GetComponent<TrackingHubPublisher>()!;
+        Assert.True(host.RunUntil(() => publisher.PublishedPoses >= 10, 20));
+        Assert.Equal(new System.Numerics.Vector2(MarkerClipFixture.WIDTH, MarkerClipFixture.HEIGHT), MediapipeData.ScreenSize);
+        var pose = MediapipeData.PosMarkList.Value!;
+        Assert.True(pose.Landmark.Count(l => l.Visibility > 0.7f) >= 30, $"{pose.Landmark.Count(l => l.Visibility > 0.7f)} landmarks seen");
+        Assert.Equal("markers", tracker.GetComponent<HolisticTrackingSolution>()!.Provider!.Name);
+
+        var source = tracker.GetComponent<VideoSourceCustom>()!;
+        var play = source.StartRoutine(source.Play());
+        Assert.True(host.RunUntil(() => play.IsDone, 10));
+        Assert.Single(tracker.GetComponents<VideoPlayer>());
+        Assert.Single(tracker.GetComponents<FfmpegPlayerCommand>());
+        Assert.Empty(host.Lines(LogKind.Error).Where(l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机"));
+    }
+
+    [Fact]
+    public void The_replay_provider_publishes_the_recorded_landmarks_of_the_source_time()
+    {
+        using var host = TestHost.Start();
+        PipeVideoDecoder.Install();
+        DeviceSettings.Current.DeviceModel = "TAS-AL00";
+        var tracker = TrackerRig.Build(ImageSourceType.Video, ReplayLandmarkProvider.FromFile(clip.RecordingPath), clip.ClipPath);
+        var publisher = tracker.GetComponent<TrackingHubPublisher>()!;
+        Assert.True(host.RunUntil(() => publisher.PublishedPoses >= 5, 20));
+        var pose = MediapipeData.PosMarkList.Value!;
+        Assert.Contains(clip.Recording.Frames, f => f.PoseList().Equals(pose));
+        Assert.NotNull(MediapipeData.PoseWorldLandmarkList.Value);
+    }
+}
