@@ -1,14 +1,14 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
+using Orvane.Platform.Processes;
 using Orvane.Platform.Tracking;
 
 namespace MotionSender;
 
 /// <summary>
 /// Makes the marker clip of the dance (H.264 in MP4, no sound) and the landmark recording of what it shows.
-/// The frames are painted here and piped raw into ffmpeg (a child without a shell); both files appear only
-/// when whole.
+/// The frames are painted here and piped raw into ffmpeg (a child of the child-process edge, no shell); both
+/// files appear only when whole. The picture keeps full colour resolution (4:4:4), so the marker colours
+/// survive the encoding at their edges.
 /// </summary>
 public static class MarkerClip
 {
@@ -31,51 +31,46 @@ public static class MarkerClip
         var renderer = new MarkerClipRenderer(width, height);
         var recording = new LandmarkRecording { Fps = fps, Width = width, Height = height };
         var partial = clipPath + ".part.mp4";
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true };
-        foreach (var a in new[]
+        var fpsText = fps.ToString(CultureInfo.InvariantCulture);
+        using var ffmpeg = ChildProcess.Start(new ChildProcessStart
         {
-            "-y", "-hide_banner", "-loglevel", "error",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "14", "-pix_fmt", "yuv444p", "-g", fps.ToString(CultureInfo.InvariantCulture),
-            "-movflags", "+faststart", partial,
-        }) info.ArgumentList.Add(a);
-        Process ffmpeg;
+            Program = "ffmpeg",
+            Arguments =
+            [
+                "-y", "-hide_banner", "-loglevel", "error",
+                "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}", "-r", fpsText, "-i", "pipe:0",
+                "-c:v", "libx264", "-preset", "veryfast", "-crf", "14", "-pix_fmt", "yuv444p", "-g", fpsText,
+                "-movflags", "+faststart", partial,
+            ],
+            Redirect = ChildStreams.Input | ChildStreams.Error,
+        });
+        var errors = ffmpeg.StandardError.ReadToEndAsync();
+        var frame = new byte[width * height * 4];
+        var frames = (int)Math.Round(seconds * fps);
         try
         {
-            ffmpeg = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg could not be started");
+            var stdin = ffmpeg.StandardInput.BaseStream;
+            for (var i = 0; i < frames; i++)
+            {
+                recording.Frames.Add(renderer.Render((float)(i / (double)fps), frame));
+                stdin.Write(frame);
+            }
+            stdin.Close();
         }
-        catch (Win32Exception e)
+        catch (IOException e)
         {
-            throw new InvalidOperationException($"ffmpeg could not be started: {e.Message}", e);
+            ffmpeg.Kill();
+            ffmpeg.WaitForExit(Timeout.Infinite);
+            File.Delete(partial);
+            throw new InvalidOperationException($"ffmpeg stopped taking frames: {errors.Result.Trim()} ({e.Message})", e);
         }
-        using (ffmpeg)
+        // Its input is closed and its error output read to the end, so it is ending.
+        var message = errors.Result.Trim();
+        ffmpeg.WaitForExit(Timeout.Infinite);
+        if (ffmpeg.ExitCode != 0)
         {
-            var errors = ffmpeg.StandardError.ReadToEndAsync();
-            var frame = new byte[width * height * 4];
-            var frames = (int)Math.Round(seconds * fps);
-            try
-            {
-                var stdin = ffmpeg.StandardInput.BaseStream;
-                for (var i = 0; i < frames; i++)
-                {
-                    recording.Frames.Add(renderer.Render((float)(i / (double)fps), frame));
-                    stdin.Write(frame);
-                }
-                stdin.Close();
-            }
-            catch (IOException e)
-            {
-                ffmpeg.Kill();
-                ffmpeg.WaitForExit();
-                File.Delete(partial);
-                throw new InvalidOperationException($"ffmpeg stopped taking frames: {errors.Result.Trim()} ({e.Message})", e);
-            }
-            ffmpeg.WaitForExit();
-            if (ffmpeg.ExitCode != 0)
-            {
-                File.Delete(partial);
-                throw new InvalidOperationException($"ffmpeg could not make the marker clip: {errors.Result.Trim()}");
-            }
+            File.Delete(partial);
+            throw new InvalidOperationException($"ffmpeg could not make the marker clip: {message}");
         }
         recording.Save(recordingPath);
         File.Move(partial, clipPath, overwrite: true);

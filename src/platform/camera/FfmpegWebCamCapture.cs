@@ -1,11 +1,10 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Orvane;
+using Orvane.Platform.Processes;
 
 namespace Orvane.Platform.Camera;
 
 /// <summary>
-/// A camera's frames from an ffmpeg child (no shell): a real v4l2 device, or a virtual camera (a clip in a
+/// A camera's frames from an ffmpeg child (started through the child-process edge, no shell): a real v4l2 device, or a virtual camera (a clip in a
 /// loop or a lavfi source) at the device's rate. A reader thread copies each whole RGBA frame from the
 /// child's standard output into the latest-frame slot; standard error is kept for the failure message.
 /// Dispose kills the child, joins both threads and reaps it.
@@ -18,7 +17,7 @@ public sealed class FfmpegWebCamCapture : IWebCamCapture
 
     static int live_;
 
-    readonly Process process_;
+    readonly ChildProcess process_;
     readonly Thread reader_;
     readonly Thread errors_;
     readonly LatestFrameSlot slot_;
@@ -32,23 +31,17 @@ public sealed class FfmpegWebCamCapture : IWebCamCapture
     {
         slot_ = slot;
         name_ = device.Name;
-        var info = new ProcessStartInfo("ffmpeg")
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = false,
-        };
-        foreach (var a in CameraArguments.For(device, width, height, fps)) info.ArgumentList.Add(a);
-        process_ = new Process { StartInfo = info };
         try
         {
-            process_.Start();
+            process_ = ChildProcess.Start(new ChildProcessStart
+            {
+                Program = "ffmpeg",
+                Arguments = CameraArguments.For(device, width, height, fps),
+                Redirect = ChildStreams.Output | ChildStreams.Error,
+            });
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        catch (ChildProcessStartException e)
         {
-            process_.Dispose();
             throw new InvalidOperationException($"camera \"{device.Name}\": ffmpeg could not be started ({e.Message})", e);
         }
         Interlocked.Increment(ref live_);
@@ -126,14 +119,8 @@ public sealed class FfmpegWebCamCapture : IWebCamCapture
     {
         if (Interlocked.Exchange(ref disposed_, 1) != 0) return;
         stopping_ = true;
-        try
-        {
-            if (!process_.HasExited) process_.Kill();
-        }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
-        {
-            // Ended between the check and the kill.
-        }
+        // Nothing to finish: frames go to this process only.
+        process_.Kill();
         if (!reader_.Join(JOIN_TIMEOUT_MS)) Log.Error($"camera \"{name_}\": the frame reader did not end in time");
         if (!errors_.Join(JOIN_TIMEOUT_MS)) Log.Error($"camera \"{name_}\": the error reader did not end in time");
         if (!process_.WaitForExit(JOIN_TIMEOUT_MS)) Log.Error($"camera \"{name_}\": ffmpeg did not end after the kill");
