@@ -55,7 +55,8 @@ public static class MarkerClip
                 recording.Frames.Add(renderer.Render((float)(i / (double)fps), frame));
                 stdin.Write(frame);
             }
-            stdin.Close();
+            // The writer, not its stream: the edge closes that writer again at the end.
+            ffmpeg.StandardInput.Close();
         }
         catch (IOException e)
         {
