@@ -10,24 +10,51 @@ namespace Tracking.Tests;
 [Collection("Engine")]
 public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>
 {
-    [Fact]
-    public void Play_on_a_path_that_never_prepares_ends_at_the_time_limit_with_an_error_naming_it()
+    public static TheoryData<string> Unplayable => new() { "missing", "audio-only", "truncated", "text" };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void Play_on_a_video_that_never_prepares_ends_by_the_time_limit_with_an_error_naming_it(string kind)
     {
         using var host = TestHost.Start();
         PipeVideoDecoder.Install();
-        var path = Path.Combine(clip.Folder, "no-such-video.mp4");
+        var path = Path.Combine(clip.Folder, $"{kind}.mp4");
+        MakeUnplayable(kind, path);
         var source = new SceneObject("Video").AddComponent<VideoSourceCustom>();
         source.videoPath = path;
-        source.prepareTimeLimit = 2;
+        source.prepareTimeLimit = 3;
         host.Step();
         var watch = Stopwatch.StartNew();
         var play = source.StartRoutine(source.Play());
         Assert.True(host.RunUntil(() => play.IsDone, 10));
-        Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 6);
-        Assert.Contains(host.Lines(LogKind.Error), l => l.StartsWith("VideoSourceCustom: the video \"" + path + "\" was not prepared within 2 s", StringComparison.Ordinal));
+        Assert.True(watch.Elapsed.TotalSeconds < 6, $"{watch.Elapsed.TotalSeconds:0.0} s");
+        Assert.Contains(host.Lines(LogKind.Error), l => l.StartsWith("VideoSourceCustom: the video \"" + path + "\"", StringComparison.Ordinal));
         Assert.False(source.IsPlaying);
-        host.Step(2);
-        Assert.Empty(ChildProcesses.Living());
+        Assert.Null(source.GetCurrentTexture());
+        Assert.True(host.RunUntil(() => ChildProcesses.Living().Count == 0, 5));
+    }
+
+    void MakeUnplayable(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "audio-only":
+                var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+                foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "sine=duration=1", "-c:a", "aac", path }) info.ArgumentList.Add(a);
+                using (var ffmpeg = Process.Start(info)!)
+                {
+                    ffmpeg.StandardError.ReadToEnd();
+                    ffmpeg.WaitForExit();
+                }
+                break;
+            case "truncated":
+                var bytes = File.ReadAllBytes(clip.ClipPath);
+                File.WriteAllBytes(path, bytes[..2000]);
+                break;
+            case "text":
+                File.WriteAllText(path, "not a video\n");
+                break;
+        }
     }
 
     [Fact]

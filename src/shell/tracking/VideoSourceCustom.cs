@@ -7,8 +7,8 @@ namespace AotDll;
 
 /// <summary>
 /// The video source that plays a file or URL given as a path. One player serves every call of
-/// <see cref="Play"/>; a video that is not prepared within <see cref="prepareTimeLimit"/> seconds (real time)
-/// ends the routine with an error line naming the path.
+/// <see cref="Play"/>; a video that is not prepared within <see cref="prepareTimeLimit"/> seconds (real time),
+/// or whose player gives up first, ends the routine with an error line naming the path.
 /// </summary>
 public class VideoSourceCustom : VideoSource
 {
@@ -26,10 +26,16 @@ public class VideoSourceCustom : VideoSource
         var started = Stopwatch.GetTimestamp();
         while (!videoPlayer.IsPrepared)
         {
+            // A player that has given up (no picture in the input) will not become prepared either.
+            if (videoPlayer.Error is { } error)
+            {
+                Log.Error($"VideoSourceCustom: the video \"{videoPath}\" cannot play: {error}");
+                videoPlayer.Stop();
+                yield break;
+            }
             if (Stopwatch.GetElapsedTime(started).TotalSeconds >= prepareTimeLimit)
             {
-                var why = videoPlayer.Error is { } error ? $": {error}" : "";
-                Log.Error($"VideoSourceCustom: the video \"{videoPath}\" was not prepared within {prepareTimeLimit} s{why}");
+                Log.Error($"VideoSourceCustom: the video \"{videoPath}\" was not prepared within {prepareTimeLimit} s");
                 videoPlayer.Stop();
                 yield break;
             }
