@@ -27,14 +27,17 @@ public sealed class TrackingDemo : IDemo
     public string Description => "body tracker: the marker clip through a video source, landmarks found in the picture, the hub's skeleton drawn over it";
 
     /// <inheritdoc />
-    public void Build()
+    public void Build() => BuildTracker(ImageSourceType.Video);
+
+    /// <summary>The tracker with its three sources, reading from the one of the type, and the overlay.</summary>
+    public static void BuildTracker(ImageSourceType type)
     {
         EnsureMedia(Application.StreamingAssetsPath);
         var tracker = new SceneObject("Tracker");
         tracker.AddComponent<WebCameraSourceNew>();
         tracker.AddComponent<StaticImageSource>();
         tracker.AddComponent<VideoSourceCustom>().videoPath = Path.Combine(Application.StreamingAssetsPath, CLIP_NAME);
-        tracker.AddComponent<TrackerBootstrap>().imageSourceType = ImageSourceType.Video;
+        tracker.AddComponent<TrackerBootstrap>().imageSourceType = type;
         tracker.AddComponent<HolisticTrackingSolution>().provider = InferenceProviderKind.Markers;
         tracker.AddComponent<TrackingHubPublisher>();
         tracker.AddComponent<TrackingOverlay>();

@@ -49,8 +49,8 @@ public sealed class WebCamTexture
     /// <summary>Height of the picture.</summary>
     public int Height => Texture?.Height ?? 16;
 
-    /// <summary>True between <see cref="Play"/> and <see cref="Stop"/> while the capture runs.</summary>
-    public bool IsPlaying => capture_ is not null;
+    /// <summary>True between <see cref="Play"/> and <see cref="Stop"/> while the capture runs (false once its source failed).</summary>
+    public bool IsPlaying => capture_ is { Failure: null };
 
     /// <summary>True when this frame's start uploaded a new camera frame.</summary>
     public bool DidUpdateThisFrame => updatedFrame_ == Time.FrameCount && updatedFrame_ > 0;
@@ -67,7 +67,8 @@ public sealed class WebCamTexture
     /// <summary>Starts the camera; an unknown device or a missing back-end is logged and nothing plays.</summary>
     public void Play()
     {
-        if (capture_ is not null) return;
+        if (IsPlaying) return;
+        Stop();
         var device = CameraDevices.Find(DeviceName);
         if (device is null)
         {
