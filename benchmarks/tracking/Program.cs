@@ -111,6 +111,7 @@ static double CameraUploadMs(bool headless)
         var watch = Stopwatch.StartNew();
         while (cam.FramesUploaded < 120 && watch.Elapsed.TotalSeconds < 20) Engine.RunFrame();
         var ms = cam.FramesUploaded == 0 ? double.NaN : cam.UploadTime.TotalMilliseconds / cam.FramesUploaded;
+        Console.WriteLine($"camera-frames-{(headless ? "headless" : "window")}: {cam.FramesUploaded} uploaded, {cam.FramesDropped} dropped");
         cam.Destroy();
         return ms;
     }

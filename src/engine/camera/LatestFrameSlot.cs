@@ -24,13 +24,10 @@ public sealed class LatestFrameSlot
     /// <summary>Bytes of one frame.</summary>
     public int FrameBytes { get; }
 
-    /// <summary>Frames put in so far (any thread).</summary>
-    public long Written => Interlocked.Read(ref written_);
-
-    /// <summary>Frames replaced before the consumer took them.</summary>
+    /// <summary>Frames replaced before the consumer took them (any thread).</summary>
     public long Overwritten => Interlocked.Read(ref overwritten_);
 
-    long written_, overwritten_;
+    long overwritten_;
 
     /// <summary>Producer thread: the buffer to fill with the next frame; hand it back with <see cref="Publish"/>.</summary>
     public byte[] BeginWrite()
@@ -47,7 +44,6 @@ public sealed class LatestFrameSlot
             if (fresh_) Interlocked.Increment(ref overwritten_);
             fresh_ = true;
         }
-        Interlocked.Increment(ref written_);
     }
 
     /// <summary>Consumer: hands the newest frame to the action if one arrived since the last take. The producer waits meanwhile.</summary>

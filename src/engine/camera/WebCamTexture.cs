@@ -58,6 +58,9 @@ public sealed class WebCamTexture
     /// <summary>Camera frames uploaded since the texture was made.</summary>
     public long FramesUploaded { get; private set; }
 
+    /// <summary>Camera frames of this run replaced by newer ones before an engine frame took them.</summary>
+    public long FramesDropped => slot_?.Overwritten ?? 0;
+
     /// <summary>Main-thread time spent uploading camera frames.</summary>
     public TimeSpan UploadTime => TimeSpan.FromTicks(uploadTicks_ * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
 

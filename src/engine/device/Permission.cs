@@ -23,9 +23,6 @@ public static class Permission
         MainThread.Post(() => Answer(permission));
     }
 
-    /// <summary>Requests made so far (for tests and logs).</summary>
-    public static IReadOnlyCollection<string> Requested => asked_;
-
     static void Answer(string permission)
     {
         asked_.Remove(permission);

@@ -13,17 +13,10 @@ public sealed class VideoPlayer : Behaviour
 
     IVideoDecoder? decoder_;
     string openUrl_ = "";
-    bool preparedTold_;
     string? errorTold_;
 
     /// <summary>The decoder every player uses; installed once at start-up.</summary>
     public static VideoDecoderFactory? DecoderFactory { get; set; }
-
-    /// <summary>Raised once the video is prepared.</summary>
-    public event Action<VideoPlayer>? PrepareCompleted;
-
-    /// <summary>Raised once per error with its text.</summary>
-    public event Action<VideoPlayer, string>? ErrorReceived;
 
     /// <summary>True once the input is open and its first frame is in <see cref="Texture"/>.</summary>
     public bool IsPrepared => decoder_?.IsPrepared ?? false;
@@ -78,16 +71,10 @@ public sealed class VideoPlayer : Behaviour
         var decoder = decoder_;
         if (decoder is null) return;
         decoder.Update();
-        if (decoder.IsPrepared && !preparedTold_)
-        {
-            preparedTold_ = true;
-            PrepareCompleted?.Invoke(this);
-        }
         if (decoder.Error is { } error && error != errorTold_)
         {
             errorTold_ = error;
             Log.Error($"video player '{Name}': {error}");
-            ErrorReceived?.Invoke(this, error);
         }
     }
 
@@ -98,7 +85,6 @@ public sealed class VideoPlayer : Behaviour
     {
         var decoder = decoder_;
         decoder_ = null;
-        preparedTold_ = false;
         errorTold_ = null;
         decoder?.Dispose();
     }

@@ -61,9 +61,6 @@ public sealed class FfmpegWebCamCapture : IWebCamCapture
     /// <summary>Captures whose child has not been reaped yet (any thread).</summary>
     public static int LiveCount => Volatile.Read(ref live_);
 
-    /// <summary>Process id of the child (for tests).</summary>
-    public int ProcessId => process_.Id;
-
     /// <inheritdoc />
     public string? Failure => failure_;
 

@@ -25,16 +25,12 @@ public sealed class MarkerLandmarkProvider : IInferenceProvider
     /// <inheritdoc />
     public string Name => "markers";
 
-    /// <summary>Pixels classed as a marker in the last frame.</summary>
-    public int LastClassedPixels { get; private set; }
-
     /// <inheritdoc />
     public TrackingResult Process(TrackingFrame frame)
     {
         int width = frame.Width, height = frame.Height;
         if (frame.Pixels.Length < width * height * 4) throw new ArgumentException($"{frame.Pixels.Length} bytes for a {width}x{height} frame");
         var n = ClassifyPixels(frame.Pixels, width * height);
-        LastClassedPixels = n;
         SortByClass(n);
 
         var radius = Math.Max(1.5f, height * MarkerPalette.RADIUS_OF_HEIGHT);
