@@ -2,6 +2,7 @@ using Orvane.Platform.Tracking;
 
 namespace Tracking.Tests;
 
+[Collection("Engine")] // its ffmpeg child must not be seen by the tests that count children
 public sealed class MarkerProviderTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>
 {
     [Fact]
