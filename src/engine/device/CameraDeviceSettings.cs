@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Orvane;
 
 /// <summary>
@@ -25,8 +27,10 @@ public sealed record CameraDeviceSettings
     public int Fps { get; init; } = 30;
 
     /// <summary>True for a real v4l2 device.</summary>
+    [JsonIgnore]
     public bool IsV4l2 => Source.StartsWith("/dev/video", StringComparison.Ordinal);
 
     /// <summary>True for an ffmpeg test source.</summary>
+    [JsonIgnore]
     public bool IsLavfi => Source.StartsWith(DeviceSettings.LAVFI_PREFIX, StringComparison.Ordinal);
 }
