@@ -92,4 +92,41 @@ public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<Mar
         Assert.Contains(clip.Recording.Frames, f => f.PoseList().Equals(pose));
         Assert.NotNull(MediapipeData.PoseWorldLandmarkList.Value);
     }
+
+    [Theory]
+    [InlineData("with space.mp4")]
+    [InlineData("it's.mp4")]
+    public void Awkward_names_play(string name)
+    {
+        using var host = TestHost.Start();
+        PipeVideoDecoder.Install();
+        var path = Path.Combine(clip.Folder, "dir " + Guid.NewGuid().ToString("N")[..6], name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Copy(clip.ClipPath, path);
+        var source = new SceneObject("Video").AddComponent<VideoSourceCustom>();
+        source.videoPath = path;
+        host.Step();
+        var play = source.StartRoutine(source.Play());
+        Assert.True(host.RunUntil(() => play.IsDone, 15));
+        Assert.True(source.IsPlaying, string.Join(" | ", host.Lines(LogKind.Error)));
+    }
+
+    [Theory]
+    [InlineData("\" -frames:v 1 -f rawvideo \"")]
+    [InlineData("\n-frames:v 1 -f rawvideo ")]
+    public void A_path_that_would_add_options_to_the_player_line_is_refused_and_nothing_is_written(string tail)
+    {
+        using var host = TestHost.Start();
+        PipeVideoDecoder.Install();
+        var written = Path.Combine(clip.Folder, $"injected-{Guid.NewGuid():N}.raw");
+        var source = new SceneObject("Video").AddComponent<VideoSourceCustom>();
+        source.videoPath = clip.ClipPath + tail + written;
+        host.Step();
+        var play = source.StartRoutine(source.Play());
+        Assert.True(host.RunUntil(() => play.IsDone, 10));
+        host.Step(30);
+        Assert.False(File.Exists(written));
+        Assert.Contains(host.Lines(LogKind.Error), l => l.Contains("cannot be handed to the player"));
+        Assert.Empty(ChildProcesses.Living());
+    }
 }

@@ -7,7 +7,8 @@ namespace Reelbridge.Player;
 /// player's own object, and only the pipe player's public controls are used. Opening starts the run (the
 /// first frame makes it prepared); a pause stops the run and a play resumes it at the player's time; at the
 /// end of the media a looping video starts again from the beginning, unless the run gave no picture at all
-/// (then it is an error, not a loop). Main thread.
+/// (then it is an error, not a loop). An input whose name would break out of the player's quoted option
+/// line is refused. Main thread.
 /// </summary>
 public sealed class PipeVideoDecoder : IVideoDecoder
 {
@@ -32,6 +33,13 @@ public sealed class PipeVideoDecoder : IVideoDecoder
     {
         url_ = url;
         loop_ = loop;
+        // The player quotes the input into its option line: a quote, a line break or a closing backslash
+        // would end that quoting and let the rest of the path pass as ffmpeg options (an output file, say).
+        if (url.Contains('"') || url.Any(char.IsControl) || url.EndsWith('\\'))
+        {
+            Error = $"\"{url}\" cannot be handed to the player: it holds a quote, a control character or a closing backslash";
+            return;
+        }
         var obj = owner_.SceneObject;
         target_ = obj.AddComponent<FfmpegPlayerVideoTexture>();
         player_ = obj.AddComponent<FfmpegPlayerCommand>();
