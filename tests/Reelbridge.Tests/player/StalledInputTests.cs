@@ -42,6 +42,25 @@ public class StalledInputTests
 
     [Theory]
     [MemberData(nameof(Families))]
+    public void StoppingAnFfmpegStalledBeforeItOpenedItsPipesLeavesNoPipeOrFileBehind(MediaBackendFamily family)
+    {
+        // The probe gets the whole stream; the player's ffmpeg gets nothing, so its outputs are not open yet.
+        using var server = new StallingHttpServer(PlayerClips.Long, 0, wholeConnections: 1);
+        using var run = PlayerRun.Start(family);
+        var (player, _, _) = run.AddPlayer(server.Url("late.mkv"));
+        player.StartFfmpeg();
+        run.RunUntil(() => player.IsAlreadyStart && server.Stalls >= 2, what: "ffmpeg to wait on the stream");
+
+        var stop = Stopwatch.StartNew();
+        player.StopFfmpeg();
+        run.RunUntil(() => !player.IsPlaying && !player.IsAlreadyStart, seconds: 15, what: "the stop");
+        Assert.True(stop.Elapsed.TotalSeconds < STOP_BOUND_SECONDS, $"the stop took {stop.Elapsed.TotalSeconds:0.0} s");
+        // Neither a FIFO nor a plain file made by ffmpeg in place of one is left.
+        run.AssertNothingLeftBehind();
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
     public void AProbeOfAStalledStreamEndsAtItsTimeLimitWithoutHoldingTheFrameLoop(MediaBackendFamily family)
     {
         using var server = new StallingHttpServer(PlayerClips.Long, 0);

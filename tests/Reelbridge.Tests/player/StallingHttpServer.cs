@@ -6,12 +6,15 @@ namespace Reelbridge.Tests.Player;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that answers every request with the first bytes of a file and then sends
-/// nothing more, holding the connection open until it is disposed: a stream that stalls.
+/// nothing more, holding the connection open until it is disposed: a stream that stalls. The first
+/// connections can be given the whole file (the probe gets through, the player's ffmpeg does not).
 /// </summary>
 sealed class StallingHttpServer : IDisposable
 {
     readonly TcpListener listener_ = new(IPAddress.Loopback, 0);
     readonly byte[] body_;
+    readonly byte[] whole_;
+    readonly int wholeConnections_;
     readonly CancellationTokenSource stop_ = new();
     readonly Thread thread_;
     readonly List<TcpClient> clients_ = new();
@@ -19,10 +22,12 @@ sealed class StallingHttpServer : IDisposable
 
     /// <param name="file">the file served</param>
     /// <param name="share">how much of it is sent before the stall (0 sends not even the response head)</param>
-    public StallingHttpServer(string file, double share)
+    /// <param name="wholeConnections">how many first connections get the whole file</param>
+    public StallingHttpServer(string file, double share, int wholeConnections = 0)
     {
-        var bytes = File.ReadAllBytes(file);
-        body_ = bytes[..(int)(bytes.Length * share)];
+        whole_ = File.ReadAllBytes(file);
+        body_ = whole_[..(int)(whole_.Length * share)];
+        wholeConnections_ = wholeConnections;
         listener_.Start();
         thread_ = new Thread(Serve) { Name = "test stalling http", IsBackground = true };
         thread_.Start();
@@ -37,16 +42,17 @@ sealed class StallingHttpServer : IDisposable
     {
         try
         {
-            while (!stop_.IsCancellationRequested)
+            for (var connection = 0; !stop_.IsCancellationRequested; connection++)
             {
                 var client = listener_.AcceptTcpClient();
                 lock (clients_) clients_.Add(client);
                 var stream = client.GetStream();
                 ReadRequestHead(stream);
-                if (body_.Length > 0)
+                var body = connection < wholeConnections_ ? whole_ : body_;
+                if (body.Length > 0)
                 {
                     stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\n\r\n"));
-                    stream.Write(body_);
+                    stream.Write(body);
                 }
                 Interlocked.Increment(ref stalls_);
             }
