@@ -27,8 +27,7 @@ public class FrameByFrameTests
         player.VideoTextures = new[] { target };
         player.StopPerFrame = true;
         player.BufferTime = -1;
-        // Paced: an unpaced Unix run reads with "-fflags nobuffer", with which ffmpeg repeats the first frame.
-        player.SyncFrameRate = true;
+        player.SyncFrameRate = false;
         player.StartFfmpeg();
 
         var frames = new List<string>();
