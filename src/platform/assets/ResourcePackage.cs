@@ -194,7 +194,12 @@ public sealed class ResourcePackage
             .Where(wanted)
             .Where(f => builtin?.Query(PackageName, f.Name) != true && !Cache!.Contains(f))
             .ToList();
-        return new ResourceDownloaderOperation(this, missing, new DownloadLimits(maxNumber, retries, TimeSpan.FromSeconds(timeout)));
+        var limits = new DownloadLimits(maxNumber, retries, TimeSpan.FromSeconds(timeout))
+        {
+            MinBytesPerSecond = AssetSystem.DownloadMinBytesPerSecond,
+            StallWindow = AssetSystem.DownloadStallWindow,
+        };
+        return new ResourceDownloaderOperation(this, missing, limits);
     }
 
     private T Started<T>(T operation) where T : AssetOperation

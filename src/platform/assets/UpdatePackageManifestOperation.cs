@@ -49,7 +49,7 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
         var manifestName = PackageManifest.ManifestFileName(_package.PackageName, _version);
         var signatureName = PackageManifest.SignatureFileName(_package.PackageName, _version);
         var abort = AssetSystem.Lifetime;
-        AssetWorker.Run($"ManifestRequest-{_package.PackageName}", () =>
+        RunOnWorker($"ManifestRequest-{_package.PackageName}", () =>
         {
             (byte[], string) Fetch(Func<string, string> url) =>
                 (AssetHttp.GetBytes(url(manifestName), _timeout, abort: abort), Encoding.ASCII.GetString(AssetHttp.GetBytes(url(signatureName), _timeout, 4096, abort)));

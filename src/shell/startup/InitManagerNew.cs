@@ -128,7 +128,11 @@ public sealed class InitManagerNew : Behaviour
         (mNativeManager ?? throw new InvalidOperationException("InitManagerNew needs its NativeManager (mNativeManager)")).Init();
         EventBus.Initialize();
         AssetSystem.Initialize();
-        AssetSystem.TrustedManifestKey = ShellSettings.Current.ManifestPublicKey;
+        var settings = ShellSettings.Current;
+        AssetSystem.TrustedManifestKey = settings.ManifestPublicKey;
+        AssetSystem.RedirectHosts = settings.RedirectHosts ?? [];
+        AssetSystem.DownloadMinBytesPerSecond = settings.DownloadMinBytesPerSecond;
+        AssetSystem.DownloadStallWindow = TimeSpan.FromSeconds(Math.Max(0, settings.DownloadStallWindowSeconds));
         Stage = "bridge and bus ready";
         PatchWindow.Create(PatchWindowTemplate);
 
