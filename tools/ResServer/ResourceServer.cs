@@ -67,6 +67,8 @@ public sealed class ResourceServer : IDisposable
         }
         var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        // The same socket also answers requests that name the host "localhost" (redirect tests use both names).
+        listener.Prefixes.Add($"http://localhost:{Port}/");
         listener.Start();
         _listener = listener;
         _threads.Clear();
