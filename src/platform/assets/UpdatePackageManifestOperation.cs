@@ -99,7 +99,8 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
         {
             _package.Cache!.SaveManifest(_version, bytes, signature);
         }
-        if (_savePackageVersion)
+        // Unchanged, the version is not written again: a warm start then runs from a read-only cache.
+        if (_savePackageVersion && _package.Cache!.LoadActiveVersion() != _version)
         {
             _package.Cache!.SaveActiveVersion(_version);
         }

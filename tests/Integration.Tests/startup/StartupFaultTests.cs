@@ -84,6 +84,28 @@ public class StartupFaultTests
         Assert.Equal(0, world.FileRequests());
     }
 
+    [Theory]
+    [InlineData("\"Files\": [", "\"Files\": null, \"Unused\": [", "\"Files\" is missing or null")]
+    [InlineData("\"Size\": ", "\"Size\": -", "is outside 0..1099511627776")]
+    [InlineData("\"Sha256\": \"", "\"Sha256\": \"zz", "is not 64 hex digits")]
+    public void A_correctly_signed_manifest_with_unusable_fields_shows_the_manifest_box_and_the_app_lives(string find, string replace, string reason)
+    {
+        using var world = new StartupWorld();
+        world.RepublishManifest("DefaultPackage", text => new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(find)).Replace(text, replace, 1));
+        using var host = world.StartHost();
+        var (activity, _) = world.Launch();
+
+        var box = StartupWorld.WaitForBox(host, "Failed to update patch manifest");
+        Assert.NotNull(box);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("The manifest is unusable: ") && l.Contains(reason));
+        Assert.Equal(0, world.FileRequests());
+
+        // Fixed on the server: the box's retry completes the start-up.
+        world.Republish();
+        box.Button.Click();
+        Assert.True(StartupWorld.RunToResult(host, activity));
+    }
+
     [Fact]
     public void A_tampered_module_on_the_server_is_refused()
     {

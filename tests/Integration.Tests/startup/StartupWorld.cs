@@ -26,9 +26,17 @@ public sealed class StartupWorld : IDisposable
         ServerRoot = Path.Combine(_root, "server");
         var port = FreePort();
         Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
-        Published = new PackJob
+        Published = Pack();
+        Server.Start();
+    }
+
+    /// <summary>Packs the repository's content into the served folder (again); unchanged content keeps its version.</summary>
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish() => Published = Pack();
+
+    private IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Pack(string? contentFolder = null) =>
+        new PackJob
         {
-            ContentFolder = Path.Combine(RepoRoot, "content", "packages"),
+            ContentFolder = contentFolder ?? Path.Combine(RepoRoot, "content", "packages"),
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
             SettingsFile = Path.Combine(_root, "packager-settings.json"),
@@ -36,13 +44,11 @@ public sealed class StartupWorld : IDisposable
             ResServer = Server.BaseUrl,
             LogServer = Server.BaseUrl,
         }.Run(_ => { });
-        Server.Start();
-    }
 
     public string DataRoot { get; }
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
-    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; }
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; private set; }
 
     /// <summary>The served folder of a package in the test-server layout.</summary>
     public string PackageFolder(string package) => Path.Combine(ServerRoot, "CSN", "PC", "v1", package);
@@ -50,6 +56,18 @@ public sealed class StartupWorld : IDisposable
     public PackageManifest Manifest(string package) => Published.First(p => p.Manifest.PackageName == package && p.Folder.Contains("CSN")).Manifest;
 
     public ManifestFile FileOf(string package, string location) => Manifest(package).FindFileOfAsset(location)!;
+
+    /// <summary>Rewrites the served manifest of a package (test layout) and signs it again with the pack's own key.</summary>
+    public void RepublishManifest(string package, Func<string, string> edit)
+    {
+        var version = Manifest(package).PackageVersion;
+        var folder = PackageFolder(package);
+        var path = Path.Combine(folder, PackageManifest.ManifestFileName(package, version));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
+        File.WriteAllBytes(path, bytes);
+        var key = PackagerSettings.LoadOrCreate(Path.Combine(_root, "packager-settings.json")).SigningPrivateKey;
+        File.WriteAllText(Path.Combine(folder, PackageManifest.SignatureFileName(package, version)), ManifestSignature.Sign(bytes, key));
+    }
 
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
