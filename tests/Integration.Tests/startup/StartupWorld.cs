@@ -46,6 +46,9 @@ public sealed class StartupWorld : IDisposable
         }.Run(_ => { });
 
     public string DataRoot { get; }
+
+    /// <summary>A folder of the world for a test's own files (deleted with the world).</summary>
+    public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
     public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; private set; }
