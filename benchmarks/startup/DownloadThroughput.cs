@@ -50,7 +50,10 @@ public static class DownloadThroughput
         Console.WriteLine($"patch-flow-whole-ms: {Median(WholeFlowSeconds.Skip(1).ToList()) * 1000:F0} ms");
 
         // Every transfer breaks once at 90 %; the downloader's retries resume from the partial files.
-        server.Faults.BreakOnce(ServerFaults.AnyFile, BreakAt);
+        foreach (var file in manifest.Files)
+        {
+            server.Faults.BreakOnce(file.Name, BreakAt);
+        }
         var servedBefore = server.BytesServed;
         PatchFlowSeconds(world, settings, port, "broken");
         var refetched = server.BytesServed - servedBefore - totalBytes;

@@ -9,9 +9,6 @@ namespace Orvane.Tools.ResServer;
 /// </summary>
 public sealed class ServerFaults
 {
-    /// <summary>File name that makes <see cref="BreakOnce"/> apply to every file.</summary>
-    public const string AnyFile = "*";
-
     private readonly ConcurrentDictionary<string, double> _breakAt = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _broken = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
@@ -30,10 +27,7 @@ public sealed class ServerFaults
     /// <summary>The file is sent with one byte flipped, the length unchanged (until <see cref="Clear"/>).</summary>
     public void Corrupt(string fileName) => _corrupt[fileName] = true;
 
-    /// <summary>
-    /// The next response of the file (of each file for <see cref="AnyFile"/>) stops after that share of its
-    /// body and the connection is cut, as when a link drops.
-    /// </summary>
+    /// <summary>The next response of the file stops after that share of its body and the connection is cut, as when a link drops.</summary>
     public void BreakOnce(string fileName, double fraction) => _breakAt[fileName] = Math.Clamp(fraction, 0, 1);
 
     /// <summary>Requests of the file are answered with a 302 to <paramref name="location"/>.</summary>
@@ -65,7 +59,7 @@ public sealed class ServerFaults
     /// <summary>Where this response of the file must break (a byte offset of the whole file), or -1; counts the break as used.</summary>
     public long TakeBreakOffset(string fileName, long fileLength)
     {
-        if (!_breakAt.TryGetValue(fileName, out var fraction) && !_breakAt.TryGetValue(AnyFile, out fraction))
+        if (!_breakAt.TryGetValue(fileName, out var fraction))
         {
             return -1;
         }

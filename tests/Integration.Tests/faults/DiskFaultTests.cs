@@ -105,7 +105,7 @@ public class DiskFaultTests
         var root = Path.Combine(world.Scratch, "readonly-root");
         using var disk = ScratchDisk.TryMount(root, 1024, out var whyNot);
         Skip.If(disk is null, whyNot);
-        CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
+        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
         Directory.CreateDirectory(Path.Combine(root, "PersistentData"));
         Directory.CreateDirectory(Path.Combine(root, "TemporaryCache"));
         disk.MakeReadOnly();
@@ -126,15 +126,5 @@ public class DiskFaultTests
         Assert.True(refused.Ended);
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains($"error: the data folders under {bare} cannot be created: Read-only file system", refused.Errors);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

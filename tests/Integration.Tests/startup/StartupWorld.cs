@@ -20,18 +20,25 @@ public sealed class StartupWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
-    public StartupWorld()
+    /// <summary>Packs the content; <paramref name="startServer"/> false leaves the port to another server (nginx).</summary>
+    public StartupWorld(bool startServer = true)
     {
         DataRoot = Path.Combine(_root, "data");
         ServerRoot = Path.Combine(_root, "server");
         var port = FreePort();
         Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
         Published = Pack();
-        Server.Start();
+        if (startServer)
+        {
+            Server.Start();
+        }
     }
 
-    /// <summary>Packs the repository's content into the served folder (again); unchanged content keeps its version.</summary>
-    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish() => Published = Pack();
+    /// <summary>
+    /// Packs the content (the repository's, or that of <paramref name="contentFolder"/>) into the served folder
+    /// again; unchanged content keeps its version.
+    /// </summary>
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish(string? contentFolder = null) => Published = Pack(contentFolder);
 
     private IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Pack(string? contentFolder = null) =>
         new PackJob
@@ -109,6 +116,17 @@ public sealed class StartupWorld : IDisposable
                 }
             }
             throw new DirectoryNotFoundException("the repository root (Reelbridge.slnx) is not above the test folder");
+        }
+    }
+
+    /// <summary>Copies a folder tree.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 
