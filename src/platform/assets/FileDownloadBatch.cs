@@ -268,7 +268,7 @@ public sealed class FileDownloadBatch : IDisposable
             }
             return inBody && chunkWait < _limits.Timeout ? Stalled(url) : $"timed out after {_limits.Timeout.TotalSeconds:0.#} s for {url}";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
         {
             return $"{e.GetType().Name}: {e.Message} ({url})";
         }
