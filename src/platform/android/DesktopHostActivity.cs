@@ -3,7 +3,8 @@ namespace Orvane.Platform.Android;
 /// <summary>
 /// The host activity on desktop: the intent carries "playParams" from the command line, the log calls use
 /// a <see cref="LoganStore"/> in the persistent-data folder, and `playerExit` prints
-/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and may end the app.
+/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and ends the app
+/// (unless told to stay).
 /// </summary>
 public sealed class DesktopHostActivity : JavaObject, IDisposable
 {
@@ -81,7 +82,7 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         Console.Out.WriteLine("playerExit " + json);
         Console.Out.Flush();
         var written = _options.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
-        if (_options.QuitOnExit)
+        if (!_options.StayAfterExit)
         {
             // The host heard of the result on standard output either way; a result file that could not be
             // written still ends the process, with an exit code that says so.
