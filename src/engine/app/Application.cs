@@ -11,6 +11,12 @@ public static class Application
     /// <summary>Keep running while the window has no focus or is minimised (otherwise the application pauses).</summary>
     public static bool RunInBackground { get; set; }
 
+    /// <summary>
+    /// Draw and present every frame even when nothing visible changed (for measuring the cost of drawing); off by
+    /// default: an unchanged picture is presented about once a second.
+    /// </summary>
+    public static bool DrawUnchangedFrames { get; set; }
+
     /// <summary>True while paused: the window is out of focus and <see cref="RunInBackground"/> is off.</summary>
     public static bool IsPaused { get; internal set; }
 
@@ -73,6 +79,7 @@ public static class Application
     {
         TargetFrameRate = -1;
         RunInBackground = false;
+        DrawUnchangedFrames = false;
         IsPaused = false;
         IsQuitting = false;
         ExitCode = 0;
