@@ -80,8 +80,8 @@ public static class Graphics
     /// <summary>Frames presented since the engine started (frames whose picture did not change are not presented).</summary>
     public static int PresentCount => ScreenPresenter.PresentCount;
 
-    /// <summary>True once this frame's picture has been drawn, so it will be presented.</summary>
-    public static bool FrameDrawn => ScreenPresenter.DrawnThisFrame;
+    /// <summary>True when this frame's picture changed (or a present was due or asked for), so it is presented.</summary>
+    public static bool FramePresented => ScreenPresenter.PresentDue;
 
     /// <summary>Engine start: the backend's device takes over.</summary>
     internal static void Open(IGraphicsDevice device)

@@ -16,14 +16,17 @@ internal static class ScreenPresenter
 
     static ScreenFrame recording_ = new(), shown_ = new();
     static readonly List<RenderTexture> heldUntilPresent_ = new();
-    static bool requested_, drawn_, anyShown_;
+    static bool requested_, drawn_, presentDue_, anyShown_;
     static double lastPresent_ = double.NegativeInfinity;
 
     /// <summary>The picture the render step records into.</summary>
     internal static ScreenFrame Recording => recording_;
 
-    /// <summary>True once this frame's picture was drawn (it will be presented).</summary>
-    internal static bool DrawnThisFrame => drawn_;
+    /// <summary>True when this frame's picture changed (or was due) and will be presented.</summary>
+    internal static bool PresentDue => presentDue_;
+
+    /// <summary>The picture shown last.</summary>
+    internal static ScreenFrame Shown => shown_;
 
     /// <summary>Frames presented since the engine started.</summary>
     internal static int PresentCount { get; private set; }
@@ -37,7 +40,7 @@ internal static class ScreenPresenter
     internal static void Begin()
     {
         recording_.Reset(Screen.Width, Screen.Height);
-        drawn_ = false;
+        drawn_ = presentDue_ = false;
     }
 
     /// <summary>End of the render step: draws the recorded picture when it differs from the one shown, or is due.</summary>
@@ -50,9 +53,13 @@ internal static class ScreenPresenter
         if (!due) return;
         (shown_, recording_) = (recording_, shown_);
         Draw();
+        presentDue_ = true;
     }
 
-    /// <summary>A frame that was skipped is drawn after all (from the picture shown, which is this frame's).</summary>
+    /// <summary>
+    /// A frame that was skipped is drawn after all, for a copy or a read of the screen: from the picture shown, which
+    /// is this frame's. It is not presented again (the window already shows it).
+    /// </summary>
     internal static void EnsureDrawn()
     {
         if (!drawn_ && anyShown_) Draw();
@@ -69,7 +76,7 @@ internal static class ScreenPresenter
     /// <summary>Step 9: presents a drawn frame; otherwise the backend only keeps its events flowing.</summary>
     internal static void Present(IEngineBackend backend)
     {
-        if (drawn_)
+        if (presentDue_)
         {
             backend.Present();
             PresentCount++;
@@ -85,7 +92,7 @@ internal static class ScreenPresenter
         recording_ = new ScreenFrame();
         shown_ = new ScreenFrame();
         heldUntilPresent_.Clear();
-        requested_ = drawn_ = anyShown_ = false;
+        requested_ = drawn_ = presentDue_ = anyShown_ = false;
         lastPresent_ = double.NegativeInfinity;
         PresentCount = 0;
     }
