@@ -151,6 +151,7 @@ public static class Engine
     {
         if (!initialised_) return;
         initialised_ = false;
+        if (Time.FrameCount > 0) Log.Info($"{Time.FrameCount} frames run, {Graphics.PresentCount} presented");
         foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) World.DestroyNow(root);
         World.ApplyPendingDestroys();

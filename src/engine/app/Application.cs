@@ -5,8 +5,14 @@ public static class Application
 {
     static string dataRoot_ = DefaultDataRoot();
 
-    /// <summary>Frames per second the loop aims for; -1 or 0 means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    /// <summary>
+    /// Frames per second the loop aims for: <see cref="DefaultFrameRate"/> unless a scene asks for another; -1 or 0
+    /// means as fast as possible, for benchmarks and the test host only (an unpaced loop burns a core for nothing).
+    /// </summary>
+    public static int TargetFrameRate { get; set; } = DefaultFrameRate;
+
+    /// <summary>The target frame rate every engine start begins with.</summary>
+    public const int DefaultFrameRate = 60;
 
     /// <summary>Keep running while the window has no focus or is minimised (otherwise the application pauses).</summary>
     public static bool RunInBackground { get; set; }
@@ -77,7 +83,7 @@ public static class Application
 
     internal static void Reset(string? dataRoot)
     {
-        TargetFrameRate = -1;
+        TargetFrameRate = DefaultFrameRate;
         RunInBackground = false;
         DrawUnchangedFrames = false;
         IsPaused = false;

@@ -47,6 +47,23 @@ public class FramePolicyTests
     }
 
     [Fact]
+    public void EveryEngineStartIsPacedAtSixtyUnlessAsked()
+    {
+        Engine.Init(new EngineOptions { LogFile = false, LogConsole = false });
+        try
+        {
+            Assert.Equal(60, Application.TargetFrameRate);
+            var start = Time.RealtimeSinceStartup;
+            for (var i = 0; i < 30; i++) Engine.RunFrame();
+            // Pacing can only make the frames slower: half a second at the least.
+            Assert.True(Time.RealtimeSinceStartup - start >= 0.45, "30 frames at 60 a second took less than half a second");
+        }
+        finally { Engine.Shutdown(); }
+        using var host = TestHost.Start();
+        Assert.Equal(-1, Application.TargetFrameRate);
+    }
+
+    [Fact]
     public void AVideoTexturePresentsAtItsOwnRate()
     {
         using var host = TestHost.Start(fixedStep: true);
