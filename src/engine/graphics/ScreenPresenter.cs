@@ -79,12 +79,18 @@ internal static class ScreenPresenter
         if (presentDue_)
         {
             backend.Present();
-            PresentCount++;
+            if (++PresentCount == 1) LogFirstPresent();
             lastPresent_ = Time.RealtimeSinceStartup;
         }
         else backend.SkipPresent();
         foreach (var t in heldUntilPresent_) RenderTexture.ReleaseTemporary(t);
         heldUntilPresent_.Clear();
+    }
+
+    static void LogFirstPresent()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info($"first frame presented {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after the process started");
     }
 
     internal static void Reset()
