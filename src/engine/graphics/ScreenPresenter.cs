@@ -79,7 +79,8 @@ internal static class ScreenPresenter
         if (presentDue_)
         {
             backend.Present();
-            if (++PresentCount == 1) LogFirstPresent();
+            // The time to the first picture matters where somebody looks at it: the window, once per process.
+            if (++PresentCount == 1 && !backend.IsHeadless && !firstPresentLogged_) LogFirstPresent();
             lastPresent_ = Time.RealtimeSinceStartup;
         }
         else backend.SkipPresent();
@@ -87,8 +88,11 @@ internal static class ScreenPresenter
         heldUntilPresent_.Clear();
     }
 
+    static bool firstPresentLogged_;
+
     static void LogFirstPresent()
     {
+        firstPresentLogged_ = true;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         Log.Info($"first frame presented {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after the process started");
     }
