@@ -108,6 +108,25 @@ public class FramePolicyTests
         Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0), moved);
     }
 
+    [Fact]
+    public void APlainFillMovedWithinItsPixelsIsNoChange()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var canvas = StaticUI();
+        var handle = UIFactory.CreateImage("Handle", canvas.Transform, Color.White);
+        handle.Rect.Anchor(Vector2.Zero, new Vector2(20, 20), new Vector2(100.6f, 300));
+        host.Step(2);
+        var presented = new List<bool>();
+        foreach (var x in new[] { 100.8f, 101.2f, 101.4f, 101.6f })
+        {
+            handle.Rect.Position = new Vector2(x, 300);
+            host.Step();
+            presented.Add(Orvane.Graphics.FramePresented);
+        }
+        // Only the move across a pixel centre (101.4 to 101.6) changes which pixels are covered.
+        Assert.Equal(new[] { false, false, false, true }, presented);
+    }
+
     sealed class Pictures
     {
         public UIImage Image = null!;

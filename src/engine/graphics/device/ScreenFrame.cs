@@ -65,7 +65,7 @@ internal sealed class ScreenFrame
             if (a.IsMeshes != b.IsMeshes) return false;
             if (!a.IsMeshes)
             {
-                if (a.Quad != b.Quad) return false;
+                if (a.Quad != b.Quad && !SamePixels(a.Quad, b.Quad)) return false;
                 continue;
             }
             if (a.View != b.View || a.MeshCount != b.MeshCount) return false;
@@ -73,6 +73,25 @@ internal sealed class ScreenFrame
                 if (meshes_[a.MeshFirst + m] != other.meshes_[b.MeshFirst + m]) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Plain axis-aligned fills that cover the same pixels look the same: a pixel is drawn when its centre lies inside,
+    /// so a rectangle moved by less than reaches a pixel centre (a slider handle creeping along) changes nothing.
+    /// </summary>
+    static bool SamePixels(in ScreenQuad a, in ScreenQuad b)
+    {
+        if (a.Texture is not null || b.Texture is not null || !a.IsAxisAligned || !b.IsAxisAligned) return false;
+        if (a.Tint != b.Tint || a.Clip != b.Clip || a.Layer != b.Layer) return false;
+        return Covered(a) == Covered(b);
+    }
+
+    /// <summary>First and one-past-last pixel column and row whose centres the quad covers.</summary>
+    static (int, int, int, int) Covered(in ScreenQuad q)
+    {
+        var (x0, y0, x1, y1) = q.Bounds;
+        static int Edge(float v) => (int)MathF.Ceiling(v - 0.5f);
+        return (Edge(x0), Edge(y0), Edge(x1), Edge(y1));
     }
 
     /// <summary>Every texture the frame samples.</summary>
