@@ -49,6 +49,7 @@ public static class Engine
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
         if (options.LogFile) AddLogFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
 
+        Graphics.Configure(options);
         Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         Backend.Open(options);
         Application.IsHeadless = Backend.IsHeadless;
@@ -105,8 +106,9 @@ public static class Engine
         }
 
         Phase = FramePhase.Render;
-        backend.BeginDraw();
+        ScreenPresenter.Begin();
         RenderStages.Run();
+        ScreenPresenter.Finish();
 
         if (!paused)
         {
@@ -115,7 +117,7 @@ public static class Engine
         }
 
         Phase = FramePhase.Present;
-        backend.Present();
+        ScreenPresenter.Present(backend);
         Pace(frameStart);
         World.ApplyPendingDestroys();
         Phase = FramePhase.Idle;
@@ -162,6 +164,7 @@ public static class Engine
     {
         if (!initialised_) return;
         initialised_ = false;
+        if (Time.FrameCount > 0) Log.Info($"{Time.FrameCount} frames run, {Graphics.PresentCount} presented");
         foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) World.DestroyNow(root);
         World.ApplyPendingDestroys();
