@@ -32,6 +32,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     public float BufferTime = 0;
 
     float time_;
+    /// <summary>
+    /// Frame-by-frame mode: the media seconds the consumer has taken in this run, one <see cref="TimeBase"/> per
+    /// frame. The clock shows it there (the clock routines leave it alone), since nothing is paced by real time.
+    /// </summary>
+    protected float addDeltaTime_;
     float duration_;
     bool isPlayingPrev_ = true;
     volatile bool stopPerFrame_;
@@ -117,7 +122,18 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
     }
 
-    public bool IsEOF => playerImp_?.IsEOF ?? false;
+    /// <summary>The back-end's end of file, or every video stream of the run has reached the end of its pipe.</summary>
+    public bool IsEOF => playerImp_ is { } imp && (imp.IsEOF || (videoTextureIndexes_.Count > 0 && imp.VideoStreamsEnded >= videoTextureIndexes_.Count));
+
+    /// <summary>A reader thread of the current run is still alive (it may still deliver frames or samples).</summary>
+    protected bool ReadersRunning => threads_.Any(t => t.IsAlive);
+
+    /// <summary>Forgets the probed duration and frame count (a probe of a partial sample does not know the whole length).</summary>
+    protected void ClearProbedLength()
+    {
+        duration_ = 0;
+        Frames = 0;
+    }
 
     /// <summary>The back-end of the current run (null between runs).</summary>
     public FfmpegPlayerImpBase? PlayerImp => playerImp_;
@@ -352,7 +368,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         yield return ResetRoutine(true);
     }
 
-    IEnumerator Probe(string path)
+    /// <summary>Routine: runs ffprobe on the input through a new back-end and appends the streams it reports.</summary>
+    protected IEnumerator Probe(string path)
     {
         var imp = playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
         yield return imp.OpenFfprobeReaderCoroutine(path);
@@ -380,7 +397,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (parser.Streams.Count == 0) Log.Warning($"FfmpegPlayerCommand \"{Name}\": ffprobe found no streams in \"{path}\"");
     }
 
-    IEnumerator ResetRoutine(bool keepImp)
+    /// <summary>
+    /// Routine: appends the rest of the run's line (after anything a derived player put first), makes the
+    /// targets, pipes and readers, lets the command start ffmpeg, then keeps the clock until the run ends.
+    /// </summary>
+    protected IEnumerator ResetRoutine(bool keepImp)
     {
         if (!keepImp || playerImp_ is null) playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
         var imp = playerImp_;
@@ -412,7 +433,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         foreach (var thread in threads_) thread.Start();
 
         IsGetStdErr = true;
-        RunOptions = line.ToString();
+        RunOptions += line.ToString();
         IsFinishedBuild = true;
         setTime_ = false;
         yield return imp.IsGetTimeFromImp ? ClockFromImp(imp) : ClockFromPacketDumps();
@@ -491,7 +512,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         while (!isEnd_)
         {
             var t = imp.Time;
-            if (t >= 0 && !endReached_) Time = t;
+            if (t >= 0 && !endReached_ && !StopPerFrame) Time = t;
             yield return null;
         }
     }
@@ -531,7 +552,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 var value = line["  dts=".Length..];
                 var pts = value.IndexOf("  pts=", StringComparison.Ordinal);
                 if (pts >= 0) value = value[..pts];
-                if (stream == 0 && !endReached_ && float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var dts) && Time < dts)
+                if (stream == 0 && !endReached_ && !StopPerFrame && float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var dts) && Time < dts)
                     Time = dts;
             }
         }

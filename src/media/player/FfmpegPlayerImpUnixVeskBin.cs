@@ -67,7 +67,7 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
             FlippedFrameReader.PipeBytes(width, height));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
