@@ -18,6 +18,9 @@ public sealed class BatchTexture : Behaviour
 
     RenderTexture? processed_;
 
+    /// <summary>The render texture the last frame was drawn into through <see cref="Process"/> (null without one).</summary>
+    public Texture? ProcessedTexture => processed_;
+
     /// <summary>Frames the reader wrote into the video texture.</summary>
     public int FramesIn { get; private set; }
 
