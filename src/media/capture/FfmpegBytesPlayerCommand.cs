@@ -30,6 +30,8 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
     bool cleaned_;
     bool collecting_;
     bool inputEnding_;
+    // Per probed stream, the byte input it came from and its number there: the pipes are the line's first inputs.
+    readonly List<(int Input, int Index)> streamOrigins_ = [];
 
     protected override void Build()
     {
@@ -43,14 +45,9 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
     {
         var failure = new RoutineGuard.Failure();
         yield return RoutineGuard.Run(body, failure);
-        if (failure.Error is { } error) Fail(error.Message);
+        if (failure.Error is { } error) FailRun(error.Message);
     }
 
-    void Fail(string reason)
-    {
-        Log.Error($"FfmpegBytesPlayerCommand \"{Name}\": {reason}");
-        StopFfmpegMain();
-    }
 
     IEnumerator BytePlayerRoutine()
     {
@@ -66,7 +63,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 {
                     if (Orvane.Time.RealtimeSinceStartup > deadline)
                     {
-                        Fail($"no bytes arrived on input {i} within {SampleTimeout} s; the player does not start");
+                        FailRun($"no bytes arrived on input {i} within {SampleTimeout} s; the player does not start");
                         yield break;
                     }
                     yield return null;
@@ -105,8 +102,14 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 var grew = false;
                 for (var i = 0; i < samples.Length; i++) grew |= samples[i].Append(collected[i]);
                 Streams = [];
+                streamOrigins_.Clear();
                 ClearProbedLength();
-                foreach (var sample in samples) yield return Probe(sample.Path);
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    var before = Streams.Length;
+                    yield return Probe(samples[i].Path);
+                    for (var k = before; k < Streams.Length; k++) streamOrigins_.Add((i, k - before));
+                }
                 // A sample's length is not the stream's: the end is found when the bytes end.
                 ClearProbedLength();
                 if (IsPlayable(Streams, requireVideoSize: !inputEnding_ && !samples.All(s => s.IsFull)))
@@ -117,7 +120,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 if (samples.All(s => s.IsFull) || (inputEnding_ && !grew))
                 {
                     var why = inputEnding_ ? "the whole input" : $"the first {SampleMaxBytes} bytes of each input";
-                    Fail($"no playable stream (a picture size, or sound) found in {why}; the player does not start");
+                    FailRun($"no playable stream (a picture size, or sound) found in {why}; the player does not start");
                     result(false);
                     yield break;
                 }
@@ -126,7 +129,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 {
                     if (Orvane.Time.RealtimeSinceStartup > deadline)
                     {
-                        Fail($"no playable stream (a picture size, or sound) found within {SampleTimeout} s; the player does not start");
+                        FailRun($"no playable stream (a picture size, or sound) found within {SampleTimeout} s; the player does not start");
                         result(false);
                         yield break;
                     }
@@ -139,6 +142,11 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
             DeleteSamples();
         }
     }
+
+    protected override string MapOption(int input, int streamIndex) =>
+        streamIndex < streamOrigins_.Count
+            ? $" -map {streamOrigins_[streamIndex].Input}:{streamOrigins_[streamIndex].Index} "
+            : base.MapOption(input, streamIndex);
 
     // Streams the player can start on: a video stream with its size, or audio in an input without any video
     // stream (once the bytes have ended or the sample is full, whatever was found).
