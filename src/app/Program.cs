@@ -28,6 +28,8 @@ if (options.PrepareContent)
     var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
     Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
     Console.Error.WriteLine($"[prepare] {clip}");
+    Reelbridge.App.Demos.BytesPlayerDemo.EnsureMedia(Application.StreamingAssetsPath);
+    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);

@@ -112,7 +112,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 }
                 // A sample's length is not the stream's: the end is found when the bytes end.
                 ClearProbedLength();
-                if (IsPlayable(Streams, requireVideoSize: !inputEnding_ && !samples.All(s => s.IsFull)))
+                if (IsPlayable(Streams, requireComplete: !inputEnding_ && !samples.All(s => s.IsFull)))
                 {
                     result(true);
                     yield break;
@@ -149,13 +149,15 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
             : base.MapOption(input, streamIndex);
 
     // Streams the player can start on: a video stream with its size, or audio in an input without any video
-    // stream (once the bytes have ended or the sample is full, whatever was found).
-    static bool IsPlayable(FfmpegStream[] streams, bool requireVideoSize)
+    // stream; once the bytes have ended or the sample is full, whatever was found.
+    static bool IsPlayable(FfmpegStream[] streams, bool requireComplete)
     {
+        // While more bytes may tell more, a sound stream must show its rate too (the line resamples from it).
+        if (requireComplete && streams.Any(s => s.CodecType == (int)FfmpegStream.Type.AUDIO && s.SampleRate <= 0)) return false;
         if (streams.Any(s => s.CodecType == (int)FfmpegStream.Type.VIDEO && s.Width > 0 && s.Height > 0)) return true;
         var audio = streams.Any(s => s.CodecType == (int)FfmpegStream.Type.AUDIO);
         var video = streams.Any(s => s.CodecType == (int)FfmpegStream.Type.VIDEO);
-        return audio && (!video || !requireVideoSize);
+        return audio && (!video || !requireComplete);
     }
 
     void DeleteSamples()

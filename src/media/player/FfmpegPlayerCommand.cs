@@ -589,7 +589,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 var source = AudioSources[a];
                 var rate = (int)outputSampleRate_;
                 line.Append(map);
-                if (stream.SampleRate != rate) line.Append(" -af asetrate=").Append(stream.SampleRate).Append(" -ar ").Append(rate).Append(' ');
+                // A rate the probe could not tell (0) is not a rate to set: ffmpeg's own is resampled.
+                if (stream.SampleRate <= 0) line.Append(" -ar ").Append(rate).Append(' ');
+                else if (stream.SampleRate != rate) line.Append(" -af asetrate=").Append(stream.SampleRate).Append(" -ar ").Append(rate).Append(' ');
                 line.Append(" -ac ").Append(outputChannels_).Append(' ');
                 line.Append(imp.BuildAudioOptions(s, stream.SampleRate, stream.Channels));
                 PrepareSource(source, stream, s);

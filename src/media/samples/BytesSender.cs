@@ -43,7 +43,17 @@ public sealed class BytesSender : Behaviour
         for (var number = 0; number < from.OutputOptionsCount; number++)
             while (from.GetOutputBytes(number) is { Length: > 0 } block)
             {
-                to.AddInputBytes(block, number);
+                try
+                {
+                    to.AddInputBytes(block, number);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // The receiver's run has ended (it failed or was stopped): nothing more can reach it.
+                    Log.Warning($"BytesSender \"{Name}\": the receiver takes no more bytes after {BytesSent} ({e.Message}); sending ends");
+                    stopRequested_ = true;
+                    return;
+                }
                 BytesSent += block.Length;
                 isStarted_ = true;
                 lastBlockAt_ = now;
