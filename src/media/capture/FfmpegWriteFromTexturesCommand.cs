@@ -152,8 +152,8 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
         RenderTexture.Active = target;
         try
         {
+            // Read on the CPU side only: the staging texture is never drawn, so sending it back up would be wasted.
             tempTexture_.ReadPixels(new RectInt(0, 0, tempTexture_.Width, tempTexture_.Height), 0, 0);
-            tempTexture_.Apply();
         }
         finally
         {
