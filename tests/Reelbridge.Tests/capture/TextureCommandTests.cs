@@ -131,7 +131,8 @@ public class TextureCommandTests
         var target = obj.AddComponent<FfmpegPlayerVideoTexture>();
         var reader = obj.AddComponent<FfmpegGetTexturePerFrameCommand>();
         reader.ExecuteOnStart = false;
-        reader.InputPath = Grey;
+        // 50 frames at 25 fps with a 44100 Hz tone: the audio output is resampled to the engine's rate.
+        reader.InputPath = PlayerClips.AudioVideo;
         reader.VideoTextures = [target];
         reader.AudioSources = [run.Host.CreateObject("speaker").AddComponent<AudioSource>()];
         Assert.False(reader.SyncFrameRate);
@@ -160,8 +161,7 @@ public class TextureCommandTests
         var after = reader.StartRoutine(reader.GetNextFrame());
         Assert.False(after.IsRunning);
         Assert.Equal(FRAMES, reader.FramesWritten);
-        // The audio target (the clip has no sound) did not get "-ar 0".
-        Assert.DoesNotContain("-ar 0", reader.RunOptions);
+        Assert.Contains($" -ar {(int)AudioSettings.OutputSampleRate} ", reader.RunOptions);
         reader.StopFfmpeg();
         run.RunUntil(() => reader.IsFinished, what: "the stop");
         run.AssertNothingLeftBehind();
