@@ -30,6 +30,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
     bool cleaned_;
     bool collecting_;
     bool inputEnding_;
+    bool warnedDropping_;
     // Per probed stream, the byte input it came from and its number there: the pipes are the line's first inputs.
     readonly List<(int Input, int Index)> streamOrigins_ = [];
 
@@ -38,6 +39,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
         RunOptions = "";
         cleaned_ = false;
         inputEnding_ = false;
+        warnedDropping_ = false;
         byteRoutine_ = StartRoutine(Guarded(BytePlayerRoutine()));
     }
 
@@ -217,7 +219,8 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
             yield return null;
             if (IsRefusingInput)
             {
-                Log.Warning($"FfmpegBytesPlayerCommand \"{Name}\": the run ended before a waiting block could be queued; it is dropped");
+                if (!warnedDropping_) Log.Warning($"FfmpegBytesPlayerCommand \"{Name}\": the run ended before waiting blocks could be queued; they are dropped");
+                warnedDropping_ = true;
                 yield break;
             }
         }
