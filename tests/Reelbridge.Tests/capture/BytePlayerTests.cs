@@ -132,4 +132,30 @@ public class BytePlayerTests
         Assert.Equal(16000, new FileInfo(Path.Combine(Application.PersistentDataPath, "collected.raw")).Length);
         run.AssertNothingLeftBehind();
     }
+
+    public static TheoryData<MediaBackendFamily, string> UserBytes()
+    {
+        var data = new TheoryData<MediaBackendFamily, string>();
+        foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
+            foreach (var name in new[] { "audio and cover art", "subtitle before audio", "two audio streams", "truncated mkv", "corrupt middle", "odd size", "10-bit" })
+                data.Add(family, name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UserBytes))]
+    public void UserMediaFedAsBytesPlayToTheirEnd(MediaBackendFamily family, string name)
+    {
+        var clip = UserMedia.Get(name);
+        using var run = MediaRun.Start(family);
+        var (player, target, probe) = AddPlayer(run);
+        var bytes = File.ReadAllBytes(clip.Path);
+        for (var at = 0; at < bytes.Length; at += 16 * 1024) player.AddInputBytes(bytes[at..Math.Min(bytes.Length, at + 16 * 1024)], 0);
+        player.EndInputBytes();
+        run.RunUntil(() => player.IsFinished, 30, $"{name} to play to its end");
+        Assert.False(player.IsFailed, string.Join("\n", run.Host.Lines(LogKind.Error)));
+        if (clip.HasVideo) Assert.True(player.FramesWritten > 0, "no picture");
+        if (clip.HasAudio) Assert.True(probe.LoudBlocks > 0, "no sound");
+        run.AssertNothingLeftBehind();
+    }
 }
