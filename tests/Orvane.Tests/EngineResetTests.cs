@@ -36,6 +36,7 @@ public class EngineResetTests
         Assert.Equal(48000, AudioSettings.OutputSampleRate);
         Assert.Equal(AudioSpeakerMode.Stereo, AudioSettings.SpeakerMode);
         Assert.False(Input.GetKey(Key.Escape));
+        Assert.False(Input.GetKeyDown(Key.Escape));
         Assert.False(Input.MouseHeld);
         Assert.Equal(Vector2.Zero, Input.MousePosition);
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Camera));

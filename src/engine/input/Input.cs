@@ -8,7 +8,7 @@ namespace Orvane;
 /// </summary>
 public static class Input
 {
-    static readonly HashSet<Key> down_ = new();
+    static readonly HashSet<Key> down_ = new(), pressed_ = new();
 
     /// <summary>Mouse position in pixels, top-left origin.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -25,6 +25,9 @@ public static class Input
     /// <summary>Key held.</summary>
     public static bool GetKey(Key key) => down_.Contains(key);
 
+    /// <summary>Key went down this frame (the back key of a menu).</summary>
+    public static bool GetKeyDown(Key key) => pressed_.Contains(key);
+
     /// <summary>Backend (or test) sets the mouse for this frame.</summary>
     public static void SetMouse(Vector2 position, bool held)
     {
@@ -37,13 +40,17 @@ public static class Input
     /// <summary>Backend (or test) sets the keys held this frame.</summary>
     public static void SetKeys(IEnumerable<Key> held)
     {
+        var now = new HashSet<Key>(held);
+        pressed_.Clear();
+        foreach (var k in now) if (!down_.Contains(k)) pressed_.Add(k);
         down_.Clear();
-        down_.UnionWith(held);
+        down_.UnionWith(now);
     }
 
     internal static void Reset()
     {
         down_.Clear();
+        pressed_.Clear();
         MousePosition = default;
         MouseHeld = MousePressed = MouseReleased = false;
     }
