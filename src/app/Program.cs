@@ -24,7 +24,7 @@ if (options.ListDemos)
 }
 if (options.PrepareContent)
 {
-    if (options.DataRoot is not null) Application.DataRoot = options.DataRoot;
+    Application.DataRoot = options.DataRoot;
     var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
     Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
     Console.Error.WriteLine($"[prepare] {clip}");
