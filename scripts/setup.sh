@@ -51,8 +51,17 @@ ensure_display() {
         export DISPLAY=":$n"
         for _ in $(seq 1 50); do
             [ -e "/tmp/.X11-unix/X$n" ] && break
+            kill -0 "$XVFB_PID" 2>/dev/null || break
             sleep 0.1
         done
+        # Another run may have taken the same display between the check and the start: ours then
+        # exits at once, and its display belongs to someone who may close it under us.
+        sleep 0.3
+        if ! kill -0 "$XVFB_PID" 2>/dev/null || [ ! -e "/tmp/.X11-unix/X$n" ]; then
+            kill "$XVFB_PID" 2>/dev/null
+            unset DISPLAY
+            continue
+        fi
         add_exit_hook 'kill $XVFB_PID 2>/dev/null'
         log "drawing under Xvfb on $DISPLAY"
         return 0

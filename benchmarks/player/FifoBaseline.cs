@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Reelbridge.Capture;
+using Reelbridge.Pipes;
 
 namespace PlayerBench;
 
@@ -17,7 +17,7 @@ static class FifoBaseline
         double first = -1, last = 0;
         var reader = new Thread(() =>
         {
-            using var stream = AndroidNamedPipe.OpenForReading(fifo, frameBytes);
+            using var stream = Fifo.OpenForReading(fifo, frameBytes);
             var buffer = new byte[frameBytes];
             int n;
             while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvane;
+using Orvane.Platform.Processes;
 using Reelbridge.Command;
 using Reelbridge.Player;
 
@@ -86,12 +86,15 @@ public sealed class PlayerDemo : IDemo
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Log.Info($"player demo: making the clip \"{path}\"");
         var partial = path + ".part.mp4";
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in ClipArguments) info.ArgumentList.Add(a);
-        info.ArgumentList.Add(partial);
-        using var ffmpeg = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg could not be started");
+        using var ffmpeg = ChildProcess.Start(new ChildProcessStart
+        {
+            Program = "ffmpeg",
+            Arguments = [.. ClipArguments, partial],
+            Redirect = ChildStreams.Error,
+        });
         var errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
+        // Its error output has ended, so it is ending.
+        ffmpeg.WaitForExit(Timeout.Infinite);
         if (ffmpeg.ExitCode != 0)
         {
             File.Delete(partial);

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.ComponentModel;
-using System.Diagnostics;
-using System.Text;
 using Orvane;
+using Orvane.Platform.Processes;
 
 namespace Reelbridge.Command;
 
@@ -30,7 +28,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
     TextReader? stdErr_;
     Thread? stdErrThread_;
     readonly StdErrLineQueue stdErrList_ = new();
-    volatile Process? process_;
+    volatile ChildProcess? process_;
     volatile bool sendQCommand_;
     volatile int returnCode_;
 
@@ -56,26 +54,23 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
 
     void Launch(string options)
     {
-        var info = new ProcessStartInfo(ProgramPath, options)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        var process = new Process { StartInfo = info };
+        ChildProcess process;
         try
         {
-            process.Start();
+            // The option line is the child's argument text, split by the runtime's rules; no shell sees it.
+            process = ChildProcess.Start(new ChildProcessStart
+            {
+                Program = ProgramPath,
+                ArgumentLine = options,
+                Redirect = ChildStreams.Input | ChildStreams.Error,
+            });
         }
-        catch (Win32Exception e)
+        catch (ChildProcessStartException e)
         {
-            process.Dispose();
             // The run ends at once and reads as failed, so the component can be stopped and started again.
             returnCode_ = FfmpegCommand.RETURN_CODE_NOT_LAUNCHED;
             LoopExit = true;
-            Log.Error($"FfmpegCommand \"{CommandObj.Name}\": could not start \"{ProgramPath}\" ({e.Message}); is ffmpeg installed and on the search path?");
+            Log.Error($"FfmpegCommand \"{CommandObj.Name}\": could not start \"{ProgramPath}\" ({e.Reason}); is ffmpeg installed and on the search path?");
             return;
         }
         process_ = process;
@@ -85,13 +80,13 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
         CommandObj.StartRoutine(ReturnCodeRoutine(process));
     }
 
-    IEnumerator ReturnCodeRoutine(Process process)
+    IEnumerator ReturnCodeRoutine(ChildProcess process)
     {
         while (process_ == process)
         {
-            if (process.HasExited)
+            if (process.ExitCode is { } exitCode)
             {
-                returnCode_ = process.ExitCode;
+                returnCode_ = exitCode;
                 yield break;
             }
             yield return null;
@@ -136,24 +131,18 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
     void StoreExitValueAtEndOfOutput()
     {
         if (LoopExit || process_ is not { } process) return;
-        try
-        {
-            if (process.WaitForExit(EXIT_AFTER_OUTPUT_MS)) returnCode_ = process.ExitCode;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            // The stop released the child meanwhile; it stores the exit value itself.
-        }
+        // Null when the stop released the child meanwhile; it stores the exit value itself.
+        if (process.WaitForExit(EXIT_AFTER_OUTPUT_MS) && process.ExitCode is { } exitCode) returnCode_ = exitCode;
     }
 
     public override void StopFfmpeg()
     {
-        if (process_ is { } process)
+        var process = process_;
+        if (process is not null)
         {
             EndChild(process);
-            returnCode_ = process.HasExited ? process.ExitCode : -1; // -1: it could not be reaped in time
+            returnCode_ = process.ExitCode ?? -1; // -1: it could not be reaped in time
             process_ = null;
-            process.Dispose();
         }
         if (stdErrThread_ is { } thread)
         {
@@ -161,15 +150,13 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
                 Log.Warning($"FfmpegCommand \"{CommandObj.Name}\": the standard-error reader did not end in time");
             stdErrThread_ = null;
         }
-        if (stdErr_ is { } reader)
-        {
-            reader.Dispose();
-            stdErr_ = null;
-        }
+        // After the reader has left: closes the child's standard streams and its handle now, not at a collection.
+        process?.Dispose();
+        stdErr_ = null;
         sendQCommand_ = false;
     }
 
-    void EndChild(Process process)
+    void EndChild(ChildProcess process)
     {
         if (!process.HasExited && sendQCommand_)
         {
@@ -186,7 +173,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
         }
         if (!process.HasExited)
         {
-            ProcessTermination.RequestClose(process);
+            process.Terminate();
             process.WaitForExit(CLOSE_WAIT_MS);
         }
         if (!process.HasExited)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Pipes;
 using System.Text;
 using Orvane;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Command;
 
@@ -130,18 +131,18 @@ public sealed class FfmpegExecuteTrelkWin : IDisposable
     public static string BuiltInProgram(string streamingAssetsPath, string command) =>
         "\"" + streamingAssetsPath + FfmpegPath.WINDOWS_TOOLS_FOLDER + command + ".exe" + "\"";
 
-    public static string ReadyFilePath(string temporaryFolder, string id) => temporaryFolder + "/Reelbridge_" + id + ".ready";
+    public static string ReadyFilePath(string temporaryFolder, string id) => PipeNames.LaunchFilePath(temporaryFolder, id, ".ready");
 
     public static string ExitFilePath(string temporaryFolder, string id) => ReadyFilePath(temporaryFolder, id) + ".exit";
 
-    public static string ScriptFilePath(string temporaryFolder, string id) => temporaryFolder + "/Reelbridge_" + id + ".vbs";
+    public static string ScriptFilePath(string temporaryFolder, string id) => PipeNames.LaunchFilePath(temporaryFolder, id, ".vbs");
 
     /// <summary>The name the client connects to: the connector serves "_input" for files ffmpeg reads, "_output" otherwise.</summary>
     public static string ConnectPipeName(PipeOption option) =>
         option.PipeName + (option.StdMode == STD_MODE_INPUT_FILE ? "_input" : "_output");
 
     /// <summary>A fresh pipe name, "Reelbridge_" and a GUID.</summary>
-    public static string NewPipeName() => "Reelbridge_" + Guid.NewGuid().ToString("D");
+    public static string NewPipeName() => PipeNames.NewName();
 
     /// <summary>The connector's command line; the single form always counts one pipe and quotes the ready file.</summary>
     public static string CommandLine(string streamingAssetsPath, string readyFile, string command, string options,

@@ -1,19 +1,28 @@
 using Orvane;
+using Reelbridge.Player;
 
 namespace Reelbridge.Command;
 
 /// <summary>
-/// The one place that chooses the back-end family every media component creates. The app sets
-/// <see cref="Family"/> from "--media-backend unix|android"; the Android platform always gets the
-/// Android back-ends, whatever the setting.
+/// The media back-end factory: the one place that resolves which family every media component creates and
+/// makes its back-ends, one <see cref="MediaBackendChoice{TOwner,TBackend}"/> per kind of back-end. The app
+/// sets <see cref="Family"/> from "--media-backend unix|android"; the Android platform always gets the
+/// Android back-ends. A new kind (byte inputs, byte outputs, capture) adds its choice and a Create method
+/// here, and the components' GetNewInstance methods forward to it.
 /// </summary>
 public static class MediaBackendSettings
 {
     public static MediaBackendFamily Family { get; set; } = MediaBackendFamily.Unix;
 
-    /// <summary>True when the Android back-ends are created.</summary>
-    public static bool UsesAndroidBackends =>
-        Family == MediaBackendFamily.Android || Application.Platform == RuntimePlatform.Android;
+    /// <summary>The family created, resolved from <see cref="Family"/> and the platform.</summary>
+    public static MediaBackendTarget Target
+    {
+        get
+        {
+            if (Family == MediaBackendFamily.Android || Application.Platform == RuntimePlatform.Android) return MediaBackendTarget.Android;
+            return OperatingSystem.IsWindows() ? MediaBackendTarget.WindowsDirect : MediaBackendTarget.Unix;
+        }
+    }
 
     /// <summary>The family named by a command-line value ("unix" or "android", any case).</summary>
     /// <exception cref="ArgumentException">any other value.</exception>
@@ -24,11 +33,21 @@ public static class MediaBackendSettings
         _ => throw new ArgumentException($"unknown media back-end \"{value}\" (expected unix or android)", nameof(value)),
     };
 
+    /// <summary>Command back-ends, one per run of a command component.</summary>
+    public static readonly MediaBackendChoice<FfmpegCommand, FfmpegCommandImpBase> Commands = new(
+        android: command => new FfmpegCommandImpAndroid(command),
+        unix: command => new FfmpegCommandImpUnixVeskBin(command),
+        windowsDirect: command => new FfmpegCommandImpWinVeskBin(command));
+
+    /// <summary>Pipe-player back-ends, one per run of a player.</summary>
+    public static readonly MediaBackendChoice<FfmpegPlayerCommand, FfmpegPlayerImpBase> Players = new(
+        android: player => new FfmpegPlayerImpAndroidPipe(player),
+        unix: player => new FfmpegPlayerImpUnixVeskBin(player),
+        windowsDirect: player => new FfmpegPlayerImpWinVeskBin(player));
+
     /// <summary>The back-end of one run of a command component.</summary>
-    public static FfmpegCommandImpBase CreateCommandImp(FfmpegCommand command)
-    {
-        if (UsesAndroidBackends) return new FfmpegCommandImpAndroid(command);
-        if (OperatingSystem.IsWindows()) return new FfmpegCommandImpWinVeskBin(command);
-        return new FfmpegCommandImpUnixVeskBin(command);
-    }
+    public static FfmpegCommandImpBase CreateCommandImp(FfmpegCommand command) => Commands.Create(command);
+
+    /// <summary>The back-end of one run of a pipe player.</summary>
+    public static FfmpegPlayerImpBase CreatePlayerImp(FfmpegPlayerCommand player) => Players.Create(player);
 }

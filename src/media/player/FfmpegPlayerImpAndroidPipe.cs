@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Reelbridge.Capture;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
 
@@ -7,7 +7,7 @@ namespace Reelbridge.Player;
 public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
 {
     readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
-    readonly FifoReaders fifos_ = new();
+    readonly FifoRun fifos_ = new();
 
     public FfmpegPlayerImpAndroidPipe(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
@@ -18,13 +18,13 @@ public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
         " -f f32le \"" + MakePipe(streamId) + "\"";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
-            FifoReaders.VideoPipeBytes(width, height));
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
+            FlippedFrameReader.PipeBytes(width, height));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
 
     protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
 
-    string MakePipe(int streamId) => fifos_.Add(pipeFileNames_, streamId, AndroidNamedPipe.Create(DataDir));
+    string MakePipe(int streamId) => fifos_.AddReader(pipeFileNames_, streamId, AndroidNamedPipe.Create(DataDir));
 }

@@ -115,13 +115,8 @@ public abstract class FfmpegPlayerImpBase
 
     // ---- shared ----
 
-    /// <summary>A new back-end of the configured family for one run of the player.</summary>
-    public static FfmpegPlayerImpBase GetNewInstance(FfmpegPlayerCommand playerCommand)
-    {
-        if (MediaBackendSettings.UsesAndroidBackends) return new FfmpegPlayerImpAndroidPipe(playerCommand);
-        if (OperatingSystem.IsWindows()) return new FfmpegPlayerImpWinVeskBin(playerCommand);
-        return new FfmpegPlayerImpUnixVeskBin(playerCommand);
-    }
+    /// <summary>A new back-end of the configured family for one run of the player (the media back-end factory decides).</summary>
+    public static FfmpegPlayerImpBase GetNewInstance(FfmpegPlayerCommand playerCommand) => MediaBackendSettings.CreatePlayerImp(playerCommand);
 
     /// <summary>Reader thread: whole frames out of the pipe, rows turned bottom first, paced to the frame period with SyncFrameRate.</summary>
     protected void StreamReadVideo(Stream reader, int streamId, int width, int height, bool checkIsRunning = true)

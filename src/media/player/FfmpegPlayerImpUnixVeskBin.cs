@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using Orvane;
-using Reelbridge.Capture;
+using Orvane.Platform.Processes;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
 
@@ -12,35 +11,47 @@ namespace Reelbridge.Player;
 public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
 {
     readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
-    readonly FifoReaders fifos_ = new();
-    Process? ffprobe_;
+    readonly FifoRun fifos_ = new();
+    ChildProcess? ffprobe_;
     Task? ffprobeErrors_;
+
+    // ffprobe ends right after its report.
+    const int FFPROBE_EXIT_MS = 5000;
 
     public FfmpegPlayerImpUnixVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
     public override TextReader OpenFfprobeReader(string inputPathAll)
     {
-        var info = new ProcessStartInfo("ffprobe")
+        ffprobe_ = ChildProcess.Start(new ChildProcessStart
         {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add("-i");
-        info.ArgumentList.Add(inputPathAll);
-        info.ArgumentList.Add("-show_streams");
-        ffprobe_ = Process.Start(info) ?? throw new InvalidOperationException("ffprobe could not be started");
+            Program = "ffprobe",
+            Arguments = ["-i", inputPathAll, "-show_streams"],
+            Redirect = ChildStreams.Output | ChildStreams.Error,
+        });
         // Its messages are not needed, but a full error pipe would stall it.
         ffprobeErrors_ = ffprobe_.StandardError.ReadToEndAsync();
         return ffprobe_.StandardOutput;
     }
 
+    /// <summary>Parser thread, once the report is read: waits for ffprobe and releases it with its streams.</summary>
     public override void CloseFfprobeReader()
     {
         if (ffprobe_ is not { } process) return;
-        process.WaitForExit();
-        ffprobeErrors_?.Wait();
+        // Its output has ended, so it is ending; a bound all the same, the parser thread is waited for by frames.
+        if (!process.WaitForExit(FFPROBE_EXIT_MS))
+        {
+            Orvane.Log.Warning($"ffprobe did not end {FFPROBE_EXIT_MS} ms after its report; killing it");
+            process.Kill();
+            process.WaitForExit(FFPROBE_EXIT_MS);
+        }
+        try
+        {
+            ffprobeErrors_?.Wait(FFPROBE_EXIT_MS);
+        }
+        catch (AggregateException)
+        {
+            // Its error output broke with it; nothing of it is needed.
+        }
         process.Dispose();
         ffprobe_ = null;
         ffprobeErrors_ = null;
@@ -56,24 +67,13 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
-            FifoReaders.VideoPipeBytes(width, height));
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
+            FlippedFrameReader.PipeBytes(width, height));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
-        fifos_.Run(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, true));
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, true));
 
     protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
 
-    string MakePipe(int streamId)
-    {
-        var path = Application.TemporaryCachePath + AndroidNamedPipe.NAME_PREFIX + Guid.NewGuid().ToString("D");
-        var info = new ProcessStartInfo("mkfifo") { UseShellExecute = false, CreateNoWindow = true };
-        info.ArgumentList.Add(path);
-        using (var mkfifo = Process.Start(info) ?? throw new IOException("mkfifo could not be started"))
-        {
-            mkfifo.WaitForExit();
-            if (mkfifo.ExitCode != 0) throw new IOException($"mkfifo \"{path}\" failed with exit code {mkfifo.ExitCode}");
-        }
-        return fifos_.Add(pipeFileNames_, streamId, path);
-    }
+    string MakePipe(int streamId) => fifos_.AddReader(pipeFileNames_, streamId, UnixNamedPipe.Create());
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Orvane;
 using Reelbridge.Command;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
 
@@ -101,7 +102,7 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
         var runner = Runner;
         if (!streamIndexes_.TryAdd(streamId, runner.PipeOptionsCount)) throw new InvalidOperationException($"stream {streamId} has a pipe already");
         runner.AddPipeOptions(option);
-        return FfmpegPlayerImpWinVeskBin.PIPE_PREFIX + option.PipeName;
+        return PipeNames.WINDOWS_PIPE_FOLDER + option.PipeName;
     }
 
     Stream? WaitForStream(int streamId)

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.IO.Pipes;
 using Orvane;
+using Orvane.Platform.Processes;
 using Reelbridge.Command;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
 
@@ -13,11 +14,12 @@ namespace Reelbridge.Player;
 /// </summary>
 public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
 {
-    public const string PIPE_PREFIX = @"\\.\pipe\";
     const int WATCH_MS = 1;
+    // ffprobe ends right after its report.
+    const int FFPROBE_EXIT_MS = 5000;
 
     readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
-    Process? ffprobe_;
+    ChildProcess? ffprobe_;
 
     public FfmpegPlayerImpWinVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
@@ -26,23 +28,21 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
 
     public override TextReader OpenFfprobeReader(string inputPathAll)
     {
-        var info = new ProcessStartInfo(FfprobePath)
+        ffprobe_ = ChildProcess.Start(new ChildProcessStart
         {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardOutput = true,
-        };
-        info.ArgumentList.Add("-i");
-        info.ArgumentList.Add(inputPathAll);
-        info.ArgumentList.Add("-show_streams");
-        ffprobe_ = Process.Start(info) ?? throw new InvalidOperationException("ffprobe could not be started");
+            Program = FfprobePath,
+            Arguments = ["-i", inputPathAll, "-show_streams"],
+            Redirect = ChildStreams.Output,
+        });
         return ffprobe_.StandardOutput;
     }
 
+    /// <summary>Parser thread, once the report is read: waits for ffprobe and releases it with its streams.</summary>
     public override void CloseFfprobeReader()
     {
-        ffprobe_?.WaitForExit();
-        ffprobe_?.Dispose();
+        if (ffprobe_ is not { } process) return;
+        if (!process.WaitForExit(FFPROBE_EXIT_MS)) process.Kill();
+        process.Dispose();
         ffprobe_ = null;
     }
 
@@ -60,14 +60,14 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
 
     string NewPipe(int streamId)
     {
-        var path = PIPE_PREFIX + "Reelbridge_" + Guid.NewGuid().ToString("D");
+        var path = PipeNames.NewWindowsPipePath();
         if (!pipeFileNames_.TryAdd(streamId, path)) throw new InvalidOperationException($"stream {streamId} has a pipe already");
         return path;
     }
 
     void Serve(int streamId, int bufferSize, Action<Stream> read)
     {
-        var name = pipeFileNames_[streamId][PIPE_PREFIX.Length..];
+        var name = pipeFileNames_[streamId][PipeNames.WINDOWS_PIPE_FOLDER.Length..];
         try
         {
             using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Orvane.Platform.Native;
 
 namespace Reelbridge.Player;
 
@@ -9,18 +9,13 @@ namespace Reelbridge.Player;
 /// </summary>
 internal sealed unsafe class FlippedFrameReader
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct IoVec
-    {
-        public byte* Base;
-        public nuint Length;
-    }
+    // The kernel's usual pipe buffer. Video pipes are enlarged to hold one frame where a frame is bigger
+    // (fewer, larger reads), never more: what sits in a pipe runs ahead of the picture and of the clock.
+    const int DEFAULT_PIPE_BYTES = 64 * 1024;
 
-    // The system's limit on pieces per scatter read.
-    const int MAX_IOVECS = 1024;
-
-    [DllImport("libc", SetLastError = true, EntryPoint = "readv")]
-    static extern nint ReadV(int fd, IoVec* iov, int count);
+    /// <summary>The pipe buffer to ask for on a video pipe of that frame size; 0 keeps the default.</summary>
+    internal static int PipeBytes(int width, int height) =>
+        width * height * 4 > DEFAULT_PIPE_BYTES ? width * height * 4 : 0;
 
     readonly Stream stream_;
     readonly int fd_ = -1;
@@ -41,7 +36,7 @@ internal sealed unsafe class FlippedFrameReader
 
     bool ReadScattered(byte[] buffer)
     {
-        var vecs = stackalloc IoVec[MAX_IOVECS];
+        var vecs = stackalloc Libc.IoVec[Libc.MAX_IOVECS];
         fixed (byte* dst = buffer)
         {
             // Position in the frame as it arrives: row r (top first), offset within the row.
@@ -49,19 +44,13 @@ internal sealed unsafe class FlippedFrameReader
             while (row < height_)
             {
                 var count = 0;
-                for (int r = row, skip = inRow; r < height_ && count < MAX_IOVECS; r++, skip = 0)
+                for (int r = row, skip = inRow; r < height_ && count < Libc.MAX_IOVECS; r++, skip = 0)
                 {
                     vecs[count].Base = dst + (height_ - 1 - r) * stride_ + skip;
                     vecs[count].Length = (nuint)(stride_ - skip);
                     count++;
                 }
-                var n = ReadV(fd_, vecs, count);
-                if (n < 0)
-                {
-                    var errno = Marshal.GetLastPInvokeError();
-                    if (errno == 4) continue; // EINTR
-                    throw new IOException($"reading the video pipe failed (errno {errno})");
-                }
+                var n = Libc.ReadV(fd_, vecs, count);
                 if (n == 0) return false;
                 var total = inRow + (long)n;
                 row += (int)(total / stride_);

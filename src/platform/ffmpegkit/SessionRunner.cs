@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Text;
+using Orvane.Platform.Processes;
 
 namespace Orvane.Platform.Ffmpegkit;
 
@@ -23,7 +22,7 @@ sealed class SessionRunner
     readonly bool captureStdout_;
     readonly Thread thread_;
     readonly object lock_ = new();
-    Process? process_;
+    ChildProcess? process_;
     bool cancelRequested_;
     bool forceStop_;
     Timer? killTimer_;
@@ -72,10 +71,10 @@ sealed class SessionRunner
             if (process_ is not { } process) return;
             if (forceStop_)
             {
-                ProcessSignals.Kill(process);
+                process.Kill();
                 return;
             }
-            ProcessSignals.Interrupt(process);
+            process.Interrupt();
             killTimer_ ??= new Timer(_ => KillIfRunning(), null, CANCEL_GRACE_MS, Timeout.Infinite);
         }
     }
@@ -84,7 +83,7 @@ sealed class SessionRunner
     {
         lock (lock_)
         {
-            if (process_ is { } process) ProcessSignals.Kill(process);
+            process_?.Kill();
         }
     }
 
@@ -135,19 +134,17 @@ sealed class SessionRunner
     int? RunChild(string? progressUrl, out string? failReason)
     {
         failReason = null;
-        Process process;
+        ChildProcess process;
         lock (lock_)
         {
             if (cancelRequested_) return ReturnCode.CANCEL;
-            process = new Process { StartInfo = MakeStartInfo(progressUrl) };
             try
             {
-                process.Start();
+                process = ChildProcess.Start(MakeStart(progressUrl));
             }
-            catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+            catch (ChildProcessStartException e)
             {
-                process.Dispose();
-                failReason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Message}); " +
+                failReason = $"FFmpegKit: \"{session_.Program}\" could not be started ({e.Reason}); " +
                              $"is it installed and on the search path?";
                 return null;
             }
@@ -170,50 +167,40 @@ sealed class SessionRunner
         Gather(process.StandardError, wholeLines: captureStdout_);
         stdoutThread?.Join();
         if (discardTask is not null) WaitQuietly(discardTask);
-        process.WaitForExit();
-        int exitValue = process.ExitCode;
+        // Both streams have ended, so the child is gone or about to be; the wait is on the session's own thread.
+        process.WaitForExit(Timeout.Infinite);
+        int exitValue = process.ExitCode ?? ReturnCode.CANCEL;
         lock (lock_)
         {
             process_ = null;
             killTimer_?.Dispose();
             killTimer_ = null;
         }
-        try
-        {
-            process.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // The child closed its end first.
-        }
         process.Dispose();
         return exitValue;
     }
 
-    ProcessStartInfo MakeStartInfo(string? progressUrl)
+    ChildProcessStart MakeStart(string? progressUrl)
     {
-        var info = new ProcessStartInfo(session_.Program)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            // Kept open and unused, so ffmpeg never reads the app's own terminal.
-            RedirectStandardInput = true,
-            StandardErrorEncoding = Encoding.UTF8,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
+        var arguments = new List<string>();
         // A global option, so it may stand first; the session's own arguments stay as given.
         if (progressUrl is not null)
         {
-            info.ArgumentList.Add("-progress");
-            info.ArgumentList.Add(progressUrl);
+            arguments.Add("-progress");
+            arguments.Add(progressUrl);
         }
-        foreach (var arg in session_.getArguments()) info.ArgumentList.Add(arg);
+        arguments.AddRange(session_.getArguments());
         // A file left from an earlier data folder that is gone would only make fontconfig complain.
-        if (FontConfigFile.CurrentPath is { } fontConfig && File.Exists(fontConfig))
-            info.Environment["FONTCONFIG_FILE"] = fontConfig;
-        return info;
+        var environment = new Dictionary<string, string>();
+        if (FontConfigFile.CurrentPath is { } fontConfig && File.Exists(fontConfig)) environment["FONTCONFIG_FILE"] = fontConfig;
+        return new ChildProcessStart
+        {
+            Program = session_.Program,
+            Arguments = arguments,
+            // Input kept open and unused, so ffmpeg never reads the app's own terminal.
+            Redirect = ChildStreams.Input | ChildStreams.Output | ChildStreams.Error,
+            Environment = environment,
+        };
     }
 
     void Gather(StreamReader reader, bool wholeLines)

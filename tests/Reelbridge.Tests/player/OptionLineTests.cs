@@ -3,6 +3,7 @@ using Orvane;
 using Orvane.Platform.Android;
 using Reelbridge.Command;
 using Reelbridge.Player;
+using Reelbridge.Tests.Command;
 using static Reelbridge.Player.FfmpegPlayerCommand;
 
 namespace Reelbridge.Tests.Player;
@@ -14,13 +15,17 @@ public class OptionLineTests
 
     static FfmpegStream Audio(int channels, int rate) => new() { CodecType = (int)FfmpegStream.Type.AUDIO, Channels = channels, SampleRate = rate };
 
-    /// <summary>Starts the player with fixed streams and waits until its line is final.</summary>
+    /// <summary>
+    /// Starts the player with fixed streams and waits until its line is final. Under a fake command back-end
+    /// nothing is launched; the player's own back-end still makes its pipes and releases its readers at the stop.
+    /// </summary>
     static void Build(PlayerRun run, FfmpegPlayerCommand player, params FfmpegStream[] streams)
     {
         player.AutoStreamSettings = false;
         player.Streams = streams;
         player.StartFfmpeg();
         run.RunUntil(() => player.IsFinishedBuild && player.IsAlreadyStart, what: "the line to be built");
+        if (player.CommandImp is FakeCommandImp fake) Assert.Equal(player.RunOptions, fake.LaunchedOptions);
     }
 
     static string[] Pipes(string line) => Regex.Matches(line, "\"([^\"]*Reelbridge_[0-9a-f-]{36})\"").Select(m => m.Groups[1].Value).ToArray();
@@ -29,6 +34,7 @@ public class OptionLineTests
     public void TheAndroidLineForVideoAndA44100HzStereoStreamIsExact()
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Android);
+        using var fake = FakeCommandImp.Install();
         var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo);
         Build(run, player, Video(64, 48), Audio(2, 44100));
 
@@ -48,6 +54,7 @@ public class OptionLineTests
     public void StreamIdsCountOnlyStreamsWithATargetAndTheSpeakerModeSetsTheChannels()
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        using var fake = FakeCommandImp.Install();
         AudioSettings.SpeakerMode = AudioSpeakerMode.Mode5Point1;
         var (player, target, _) = run.AddPlayer(PlayerClips.AudioVideo);
         player.SyncFrameRate = false;
@@ -72,6 +79,7 @@ public class OptionLineTests
     public void TargetsAreCreatedReplacedWhenTheirSizeDiffersAndRenderTexturesKept()
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        using var fake = FakeCommandImp.Install();
         var (player, target, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
         var second = player.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
         var third = player.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();

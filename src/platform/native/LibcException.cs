@@ -1,0 +1,10 @@
+namespace Orvane.Platform.Native;
+
+/// <summary>A libc call that failed, with the system's error number (see <see cref="Errno"/>).</summary>
+public sealed class LibcException : IOException
+{
+    public LibcException(string message, int errno) : base(message) => Errno = errno;
+
+    /// <summary>The system's error number of the failed call.</summary>
+    public int Errno { get; }
+}

@@ -1,0 +1,26 @@
+using System.Text;
+
+namespace Orvane.Platform.Processes;
+
+/// <summary>
+/// What to start: a program and its arguments, never through a shell. <see cref="Arguments"/> reach the
+/// program as they are; <see cref="ArgumentLine"/> is the alternative for callers whose contract is one
+/// argument text (split by the runtime's own rules, still without a shell). Setting both is an error.
+/// </summary>
+public sealed class ChildProcessStart
+{
+    /// <summary>A program name looked up on the search path, or a path to one.</summary>
+    public required string Program { get; init; }
+
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    public string? ArgumentLine { get; init; }
+
+    public ChildStreams Redirect { get; init; }
+
+    /// <summary>Variables set for the child on top of the parent's environment.</summary>
+    public IReadOnlyDictionary<string, string>? Environment { get; init; }
+
+    /// <summary>Encoding of the redirected output and error text.</summary>
+    public Encoding TextEncoding { get; init; } = Encoding.UTF8;
+}
