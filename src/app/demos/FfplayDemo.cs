@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Orvane;
+using Orvane.Platform.Processes;
 using Reelbridge.Command;
 using Reelbridge.Player;
 
@@ -113,13 +113,12 @@ public sealed class FfplayDemo : IDemo
                 "-f", "ffmetadata", "-i", metadata,
                 "-map", "0:v", "-map", "1:a", "-map", "2:a", "-map_chapters", "3",
                 "-metadata:s:a:0", "title=Beeps", "-metadata:s:a:1", "title=Tone",
-                "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", partial,
+                "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest",
             ];
-            var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            using var ffmpeg = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg could not be started");
+            using var ffmpeg = ChildProcess.Start(new ChildProcessStart { Program = "ffmpeg", Arguments = [.. args, partial], Redirect = ChildStreams.Error });
             var errors = ffmpeg.StandardError.ReadToEnd();
-            ffmpeg.WaitForExit();
+            // Its error output has ended, so it is ending.
+            ffmpeg.WaitForExit(Timeout.Infinite);
             if (ffmpeg.ExitCode != 0)
             {
                 File.Delete(partial);

@@ -134,7 +134,7 @@ public sealed class FfplayPlayback
         loop_ = options_.Loop;
         volume_ = options_.Volume;
         var input = options_.Input!;
-        isPipe_ = input == "-" || input.StartsWith("pipe:", StringComparison.Ordinal) || Libc.IsFifo(input);
+        isPipe_ = input == "-" || input.StartsWith("pipe:", StringComparison.Ordinal) || (!OperatingSystem.IsWindows() && Libc.IsFifo(input));
         if (!isPipe_)
         {
             media_ = MediaProbe.Run(options_, () => stopRequested_, out var error);
