@@ -64,6 +64,11 @@ public partial class FfplayCommand : Behaviour
     /// <summary>The argument list of the last playback started.</summary>
     internal IReadOnlyList<string> LastArguments { get; private set; } = [];
 
+    /// <summary>Frame buffers allocated and not yet freed, over all players (for leak checks).</summary>
+    internal static int LiveVideoBuffers => Volatile.Read(ref liveVideoBuffers_);
+
+    static int liveVideoBuffers_;
+
     /// <summary>The id of the current playback; -1 when none.</summary>
     public int CurrentId => currentId_;
 
@@ -357,6 +362,7 @@ public partial class FfplayCommand : Behaviour
             unsafe
             {
                 playback.VideoBufferPtr = (IntPtr)NativeMemory.AllocZeroed((nuint)playback.VideoBufferSize);
+                Interlocked.Increment(ref liveVideoBuffers_);
             }
         }
         FfplayLibrary.ffplay_set_video_buffer(playback.Id, playback.VideoBufferPtr, width_, height_);
@@ -395,7 +401,11 @@ public partial class FfplayCommand : Behaviour
             {
                 unsafe
                 {
-                    if (playback.VideoBufferPtr != IntPtr.Zero) NativeMemory.Free((void*)playback.VideoBufferPtr);
+                    if (playback.VideoBufferPtr != IntPtr.Zero)
+                    {
+                        NativeMemory.Free((void*)playback.VideoBufferPtr);
+                        Interlocked.Decrement(ref liveVideoBuffers_);
+                    }
                 }
                 playback.VideoBufferPtr = IntPtr.Zero;
                 playback.VideoBufferSize = 0;
