@@ -162,7 +162,8 @@ public sealed partial class DecoderRun
                 var tag = LevelTag().Match(line);
                 var severity = tag.Success ? FfplayArguments.Severity(tag.Groups[1].Value) : FfplayArguments.Severity("info");
                 var text = tag.Success ? line.Remove(tag.Index, tag.Length) : line;
-                log_.Write(severity, text);
+                // ffmpeg's own information (its stream dumps) is the decoder's business: shown from "verbose" on.
+                log_.Write(severity >= FfplayArguments.Severity("info") ? Math.Max(severity, FfplayArguments.Severity("verbose")) : severity, text);
                 if (text.StartsWith("Output #", StringComparison.Ordinal)) inOutput = true;
                 else if (inOutput && !outputKnown_.IsSet && text.Contains("Video:", StringComparison.Ordinal)) LearnOutput(text);
             }
