@@ -22,6 +22,7 @@ public sealed partial class DecoderRun
     const int AUDIO_READ_BYTES = 16384;
 
     readonly DecoderSettings settings_;
+    readonly int playbackId_;
     readonly FrameQueue frames_;
     readonly AudioRing? ring_;
     readonly PlaybackLog log_;
@@ -38,8 +39,9 @@ public sealed partial class DecoderRun
     double outRate_;
     long framesRead_;
 
-    DecoderRun(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, ChildProcess child, HeldFifo? video, HeldFifo? audio)
+    DecoderRun(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, ChildProcess child, HeldFifo? video, HeldFifo? audio, int playbackId)
     {
+        playbackId_ = playbackId;
         settings_ = settings;
         frames_ = frames;
         ring_ = ring;
@@ -66,9 +68,12 @@ public sealed partial class DecoderRun
     /// <summary>The picture size of the output once ffmpeg has told it; (0, 0) before.</summary>
     public (int Width, int Height) OutputSize => (Volatile.Read(ref outWidth_), Volatile.Read(ref outHeight_));
 
-    /// <summary>Starts the child and its threads.</summary>
+    /// <summary>
+    /// Starts the child and the thread of its messages; the readers start with <see cref="BeginReading"/>, once
+    /// the queues are the new run's (until then the child waits on its full pipes).
+    /// </summary>
     /// <exception cref="IOException">a FIFO could not be made or the child could not be started (nothing is left behind).</exception>
-    public static DecoderRun Start(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId)
+    public static DecoderRun Launch(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId)
     {
         HeldFifo? video = null, audio = null;
         try
@@ -94,15 +99,20 @@ public sealed partial class DecoderRun
             throw new IOException($"ffmpeg could not be started: {e.Reason}", e);
         }
         log.Write(FfplayArguments.Severity("verbose"), "ffmpeg " + string.Join(' ', args));
-        var run = new DecoderRun(settings, frames, ring, log, child, video, audio);
+        var run = new DecoderRun(settings, frames, ring, log, child, video, audio, playbackId);
         run.StartThread($"ffplay {playbackId} messages", run.ReadMessages);
-        if (video is not null) run.StartThread($"ffplay {playbackId} video", () => run.ReadVideo(video));
-        if (audio is not null)
-        {
-            ring!.BeginRun(settings.Position, settings.Serial);
-            run.StartThread($"ffplay {playbackId} audio", () => run.ReadAudio(audio));
-        }
         return run;
+    }
+
+    /// <summary>Starts the readers that fill the queues.</summary>
+    public void BeginReading()
+    {
+        if (videoFifo_ is { } video) StartThread($"ffplay {playbackId_} video", () => ReadVideo(video));
+        if (audioFifo_ is { } audio)
+        {
+            ring_!.BeginRun(settings_.Position, settings_.Serial);
+            StartThread($"ffplay {playbackId_} audio", () => ReadAudio(audio));
+        }
     }
 
     void StartThread(string name, Action body)

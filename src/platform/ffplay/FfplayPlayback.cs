@@ -203,25 +203,33 @@ public sealed class FfplayPlayback
 
     int Control(double position)
     {
+        DecoderRun? previous = null;
         while (true)
         {
             try
             {
-                StartRun(position);
+                // The new child starts before the old one is ended: its start-up is most of a seek's time.
+                var run = LaunchRun(position);
+                previous?.Abort();
+                frames_.Flush();
+                ring_?.Flush();
+                run.BeginReading();
+                run_ = run;
             }
             catch (IOException e)
             {
+                previous?.Abort();
                 log_.Error(e.Message);
                 return 1;
             }
-            var next = WaitForRunEnd();
+            var next = WaitForRunEnd(out previous);
             if (next is null) return 0;
             if (next < 0) return (int)-next.Value;
             position = next.Value;
         }
     }
 
-    void StartRun(double position)
+    DecoderRun LaunchRun(double position)
     {
         DecoderSettings settings;
         lock (gate_)
@@ -239,13 +247,15 @@ public sealed class FfplayPlayback
             firstShownAt_ = double.NaN;
             lastRefreshAt_ = lastAudioPullAt_ = Now();
         }
-        run_ = DecoderRun.Start(settings, frames_, ring_, log_, Id);
+        return DecoderRun.Launch(settings, frames_, ring_, log_, Id);
     }
 
-    // Returns the position of the next run, null when the playback is over, or minus the exit code of a failed one.
-    double? WaitForRunEnd()
+    // Returns the position of the next run, null when the playback is over, or minus the exit code of a failed
+    // one. A run cut short by a seek or a switch is handed back still going, to be ended once the next one runs.
+    double? WaitForRunEnd(out DecoderRun? going)
     {
         var run = run_!;
+        going = null;
         while (true)
         {
             double? restartAt = null;
@@ -275,7 +285,8 @@ public sealed class FfplayPlayback
             }
             if (restartAt is { } at)
             {
-                Restart(run);
+                NextSerial();
+                going = run;
                 return at;
             }
             if (!run.Ended || !Drained()) continue;
@@ -285,7 +296,7 @@ public sealed class FfplayPlayback
             if (loop_ != 1)
             {
                 if (loop_ > 1) loop_--;
-                Restart(null);
+                NextSerial();
                 log_.Info("looping to the start");
                 return Math.Max(0, options_.StartSeconds);
             }
@@ -303,18 +314,14 @@ public sealed class FfplayPlayback
         return framesDone && audioDone && !paused_;
     }
 
-    // Ends the old run (when one is still going) and drops what it decoded; the next run gets a new serial.
-    void Restart(DecoderRun? run)
+    // The next run gets a new serial, so nothing decoded before it is shown or heard.
+    void NextSerial()
     {
-        run?.Abort();
-        run_ = null;
         lock (gate_)
         {
             serial_++;
             restarts_++;
         }
-        frames_.Flush();
-        ring_?.Flush();
     }
 
     double CurrentPosition()
