@@ -27,6 +27,7 @@ public sealed class FfplayPlayback
     const int CONTROL_POLL_MS = 5;
     // Output frame rates outside this range are a stream's time base, not its rate: the stream's own timing is kept.
     const double MAX_SANE_FRAME_RATE = 240;
+    const string PIPE_SEEK_REFUSED = "the input is a pipe: seek refused";
 
     readonly object gate_ = new();
     readonly Stopwatch wall_ = Stopwatch.StartNew();
@@ -347,6 +348,7 @@ public sealed class FfplayPlayback
     public int Seek(double fraction)
     {
         if (!double.IsFinite(fraction)) return Refuse("a seek to a position that is not a number is ignored");
+        if (isPipe_) return Refuse(PIPE_SEEK_REFUSED);
         if (Duration <= 0) return Refuse("the media has no duration: seek refused");
         return SeekTo(Math.Clamp(fraction, 0, 1) * Duration);
     }
@@ -375,7 +377,7 @@ public sealed class FfplayPlayback
 
     int SeekTo(double target)
     {
-        if (isPipe_) return Refuse("the input is a pipe: seek refused");
+        if (isPipe_) return Refuse(PIPE_SEEK_REFUSED);
         lock (gate_)
         {
             if (!running_) return -1;

@@ -185,4 +185,43 @@ public class FfplayPlaybackTests
         Assert.Equal(id + 1, player.CurrentId);
         run.RunUntil(() => player.IsRunning, what: "the second playback");
     }
+
+    [Fact]
+    public void AFifoInputIsReadOnceWithoutAProbeAndRefusesSeeks()
+    {
+        using var run = new FfplayRun();
+        var fifo = Path.Combine(Path.GetTempPath(), $"reelbridge-ffplay-tests-{Environment.ProcessId}-input-{Guid.NewGuid():N}");
+        Orvane.Platform.Native.Libc.Mkfifo(fifo, Convert.ToInt32("600", 8));
+        var writer = new Thread(() =>
+        {
+            try
+            {
+                using var stream = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+                stream.Write(File.ReadAllBytes(FfplayClips.Counting));
+            }
+            catch (IOException)
+            {
+                // The reader went away early; the test's own checks tell.
+            }
+        }) { IsBackground = true };
+        writer.Start();
+        try
+        {
+            var player = run.AddPlayer(fifo, options: "-f matroska");
+            player.PrintStdErr = true;
+            player.Play();
+            run.RunUntilShowing(player);
+            Assert.Equal(0, player.Duration);
+            Assert.Equal(-1, FfplayEngine.Find(player.CurrentId)!.Seek(0.5));
+            Assert.Equal(-1, FfplayEngine.Find(player.CurrentId)!.CycleStream(1));
+            run.RunUntil(() => !player.IsRunning, what: "the end of the piped media");
+            Assert.Equal(0, player.ReturnCode);
+            run.RunUntil(() => run.Host.Logged("(a pipe: no seeking)") && run.Host.Logged("the input is a pipe: seek refused"), what: "the log lines");
+            Assert.True(writer.Join(5000));
+        }
+        finally
+        {
+            File.Delete(fifo);
+        }
+    }
 }
