@@ -10,7 +10,7 @@ catch (ArgumentException e)
 {
     Console.Error.WriteLine($"error: {e.Message}");
     Console.Error.WriteLine(AppOptions.Usage);
-    return 2;
+    return ExitCodes.Usage;
 }
 if (options.Help)
 {

@@ -3,7 +3,8 @@ namespace Orvane.Platform.Android;
 /// <summary>
 /// The host activity on desktop: the intent carries "playParams" from the command line, the log calls use
 /// a <see cref="LoganStore"/> in the persistent-data folder, and `playerExit` prints
-/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and may end the app.
+/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and ends the app
+/// (unless told to stay).
 /// </summary>
 public sealed class DesktopHostActivity : JavaObject, IDisposable
 {
@@ -85,7 +86,7 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
             File.WriteAllText(temp, json);
             File.Move(temp, full, overwrite: true);
         }
-        if (_options.QuitOnExit)
+        if (!_options.StayAfterExit)
         {
             _quit();
         }

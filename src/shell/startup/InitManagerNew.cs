@@ -108,7 +108,7 @@ public sealed class InitManagerNew : Behaviour
         OriParams? record = null;
         try
         {
-            record = OriParams.FromJson(json);
+            record = OriParams.FromJson(json, ShellSettings.Current.MaxPlayParamBytes);
         }
         catch (JsonException e)
         {

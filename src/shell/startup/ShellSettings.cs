@@ -5,7 +5,7 @@ namespace AotDll;
 
 /// <summary>
 /// Settings of the shell that must not live in code: the key manifests are signed with, the scramble key
-/// of the bundles (both written at pack time) and the two log-upload servers. Read from
+/// of the bundles (both written at pack time), the two log-upload servers and the play-parameter string cap. Read from
 /// "shell-settings.json" in the streaming-assets folder.
 /// </summary>
 public sealed record ShellSettings
@@ -26,6 +26,12 @@ public sealed record ShellSettings
 
     /// <summary>Scheme and host of the production log-upload endpoint.</summary>
     public string LogUploadProductionServer { get; init; } = "https://logan.invalid";
+
+    /// <summary>Longest play-parameter string taken, in UTF-8 bytes; a longer one is refused with a warning.</summary>
+    public int MaxPlayParamBytes { get; init; } = DefaultMaxPlayParamBytes;
+
+    /// <summary>64 KiB: far above any identifier, far below what would cost the session memory and time.</summary>
+    public const int DefaultMaxPlayParamBytes = 64 * 1024;
 
     /// <summary>The settings in use (read on first use).</summary>
     public static ShellSettings Current
