@@ -173,7 +173,9 @@ public class SessionTests
         Assert.Equal(SessionState.FAILED, session.getState());
         Assert.Null(session.getReturnCode());
         Assert.Contains("could not be started", session.getFailStackTrace());
-        Assert.Contains(host.Lines(LogKind.Error), l => l.Contains("\"ffmpeg\" could not be started"));
+        // The line follows the state: the session reads as failed first, then its runner logs why.
+        Assert.True(host.RunUntil(() => host.Lines(LogKind.Error).Any(l => l.Contains("\"ffmpeg\" could not be started")), 5),
+            "no error line names the program");
         Assert.Empty(ProgressFiles(session));
     }
 
