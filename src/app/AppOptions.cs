@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Orvane;
 
 namespace Reelbridge.App;
 
@@ -66,6 +67,17 @@ public sealed class AppOptions
     /// <summary>Make the demos' media in the streaming-assets folder and exit (the pack step).</summary>
     public bool PrepareContent { get; private set; }
 
+    // ---- device settings: cameras, camera permission, device model ----
+
+    /// <summary>The cameras of the device (replaces the settings file's list).</summary>
+    public List<CameraDeviceSettings>? CameraList { get; private set; }
+
+    /// <summary>The answer to the camera permission.</summary>
+    public PermissionAnswer? CameraPermission { get; private set; }
+
+    /// <summary>The device model string.</summary>
+    public string? DeviceModel { get; private set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
 
@@ -92,6 +104,9 @@ public sealed class AppOptions
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
+          --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
+          --camera-permission A   the answer to the camera permission: granted or refused
+          --device-model TEXT     the device model string
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message.</summary>
@@ -138,6 +153,16 @@ public sealed class AppOptions
                     if (o.MediaBackend is not ("unix" or "android")) throw new ArgumentException($"--media-backend takes unix or android, not '{o.MediaBackend}'");
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
+                case "--camera-list": o.CameraList = CameraListOption.Parse(Next()); break;
+                case "--camera-permission":
+                    o.CameraPermission = Next() switch
+                    {
+                        "granted" => PermissionAnswer.Granted,
+                        "refused" => PermissionAnswer.Refused,
+                        var v => throw new ArgumentException($"--camera-permission takes granted or refused, not '{v}'"),
+                    };
+                    break;
+                case "--device-model": o.DeviceModel = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -148,6 +173,15 @@ public sealed class AppOptions
             throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
         if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
+    }
+
+    /// <summary>The device settings with this command line's overrides.</summary>
+    public DeviceSettings ApplyDeviceOverrides(DeviceSettings settings)
+    {
+        if (CameraList is not null) settings.Cameras = CameraList;
+        if (CameraPermission is { } answer) settings.CameraPermission = answer;
+        if (DeviceModel is not null) settings.DeviceModel = DeviceModel;
+        return settings;
     }
 
     static int ParseInt(string name, string value) =>

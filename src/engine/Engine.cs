@@ -11,7 +11,7 @@ namespace Orvane;
 /// </summary>
 public static class Engine
 {
-    static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance, AudioModule.Instance };
+    static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance, AudioModule.Instance, CameraModule.Instance };
     static readonly List<Action> resets_ = new();
     static bool initialised_, focused_ = true;
 

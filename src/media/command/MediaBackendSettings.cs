@@ -1,4 +1,5 @@
 using Orvane;
+using Reelbridge.Capture;
 using Reelbridge.Player;
 
 namespace Reelbridge.Command;
@@ -45,9 +46,27 @@ public static class MediaBackendSettings
         unix: player => new FfmpegPlayerImpUnixVeskBin(player),
         windowsDirect: player => new FfmpegPlayerImpWinVeskBin(player));
 
+    /// <summary>Byte inputs, one set per run of a byte-fed command (the command is null for the ffplay engine).</summary>
+    public static readonly MediaBackendChoice<(string[] Options, FfmpegCommand? Command), FfmpegBytesInputs> ByteInputs = new(
+        android: r => new FfmpegBytesInputsAndroidPipe(r.Options, r.Command),
+        unix: r => new FfmpegBytesInputsUnixVeskBin(r.Options, r.Command),
+        windowsDirect: r => new FfmpegBytesInputsWinVeskBin(r.Options, r.Command));
+
+    /// <summary>Byte outputs, one set per run of a byte-yielding command.</summary>
+    public static readonly MediaBackendChoice<(string[] Options, FfmpegCommand? Command), FfmpegBytesOutputs> ByteOutputs = new(
+        android: r => new FfmpegBytesOutputsAndroidPipe(r.Options, r.Command),
+        unix: r => new FfmpegBytesOutputsUnixVeskBin(r.Options, r.Command),
+        windowsDirect: r => new FfmpegBytesOutputsWinVeskBin(r.Options, r.Command));
+
     /// <summary>The back-end of one run of a command component.</summary>
     public static FfmpegCommandImpBase CreateCommandImp(FfmpegCommand command) => Commands.Create(command);
 
     /// <summary>The back-end of one run of a pipe player.</summary>
     public static FfmpegPlayerImpBase CreatePlayerImp(FfmpegPlayerCommand player) => Players.Create(player);
+
+    /// <summary>The byte inputs of one run; command null for the ffplay engine.</summary>
+    public static FfmpegBytesInputs CreateBytesInputs(string[] inputOptions, FfmpegCommand? command) => ByteInputs.Create((inputOptions, command));
+
+    /// <summary>The byte outputs of one run.</summary>
+    public static FfmpegBytesOutputs CreateBytesOutputs(string[] outputOptions, FfmpegCommand? command) => ByteOutputs.Create((outputOptions, command));
 }
