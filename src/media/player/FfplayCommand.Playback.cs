@@ -35,6 +35,9 @@ public partial class FfplayCommand
         /// <summary>The player thread is done: the library returned and the buffer is released.</summary>
         public volatile bool Ended;
 
+        /// <summary>Main thread: the component has seen the end.</summary>
+        public bool EndHandled;
+
         /// <summary>A stop was asked for; repeated by the event thread until the library has the playback.</summary>
         public volatile bool StopRequested;
 

@@ -200,6 +200,9 @@ public partial class FfplayCommand : Behaviour
     /// <summary>The input handed to the library.</summary>
     protected virtual string GetFileName() => FfmpegPath.PathWithDefault(DefaultPath, InputPath);
 
+    /// <summary>Main thread, on the first frame after the current playback's player thread ended (end of the media, a stop or a failed start).</summary>
+    protected virtual void OnPlaybackEnded() { }
+
     public void TogglePause() => FfplayLibrary.ffplay_toggle_pause(currentId_);
 
     public void ToggleMuted() => FfplayLibrary.ffplay_toggle_mute(currentId_);
@@ -454,6 +457,11 @@ public partial class FfplayCommand : Behaviour
     protected override void OnUpdate()
     {
         var playback = playback_;
+        if (playback is { Ended: true, EndHandled: false })
+        {
+            playback.EndHandled = true;
+            OnPlaybackEnded();
+        }
         var id = currentId_;
         if (id < 0 || playback is null || playback.Id != id || !IsRunning) return;
         lock (playback.EventLock)
