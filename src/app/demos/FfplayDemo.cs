@@ -1,8 +1,10 @@
 using System.Numerics;
 using Orvane;
 using Orvane.Platform.Processes;
+using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;
+using Reelbridge.Samples;
 
 namespace Reelbridge.App.Demos;
 
@@ -25,7 +27,7 @@ public sealed class FfplayDemo : IDemo
     public string Name => "ffplay";
 
     /// <inheritdoc />
-    public string Description => "ffplay player: a clip with two chapters and two audio tracks; pause, step, seek, chapters, tracks, loop";
+    public string Description => "ffplay player: a clip with two chapters and two audio tracks; pause, step, seek, chapters, tracks, loop; a byte-fed picture";
 
     /// <inheritdoc />
     public void Build()
@@ -90,6 +92,30 @@ public sealed class FfplayDemo : IDemo
         slider.DragEnded += ui.OnSlideStopTimeSlider;
 
         player.SceneObject.AddComponent<FfplayDemoTour>().Player = player;
+        BuildByteFed(screen.Transform);
+    }
+
+    // A picture in the corner played from bytes: a byte command sends the clip's packets (at their own
+    // pace) to the ffplay byte player, which plays them without sound.
+    static void BuildByteFed(Transform screen)
+    {
+        var frame = UIFactory.CreateImage("ByteFedFrame", screen, Card);
+        frame.Rect.Anchor(new Vector2(1, 0), new Vector2(248, 166), new Vector2(-8, 8), new Vector2(1, 0));
+        var picture = UIFactory.CreateRawImage("ByteFed", frame.Transform);
+        picture.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(240, 135), new Vector2(0, 4), new Vector2(0.5f, 0));
+        var caption = UIFactory.CreateText("ByteFedCaption", frame.Transform, "byte-fed", 16, TextAlignment.MiddleCenter);
+        caption.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(240, 22), new Vector2(0, -2), new Vector2(0.5f, 1));
+        var target = picture.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
+        picture.SceneObject.AddComponent<SetVideoTextureRawImage>();
+
+        var source = new SceneObject("ByteSource").AddComponent<FfmpegBytesCommand>();
+        source.Options = $"-hide_banner -loglevel error -re -i \"{Path.Combine(Application.StreamingAssetsPath, CLIP_NAME)}\" -map 0:v -c copy";
+        source.OutputOptions = ["-f matroska"];
+        var player = new SceneObject("ByteFedFfplay").AddComponent<FfplayBytesCommand>();
+        player.VideoTexture = target;
+        var sender = player.SceneObject.AddComponent<BytesSenderFfplay>();
+        sender.FromCommand = source;
+        sender.ToCommand = player;
     }
 
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
