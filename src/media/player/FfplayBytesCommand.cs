@@ -69,7 +69,9 @@ public class FfplayBytesCommand : FfplayCommand, FfmpegBytesInputs.IInputControl
     protected override string GetFileName()
     {
         if (bytesInputs_ is not null && pipeOfPlayback_ == CurrentId) return fileName_;
-        CloseInput();
+        // A pipe still open belongs to the playback before: it closes, with what waits for it. Blocks given
+        // since the last close wait for this playback's pipe.
+        if (bytesInputs_ is not null) CloseInput();
         inputClosed_ = false;
         bytesInputs_ = FfmpegBytesInputs.GetNewInstanceForFfplay();
         fileName_ = bytesInputs_.StartForFfplay();

@@ -35,8 +35,14 @@ public class FfplayBytesTests
         player.EndInput();
         run.RunUntil(() => player.IsRunning, what: "the byte-fed playback");
         var firstPipe = player.LastArguments[^1];
-        run.RunUntil(() => !player.IsRunning, what: "the end of the bytes");
-        Assert.Equal(0, player.ReturnCode);
+        long shown = 0;
+        run.RunUntil(() =>
+        {
+            if (player.IsRunning) shown = FfplayEngine.Counters(player.CurrentId).Shown;
+            return !player.IsRunning;
+        }, what: "the end of the bytes");
+        Assert.True(shown >= 28, $"{shown} of 30 pictures shown");
+        Assert.True(player.ReturnCode == 0, $"code {player.ReturnCode}; " + string.Join("\n", run.Host.Messages.TakeLast(10).Select(m => m.text)));
         Assert.True(player.InputBytesIsEmpty);
         Assert.Throws<InvalidOperationException>(() => player.AddInputBytes(bytes));
 
