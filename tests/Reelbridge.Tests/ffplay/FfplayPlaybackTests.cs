@@ -118,6 +118,14 @@ public class FfplayPlaybackTests
         Assert.True(probe.LoudBlocks <= loud + 2, $"{probe.LoudBlocks - loud} loud blocks while paused");
         player.TogglePause();
         run.RunUntil(() => player.CurrentTime > held + 0.2, what: "the clock to run again");
+
+        player.ToggleMuted();
+        Assert.True(player.Muted);
+        var mutedAt = player.CurrentTime;
+        loud = probe.LoudBlocks;
+        var blocks = probe.Blocks;
+        run.RunUntil(() => probe.Blocks > blocks + 10 && player.CurrentTime > mutedAt + 0.2, what: "muted playing");
+        Assert.True(probe.LoudBlocks <= loud + 2, $"{probe.LoudBlocks - loud} loud blocks while muted");
     }
 
     [Fact]
