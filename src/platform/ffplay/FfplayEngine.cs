@@ -10,7 +10,7 @@ namespace Orvane.Platform.Ffplay;
 public static class FfplayEngine
 {
     static readonly ConcurrentDictionary<int, FfplayPlayback> playbacks_ = new();
-    static volatile int sampleRate_, channels_, specSize_;
+    static volatile int sampleRate_, channels_;
     static volatile bool flip_;
 
     /// <summary>Pictures are written bottom row first (1) or top row first (0).</summary>
@@ -23,7 +23,8 @@ public static class FfplayEngine
 
     public static void SetAudioChannels(int channels) => channels_ = Math.Max(0, channels);
 
-    public static void SetAudioSpecSize(int samples) => specSize_ = Math.Max(0, samples);
+    /// <summary>Accepted for the call's shape: audio requests of any size are served.</summary>
+    public static void SetAudioSpecSize(int samples) { }
 
     /// <summary>The running playback of that id, or null.</summary>
     public static FfplayPlayback? Find(int id) => playbacks_.GetValueOrDefault(id);
@@ -34,7 +35,7 @@ public static class FfplayEngine
     /// <summary>Runs one playback under the id; returns when it has ended (0) or could not play (non-zero).</summary>
     public static int Start(IReadOnlyList<string> argv, int id, string? logPath)
     {
-        var playback = new FfplayPlayback(id, new FfplayStartSettings(sampleRate_, channels_, specSize_, flip_), logPath);
+        var playback = new FfplayPlayback(id, new FfplayStartSettings(sampleRate_, channels_, flip_), logPath);
         if (!playbacks_.TryAdd(id, playback))
         {
             Log.Error($"ffplay {id}: a playback with this id is running already");

@@ -38,10 +38,4 @@ public sealed class PlaybackClock
         var pts = s.Paused ? s.Pts : s.Pts + (now_() - s.UpdatedAt);
         state_ = new State(pts, now_(), s.Serial, paused);
     }
-
-    /// <summary>Forgets the position (a new run starts).</summary>
-    public void Clear(bool paused) => state_ = new State(double.NaN, now_(), int.MinValue, paused);
-
-    /// <summary>True while held.</summary>
-    public bool IsPaused => state_?.Paused ?? false;
 }
