@@ -7,6 +7,12 @@ namespace Orvane.Platform.Ffplay;
 /// </summary>
 public sealed record DecoderSettings
 {
+    /// <summary>
+    /// Decoder threads unless the options say otherwise: enough for 1080p in real time; more only delay the
+    /// first picture after a seek (frame threading holds one picture per thread) and slow the child's start.
+    /// </summary>
+    public const int DECODER_THREADS = 4;
+
     public required FfplayOptions Options { get; init; }
 
     /// <summary>Where this run starts, in seconds from the start of the media.</summary>
@@ -39,6 +45,7 @@ public sealed record DecoderSettings
         var o = Options;
         var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "level+" + ChildLogLevel };
         args.AddRange(o.InputArguments);
+        if (!o.InputArguments.Contains("-threads")) args.AddRange(["-threads", DECODER_THREADS.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (o.InputFormat is { } format) args.AddRange(["-f", format]);
         if (Position > 0) args.AddRange(["-ss", Seconds(Position)]);
         if (o.DurationSeconds > 0) args.AddRange(["-t", Seconds(Math.Max(0.001, o.StartSeconds + o.DurationSeconds - Position))]);

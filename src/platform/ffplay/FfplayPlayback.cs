@@ -217,10 +217,11 @@ public sealed class FfplayPlayback
                 run.BeginReading();
                 run_ = run;
             }
-            catch (IOException e)
+            catch (Exception e)
             {
+                // Whatever went wrong, the run cut short must not keep its child.
                 previous?.Abort();
-                log_.Error(e.Message);
+                log_.Error(e is IOException ? e.Message : $"the decoder could not be started: {e}");
                 return 1;
             }
             var next = WaitForRunEnd(out previous);

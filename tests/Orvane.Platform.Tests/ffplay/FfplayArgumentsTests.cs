@@ -60,7 +60,7 @@ public class FfplayArgumentsTests
             FrameRate = 30, SampleRate = 48000, Channels = 2,
         };
         var line = string.Join(' ', settings.Arguments("/tmp/v", "/tmp/a"));
-        Assert.Equal("-hide_banner -nostdin -nostats -loglevel level+info -ss 2 -t 2 -i in.mp4 " +
+        Assert.Equal("-hide_banner -nostdin -nostats -loglevel level+info -threads 4 -ss 2 -t 2 -i in.mp4 " +
                      "-map 0:0 -vf hflip,scale=320:180,format=rgba -fps_mode cfr -r 30 -pix_fmt rgba -f rawvideo -y /tmp/v " +
                      "-map 0:1 -c:a pcm_f32le -ar 48000 -ac 2 -f f32le -y /tmp/a", line);
     }
