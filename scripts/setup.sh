@@ -22,6 +22,8 @@ ensure_packages() {
     # xdpyinfo checks a display below; the package also brings the X test extension the input tests drive.
     command -v xdpyinfo >/dev/null || missing+=(x11-utils)
     fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
+    # The static server of --res-server nginx and of its integration test (outside root's PATH it sits in /usr/sbin).
+    command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
     if [ ${#missing[@]} -gt 0 ]; then
         log "installing ${missing[*]}"
         local sudo=""
@@ -36,6 +38,15 @@ build_all() {
     local config="${1:-Debug}"
     log "building ($config)"
     (cd "$ROOT" && dotnet build Reelbridge.slnx -c "$config" -nologo -clp:ErrorsOnly -v:q) >&2
+}
+
+# Publishes the app precompiled (ReadyToRun, Release) into .run/app, so it starts without compiling its code
+# first; prints the path of the executable. Incremental: a few seconds when nothing changed.
+publish_app() {
+    log "publishing the app (ReadyToRun)"
+    (cd "$ROOT" && dotnet publish src/app/App.csproj -c Release -r linux-x64 --self-contained false \
+        -p:PublishReadyToRun=true -o "$ROOT/.run/app" -nologo -clp:ErrorsOnly -v:q) >&2 || return 1
+    echo "$ROOT/.run/app/Reelbridge.App"
 }
 
 # Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.

@@ -47,8 +47,9 @@ public static class Engine
         foreach (var reset in resets_.ToArray()) reset();
         Application.EnsureFolders();
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
-        if (options.LogFile) Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Player.log")));
+        if (options.LogFile) AddLogFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
 
+        Graphics.Configure(options);
         Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         Backend.Open(options);
         Application.IsHeadless = Backend.IsHeadless;
@@ -57,6 +58,19 @@ public static class Engine
         focused_ = true;
         initialised_ = true;
         Phase = FramePhase.Idle;
+    }
+
+    // A read-only or full data folder costs the log file, not the run.
+    static void AddLogFile(string path)
+    {
+        try
+        {
+            Log.AddSink(new FileLogSink(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the log file {path} cannot be written (folder {Path.GetDirectoryName(path)}): {e.Message}; logging to the console only");
+        }
     }
 
     /// <summary>Runs one whole frame. Returns false when the loop should end (quit or window closed).</summary>
@@ -92,8 +106,9 @@ public static class Engine
         }
 
         Phase = FramePhase.Render;
-        backend.BeginDraw();
+        ScreenPresenter.Begin();
         RenderStages.Run();
+        ScreenPresenter.Finish();
 
         if (!paused)
         {
@@ -102,7 +117,7 @@ public static class Engine
         }
 
         Phase = FramePhase.Present;
-        backend.Present();
+        ScreenPresenter.Present(backend);
         Pace(frameStart);
         World.ApplyPendingDestroys();
         Phase = FramePhase.Idle;
@@ -149,6 +164,7 @@ public static class Engine
     {
         if (!initialised_) return;
         initialised_ = false;
+        if (Time.FrameCount > 0) Log.Info($"{Time.FrameCount} frames run, {Graphics.PresentCount} presented");
         foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) World.DestroyNow(root);
         World.ApplyPendingDestroys();

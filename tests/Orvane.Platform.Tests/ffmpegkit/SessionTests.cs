@@ -173,9 +173,8 @@ public class SessionTests
         Assert.Equal(SessionState.FAILED, session.getState());
         Assert.Null(session.getReturnCode());
         Assert.Contains("could not be started", session.getFailStackTrace());
-        // The line follows the state: the session reads as failed first, then its runner logs why.
-        Assert.True(host.RunUntil(() => host.Lines(LogKind.Error).Any(l => l.Contains("\"ffmpeg\" could not be started")), 5),
-            "no error line names the program");
+        // The line follows the state on the session's thread, so it may come a moment after the end.
+        WaitFor(() => host.Lines(LogKind.Error).Any(l => l.Contains("\"ffmpeg\" could not be started")), "the error line");
         Assert.Empty(ProgressFiles(session));
     }
 
