@@ -471,7 +471,7 @@ public partial class FfplayCommand : Behaviour
                 playback.NextCallEventTime += CALL_EVENTS_TIME_SPAN;
                 FfplayLibrary.ffplay_call_event(id);
             } while (playback.NextCallEventTime <= Playback.Now);
-            if (VideoTexture?.VideoTexture is not { } texture || playback.VideoBufferSize <= 0 || playback.VideoBufferPtr == IntPtr.Zero) return;
+            if (VideoTexture?.VideoTexture is not { IsDestroyed: false } texture || playback.VideoBufferSize <= 0 || playback.VideoBufferPtr == IntPtr.Zero) return;
             Upload(texture, playback);
         }
         if (Paused || !IsRunning) return;
