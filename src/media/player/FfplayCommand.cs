@@ -479,7 +479,12 @@ public partial class FfplayCommand : Behaviour
         if (duration <= CurrentTime && duration > 0 && InputPath.Contains(".m3u8", StringComparison.Ordinal))
         {
             if (FfplayLibrary.ffplay_get_loop(id) != 0) Dispose();
-            else FfplayLibrary.ffplay_seek(id, 0);
+            else
+            {
+                // Until the new position has a clock the last one would still read as the end: one seek, not one per frame.
+                prevCurrentTime_ = 0;
+                FfplayLibrary.ffplay_seek(id, 0);
+            }
         }
     }
 

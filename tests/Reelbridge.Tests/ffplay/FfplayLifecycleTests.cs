@@ -47,13 +47,18 @@ public class FfplayLifecycleTests
     {
         using var run = new FfplayRun();
         var playlist = MakePlaylist();
-        var player = run.AddPlayer(playlist, audio: false);
+        var player = run.AddPlayer(playlist);
         player.Play();
         run.RunUntilShowing(player);
         player.Loop = loop;
         Assert.Equal(loop, player.Loop);
         run.RunUntil(() => player.CurrentTime > 1.5, what: "the end of the playlist");
-        if (loop) run.RunUntil(() => player.IsRunning && player.CurrentTime is > 0 and < 1, what: "the playlist to play again");
+        if (loop)
+        {
+            run.RunUntil(() => player.IsRunning && player.CurrentTime is > 0.3 and < 1, what: "the playlist to play again");
+            // Played again once: not restarted on every frame while the new position had no clock yet.
+            Assert.InRange(Orvane.Platform.Ffplay.FfplayEngine.Counters(player.CurrentId).Restarts, 1, 3);
+        }
         else
         {
             run.RunUntil(() => !player.IsRunning, what: "the stop at the end");
@@ -91,13 +96,13 @@ public class FfplayLifecycleTests
 
     static string MakePlaylist()
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"reelbridge-ffplay-tests-{Environment.ProcessId}-hls");
+        var folder = Path.Combine(Path.GetTempPath(), $"reelbridge-ffplay-tests-{Environment.ProcessId}-hls-av");
         var playlist = Path.Combine(folder, "clip.m3u8");
         if (File.Exists(playlist)) return playlist;
         Directory.CreateDirectory(folder);
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=d=2:size=64x48:rate=10",
-                     "-c:v", "mpeg2video", "-f", "hls", "-hls_time", "1", "-hls_playlist_type", "vod", playlist })
+                     "-f", "lavfi", "-i", "sine=d=2:sample_rate=48000", "-c:v", "mpeg2video", "-c:a", "aac", "-f", "hls", "-hls_time", "1", "-hls_playlist_type", "vod", playlist })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEnd();
