@@ -267,6 +267,11 @@ public sealed class FfplayPlayback
                     Monitor.Wait(gate_, CONTROL_POLL_MS);
                 if (frameWidth_ == 0 && run.Settings.Width == 0 && run.OutputSize.Width > 0)
                     (frameWidth_, frameHeight_) = run.OutputSize;
+                if (NeedsRescale(run))
+                {
+                    restartRequested_ = true;
+                    serial_++;
+                }
                 if (run.FramesRead > 0) playedAnything_ = true;
                 if (stopRequested_)
                 {
@@ -305,6 +310,16 @@ public sealed class FfplayPlayback
             log_.Info("end of the media");
             return null;
         }
+    }
+
+    // Under the gate: the buffer has a size the decoder does not write; a seekable input restarts scaled to it
+    // (a pipe cannot start again: its pictures are scaled as they are copied).
+    bool NeedsRescale(DecoderRun run)
+    {
+        if (isPipe_ || bufferWidth_ == 0 || restartRequested_) return false;
+        var size = run.OutputSize;
+        return size.Width > 0 && (size.Width != bufferWidth_ || size.Height != bufferHeight_)
+               && (run.Settings.Width != bufferWidth_ || run.Settings.Height != bufferHeight_);
     }
 
     // The queues were taken up, or nobody takes from them any more.
@@ -455,7 +470,7 @@ public sealed class FfplayPlayback
         return 0;
     }
 
-    /// <summary>The caller's picture buffer; a size the decoder does not write yet restarts it scaled to that size (seekable inputs).</summary>
+    /// <summary>The caller's picture buffer; a size the decoder does not write restarts it scaled to that size (seekable inputs).</summary>
     public void SetVideoBuffer(IntPtr buffer, int width, int height)
     {
         lock (gate_)
@@ -463,14 +478,7 @@ public sealed class FfplayPlayback
             buffer_ = buffer;
             bufferWidth_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, width);
             bufferHeight_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, height);
-            if (run_ is not { } run || isPipe_ || bufferWidth_ == 0) return;
-            var size = run.OutputSize;
-            if (size.Width > 0 && (size.Width != bufferWidth_ || size.Height != bufferHeight_))
-            {
-                restartRequested_ = true;
-                serial_++;
-                Monitor.PulseAll(gate_);
-            }
+            Monitor.PulseAll(gate_);
         }
     }
 

@@ -232,4 +232,18 @@ public class FfplayPlaybackTests
             File.Delete(fifo);
         }
     }
+
+    [Fact]
+    public void ATargetThatHoldsATextureGetsPicturesScaledToItsSize()
+    {
+        using var run = new FfplayRun();
+        var player = run.AddPlayer(FfplayClips.Counting, audio: false);
+        var texture = new Texture2D(32, 24);
+        player.VideoTexture!.VideoTexture = texture;
+        player.Play();
+        run.RunUntil(() => player.IsRunning && FfplayEngine.Counters(player.CurrentId).Shown > 5 && FfplayRun.CentreGrey(player) > 0, what: "scaled pictures");
+        Assert.Same(texture, player.VideoTexture.VideoTexture);
+        // The decoder was restarted once to scale into the buffer's size.
+        Assert.Equal(1, FfplayEngine.Counters(player.CurrentId).Restarts);
+    }
 }
