@@ -28,6 +28,9 @@ if (options.PrepareContent)
     var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
     Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
     Console.Error.WriteLine($"[prepare] {clip}");
+    var ffplayClip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.FfplayDemo.CLIP_NAME);
+    Reelbridge.App.Demos.FfplayDemo.EnsureClip(ffplayClip);
+    Console.Error.WriteLine($"[prepare] {ffplayClip}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
