@@ -58,7 +58,7 @@ static class BytesPlayerRun
                 return started && !player.IsPlaying;
             }, 120))
             throw new TimeoutException($"{player.GetType().Name} did not reach the end");
-        if (Math.Abs(lastCount - frames) > 3) Console.Error.WriteLine($"{family} {player.GetType().Name}: {lastCount} frames reached the player, expected {frames}");
+        if (Math.Abs(lastCount - frames) > 3) Console.WriteLine($"# {family.ToString().ToLowerInvariant()}: {player.GetType().Name}: {lastCount} frames reached the player, expected {frames}");
         return (lastCount - firstCount) / (last - first);
     }
 }

@@ -13,6 +13,7 @@ var ts = Ffmpeg.Clip(FRAMES, ".ts");
 var raw = Path.Combine(Ffmpeg.Folder, "clip-720p.rgba");
 Ffmpeg.Seconds("-i", mp4, "-f", "rawvideo", "-pix_fmt", "rgba", raw);
 var output = Path.Combine(Ffmpeg.Folder, "out.mp4");
+Console.WriteLine($"# 720p H.264 clip of {FRAMES} frames, libx264 ultrafast both ways; medians of {ROUNDS} rounds taken in turns");
 
 void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
 double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
@@ -36,14 +37,15 @@ Print("ffmpeg-decode-to-rgba-fps", Median(decode), "fps");
 Print("ffmpeg-encode-from-rgba-fps", Median(encode), "fps");
 foreach (var ((family, window), list) in batches)
 {
-    var name = $"{family.ToString().ToLowerInvariant()}{(window ? "" : ", headless")}";
+    var name = $"{family.ToString().ToLowerInvariant()}-{(window ? "window" : "headless")}";
     var median = list.OrderBy(r => r.Fps).ElementAt(list.Count / 2);
-    Print($"{name}: batch-fps", median.Fps, $"fps ({median.Frames} frames)");
+    Console.WriteLine($"# {name}: {median.Frames} frames of {FRAMES} went through");
+    Print($"{name}: batch-fps", median.Fps, "fps");
     Print($"{name}: batch-vs-transcode", median.Fps / Median(transcode), "x");
-    Print($"{name}: batch-decode-wait-ms", median.DecodeWaitMs, "ms per frame");
-    Print($"{name}: batch-tint-ms", median.TintMs, "ms per frame");
-    Print($"{name}: batch-read-back-ms", median.ReadBackMs, "ms per frame");
-    Print($"{name}: batch-encode-wait-ms", median.EncodeWaitMs, "ms per frame");
+    Print($"{name}: batch-decode-wait-ms", median.DecodeWaitMs, "ms");
+    Print($"{name}: batch-tint-ms", median.TintMs, "ms");
+    Print($"{name}: batch-read-back-ms", median.ReadBackMs, "ms");
+    Print($"{name}: batch-encode-wait-ms", median.EncodeWaitMs, "ms");
 }
 
 foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
