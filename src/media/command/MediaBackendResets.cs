@@ -13,5 +13,7 @@ static class MediaBackendResets
     {
         MediaBackendSettings.Commands.ClearOverride();
         MediaBackendSettings.Players.ClearOverride();
+        MediaBackendSettings.Captures.ClearOverride();
+        Capture.FfmpegCaptureCommand.ResetShared();
     });
 }

@@ -1,4 +1,5 @@
 using Orvane;
+using Reelbridge.Capture;
 using Reelbridge.Player;
 
 namespace Reelbridge.Command;
@@ -45,9 +46,18 @@ public static class MediaBackendSettings
         unix: player => new FfmpegPlayerImpUnixVeskBin(player),
         windowsDirect: player => new FfmpegPlayerImpWinVeskBin(player));
 
+    /// <summary>Capture back-ends, one per run of a capture component.</summary>
+    public static readonly MediaBackendChoice<FfmpegCaptureCommand, FfmpegCaptureImpBase> Captures = new(
+        android: capture => new FfmpegCaptureImpAndroidPipe(capture),
+        unix: capture => new FfmpegCaptureImpUnixVeskBin(capture),
+        windowsDirect: capture => new FfmpegCaptureImpWinVeskBin(capture));
+
     /// <summary>The back-end of one run of a command component.</summary>
     public static FfmpegCommandImpBase CreateCommandImp(FfmpegCommand command) => Commands.Create(command);
 
     /// <summary>The back-end of one run of a pipe player.</summary>
     public static FfmpegPlayerImpBase CreatePlayerImp(FfmpegPlayerCommand player) => Players.Create(player);
+
+    /// <summary>The back-end of one run of a capture component.</summary>
+    public static FfmpegCaptureImpBase CreateCaptureImp(FfmpegCaptureCommand capture) => Captures.Create(capture);
 }
