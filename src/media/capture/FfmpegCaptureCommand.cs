@@ -20,8 +20,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     public const int CAPTURE_VIDEO_LIMIT_PER_FRAME = 2;
     // Writers leave within one pacing interval once the run ended and ffmpeg was stopped; this bounds a stuck one.
     const int WRITER_JOIN_MS = 2000;
-    // A stop first closes the pipes and lets ffmpeg finish what it has read (it runs about its start-up time
-    // behind the writers); one that has not ended by then is stopped all the same.
+    // A stop first closes the pipes and lets ffmpeg finish what it has read; one that has not ended by then
+    // (an encoder far behind) is stopped all the same.
     const double DRAIN_SECONDS = 5;
 
     static int captureVideoLimitCount_;
@@ -77,6 +77,12 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
 
     /// <summary>Main-thread time spent grabbing: copies, read-back requests and completions.</summary>
     public TimeSpan GrabTime => Stopwatch.GetElapsedTime(0, grabTicks_);
+
+    /// <summary>The samples of the current run not yet written (for tests).</summary>
+    internal CaptureSamples AudioBuffers => audioBuffers_;
+
+    /// <summary>The camera hooks this component has on cameras now.</summary>
+    public int CameraHookCount => captureCameras_.Count;
 
     /// <summary>The size each video source of the current run is recorded at (for callers and tests).</summary>
     public IReadOnlyDictionary<int, (int Width, int Height)> TexturesSize => texturesSize_;
@@ -146,9 +152,9 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         {
             running.IsEnd = true;
             var now = Time.RealtimeSinceStartup;
-            if (double.IsNaN(drainUntil_)) drainUntil_ = now + DRAIN_SECONDS;
+            if (double.IsNaN(drainUntil_)) drainUntil_ = now + DrainSeconds;
             holdStop = now < drainUntil_;
-            if (!holdStop) Log.Warning($"FfmpegCaptureCommand \"{Name}\": ffmpeg did not finish the recording within {DRAIN_SECONDS} s of the end of its inputs; stopping it");
+            if (!holdStop) Log.Warning($"FfmpegCaptureCommand \"{Name}\": ffmpeg did not finish the recording within {DrainSeconds} s of the end of its inputs; stopping it");
         }
         if (holdStop) stopFfmpegExecuteFlag_ = false;
         base.OnUpdate();
@@ -624,9 +630,13 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         }
     }
 
+    /// <summary>How long a stop waits for ffmpeg to finish after its inputs ended (tests with a fake ffmpeg shorten it).</summary>
+    internal static double DrainSeconds { get; set; } = DRAIN_SECONDS;
+
     /// <summary>Engine start: the counters shared by all capture components start afresh.</summary>
     internal static void ResetShared()
     {
+        DrainSeconds = DRAIN_SECONDS;
         captureVideoLimitCount_ = 0;
         waitCaptureVideo_ = 0;
         limiterWaiter_ = null;

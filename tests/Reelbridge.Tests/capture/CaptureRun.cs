@@ -8,7 +8,7 @@ using Reelbridge.Tests.Command;
 namespace Reelbridge.Tests.Capture;
 
 /// <summary>A headless engine with one back-end family, a marked scene to record, capture components and leak probes.</summary>
-sealed class CaptureRun : IDisposable
+public sealed class CaptureRun : IDisposable
 {
     public static readonly Color TopLeft = new(1, 0, 0, 1), Rest = new(0, 0, 1, 1);
 
@@ -18,7 +18,7 @@ sealed class CaptureRun : IDisposable
 
     public static CaptureRun Start(MediaBackendFamily family) => new(family);
 
-    public MediaRun Media => run_;
+    internal MediaRun Media => run_;
 
     /// <summary>A canvas whose top-left quadrant is red and the rest blue, an audio listener and a playing tone.</summary>
     public AudioSource MarkedScene()
@@ -31,6 +31,41 @@ sealed class CaptureRun : IDisposable
         corner.Size = Vector2.Zero;
         run_.Host.CreateObject("Listener").AddComponent<AudioListener>();
         return Tone("Tone", 440);
+    }
+
+    /// <summary>
+    /// A camera on the left half of the screen, blue, with a red cube filling the top-left quadrant of its view
+    /// (it looks along +z from z = -5; +x shows on the right).
+    /// </summary>
+    public Camera MarkedCamera()
+    {
+        var camera = run_.Host.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Rest;
+        camera.Rect = new Rect(0, 0, 0.5f, 1);
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        var cube = run_.Host.CreateObject("Cube").AddComponent<MeshRenderer>();
+        cube.Material = new Material(Shader.Find(Shader.UnlitName)!) { Color = TopLeft };
+        cube.Transform.Position = new Vector3(-1.3f, 1.45f, 0);
+        cube.Transform.LocalScale = new Vector3(2.5f, 2.8f, 0.1f);
+        return camera;
+    }
+
+    /// <summary>A 320x180 render texture whose top-left quadrant is red and the rest blue.</summary>
+    public static RenderTexture MarkedTexture()
+    {
+        const int W = 320, H = 180;
+        var pixels = new Color32[W * H];
+        // Rows are kept bottom first: the top half is the upper rows.
+        for (var y = 0; y < H; y++)
+            for (var x = 0; x < W; x++)
+                pixels[y * W + x] = x < W / 2 && y >= H / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
+        var texture = new Texture2D(W, H);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        var target = new RenderTexture(W, H);
+        Graphics.Blit(texture, target);
+        texture.Destroy();
+        return target;
     }
 
     /// <summary>A looping sine tone on its own object.</summary>

@@ -34,4 +34,47 @@ public class RecordingTests
         Assert.True(corner.R > 200 && corner.B < 60, $"the top-left quadrant should be red, not {corner}");
         run.AssertNothingLeftBehind();
     }
+
+    public static TheoryData<MediaBackendFamily, SourceType, bool> CameraAndTextureSources => new()
+    {
+        { MediaBackendFamily.Unix, SourceType.Video_Camera, true },
+        { MediaBackendFamily.Android, SourceType.Video_Camera, true },
+        { MediaBackendFamily.Unix, SourceType.Video_Camera, false },
+        { MediaBackendFamily.Unix, SourceType.Video_RenderTexture, true },
+        { MediaBackendFamily.Android, SourceType.Video_RenderTexture, true },
+        { MediaBackendFamily.Android, SourceType.Video_RenderTexture, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraAndTextureSources))]
+    public void CameraAndRenderTextureSourcesComeOutUprightAtTheirSizes(MediaBackendFamily family, SourceType type, bool asyncReadback)
+    {
+        using var run = CaptureRun.Start(family);
+        Orvane.Graphics.SupportsAsyncGPUReadback = asyncReadback;
+        var source = new FfmpegCaptureCommand.CaptureSource { Type = type, Width = 640, Height = 480 };
+        (int Width, int Height) expected;
+        if (type == SourceType.Video_Camera)
+        {
+            source.SourceCamera = run.MarkedCamera();
+            source.Width = -1;
+            expected = (426, 480);
+        }
+        else
+        {
+            // The texture's own size, whatever Width and Height say.
+            source.SourceRenderTexture = CaptureRun.MarkedTexture();
+            expected = (320, 180);
+        }
+        var output = run.OutputPath("source.mp4");
+        var capture = run.AddCapture(output, source);
+        run.Record(capture, 1.5);
+
+        var video = Assert.Single(RecordingProbe.Streams(output));
+        Assert.Equal(expected, (video.Width, video.Height));
+        var corner = RecordingProbe.ColourAt(output, 0.5, expected.Width / 4, expected.Height / 4);
+        Assert.True(corner.R > 200 && corner.B < 60, $"the top-left quadrant should be red, not {corner}");
+        var opposite = RecordingProbe.ColourAt(output, 0.5, expected.Width * 3 / 4, expected.Height * 3 / 4);
+        Assert.True(opposite.B > 200 && opposite.R < 60, $"the bottom-right quadrant should be blue, not {opposite}");
+        run.AssertNothingLeftBehind();
+    }
 }
