@@ -26,6 +26,12 @@ Console.WriteLine($"upload-1080p-raylib-ms: {bareMs:F3} ms");
 Console.WriteLine($"upload-1080p-vs-raylib: {engineMs / bareMs:F3} x");
 Console.WriteLine($"frame-rate-at-target-30: {EngineUpload.FramesPerSecondAtTarget(30, 60):F1} fps");
 
+var copyMs = GameViewCopyCost.Milliseconds(pixelRead: false, 120);
+var readMs = GameViewCopyCost.Milliseconds(pixelRead: true, 120);
+Console.WriteLine($"game-view-copy-720p-ms: {copyMs:F3} ms");
+Console.WriteLine($"game-view-pixel-read-720p-ms: {readMs:F3} ms");
+Console.WriteLine($"game-view-copy-vs-pixel-read: {copyMs / readMs:F3} x");
+
 foreach (var (name, video) in new[] { ("static-ui", false), ("video-30fps", true) })
 {
     var changed = FramePolicyCost.Measure(video, everyFrame: false, PolicySeconds);

@@ -15,6 +15,9 @@ public static class AppModules
         SceneFiles.RegisterAssembly(typeof(Motion.MoCapSrc).Assembly);
         SceneFiles.RegisterAssembly(typeof(Orvane.Platform.Osc.OscServer).Assembly);
         SceneFiles.RegisterAssembly(typeof(FfmpegCommand).Assembly);
+        // The engine's cameras capture through ffmpeg and its video players decode through the pipe player.
+        Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
+        Reelbridge.Player.PipeVideoDecoder.Install();
         if (options.MediaBackend is not null) MediaBackendSettings.Family = MediaBackendSettings.ParseFamily(options.MediaBackend);
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using Orvane;
 
 namespace Reelbridge.App;
 
@@ -38,14 +40,43 @@ public sealed class AppOptions
     /// <summary>Where playerExit writes the play result.</summary>
     public string? ResultFile { get; private set; }
 
-    /// <summary>End the process after playerExit.</summary>
-    public bool QuitOnExit { get; private set; }
+    /// <summary>Keep running after playerExit (by default the process ends then).</summary>
+    public bool StayAfterExit { get; private set; }
+
+    /// <summary>Seconds a patch message box may wait for an answer before the app gives up (null: for ever).</summary>
+    public double? PatchTimeout { get; private set; }
+
+    /// <summary>Used for <see cref="PatchTimeout"/> when nobody can answer a box: headless, ending after the session.</summary>
+    public const double UnattendedPatchTimeout = 30;
+
+    /// <summary>UDP port of the motion demo's receiver.</summary>
+    public int VmcPort { get; private set; } = DefaultVmcPort;
+
+    /// <summary>The VMC protocol's usual port.</summary>
+    public const int DefaultVmcPort = 39539;
+
+    /// <summary>Address the motion demo's receiver binds (loopback unless opened on purpose).</summary>
+    public string VmcListen { get; private set; } = "127.0.0.1";
+
+    /// <summary>The motion demo starts no sender of its own.</summary>
+    public bool NoSender { get; private set; }
 
     /// <summary>Media back-end family: unix or android.</summary>
     public string? MediaBackend { get; private set; }
 
     /// <summary>Make the demos' media in the streaming-assets folder and exit (the pack step).</summary>
     public bool PrepareContent { get; private set; }
+
+    // ---- device settings: cameras, camera permission, device model ----
+
+    /// <summary>The cameras of the device (replaces the settings file's list).</summary>
+    public List<CameraDeviceSettings>? CameraList { get; private set; }
+
+    /// <summary>The answer to the camera permission.</summary>
+    public PermissionAnswer? CameraPermission { get; private set; }
+
+    /// <summary>The device model string.</summary>
+    public string? DeviceModel { get; private set; }
 
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
@@ -64,15 +95,25 @@ public sealed class AppOptions
           --play-params JSON      the host's play parameters
           --play-params-file F    read the play parameters from a file
           --result-file F         write the play result (playerExit) to F
-          --quit-on-exit          end the process after the play result was sent
+          --stay-after-exit       keep running after the play result was sent (by default the process ends)
+          --quit-on-exit          end the process after the play result was sent (the default)
+          --patch-timeout S       give up after S seconds at a patch message box: log its text, exit 3
+                                  (30 by default with --headless, unless --stay-after-exit)
           --media-backend FAMILY  unix (default on Linux) or android
           --prepare-content       make the demos' media in the streaming-assets folder and exit
+          --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
+          --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
+          --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
+          --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
+          --camera-permission A   the answer to the camera permission: granted or refused
+          --device-model TEXT     the device model string
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        string? vmc = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -90,19 +131,57 @@ public sealed class AppOptions
                 case "--play-params": o.PlayParams = Next(); break;
                 case "--play-params-file": o.PlayParamsFile = Next(); break;
                 case "--result-file": o.ResultFile = Next(); break;
-                case "--quit-on-exit": o.QuitOnExit = true; break;
+                case "--quit-on-exit": o.StayAfterExit = false; break;
+                case "--stay-after-exit": o.StayAfterExit = true; break;
+                case "--patch-timeout":
+                    o.PatchTimeout = ParseDouble(a, Next());
+                    if (o.PatchTimeout <= 0) throw new ArgumentException("--patch-timeout needs a number of seconds above 0");
+                    break;
+                case "--vmc-port":
+                    o.VmcPort = ParseInt(a, Next());
+                    if (o.VmcPort > IPEndPoint.MaxPort) throw new ArgumentException($"--vmc-port takes 0 to {IPEndPoint.MaxPort}, not {o.VmcPort}");
+                    vmc = a;
+                    break;
+                case "--vmc-listen":
+                    o.VmcListen = Next();
+                    if (!IPAddress.TryParse(o.VmcListen, out _)) throw new ArgumentException($"--vmc-listen needs an IP address, not '{o.VmcListen}'");
+                    vmc = a;
+                    break;
+                case "--no-sender": o.NoSender = true; vmc = a; break;
                 case "--media-backend":
                     o.MediaBackend = Next();
                     if (o.MediaBackend is not ("unix" or "android")) throw new ArgumentException($"--media-backend takes unix or android, not '{o.MediaBackend}'");
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
+                case "--camera-list": o.CameraList = CameraListOption.Parse(Next()); break;
+                case "--camera-permission":
+                    o.CameraPermission = Next() switch
+                    {
+                        "granted" => PermissionAnswer.Granted,
+                        "refused" => PermissionAnswer.Refused,
+                        var v => throw new ArgumentException($"--camera-permission takes granted or refused, not '{v}'"),
+                    };
+                    break;
+                case "--device-model": o.DeviceModel = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window: headless has no picture to save");
+        if (vmc is not null && o.Demo != "motion")
+            throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
+        if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
+    }
+
+    /// <summary>The device settings with this command line's overrides.</summary>
+    public DeviceSettings ApplyDeviceOverrides(DeviceSettings settings)
+    {
+        if (CameraList is not null) settings.Cameras = CameraList;
+        if (CameraPermission is { } answer) settings.CameraPermission = answer;
+        if (DeviceModel is not null) settings.DeviceModel = DeviceModel;
+        return settings;
     }
 
     static int ParseInt(string name, string value) =>

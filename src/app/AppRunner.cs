@@ -25,23 +25,36 @@ public static class AppRunner
             // No display, no GL: say so in one line instead of a stack dump.
             Console.Error.WriteLine($"error: the engine could not start: {e.Message}");
             Engine.Shutdown();
-            return 1;
+            return ExitCodes.Failed;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folders under {Path.GetFullPath(Application.DataRoot)} cannot be created: {e.Message}");
+            Engine.Shutdown();
+            return ExitCodes.Failed;
+        }
+        DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions
         {
             PlayParams = options.PlayParams,
             PlayParamsFile = options.PlayParamsFile,
             ResultFile = options.ResultFile,
-            QuitOnExit = options.QuitOnExit,
+            StayAfterExit = options.StayAfterExit,
         });
         // The window copies each frame aside only when a screenshot will be asked for.
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
         try
         {
-            if (!OpenFirstScene(options)) return 1;
+            if (!OpenFirstScene(options, out var launcher)) return ExitCodes.Failed;
             Engine.Run(options.Frames, options.Seconds);
-            if (options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) return 1;
+            if (options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) return ExitCodes.Failed;
+            if (Application.ExitCode == ExitCodes.Ok && launcher is not null && launcher.Stage != "done")
+            {
+                // a run cut short must not read as a session that went through
+                Log.Error($"the run ended before the start-up reached the content scene (launcher at \"{launcher.Stage}\")");
+                return ExitCodes.StartupUnfinished;
+            }
             return Application.ExitCode;
         }
         finally
@@ -51,8 +64,9 @@ public static class AppRunner
         }
     }
 
-    static bool OpenFirstScene(AppOptions options)
+    static bool OpenFirstScene(AppOptions options, out InitManagerNew? launcher)
     {
+        launcher = null;
         if (options.SceneFile is not null)
         {
             var op = SceneManager.LoadNow(Path.GetFullPath(options.SceneFile));
@@ -60,7 +74,14 @@ public static class AppRunner
         }
         if (options.Demo is null)
         {
-            StartScene.Open();
+            launcher = StartScene.Open();
+            if (options.PatchTimeout is { } timeout)
+            {
+                var watch = new SceneObject("PatchBoxWatch").AddComponent<PatchBoxWatch>();
+                watch.TimeoutSeconds = timeout;
+                watch.Launcher = launcher;
+                SceneObject.KeepAcrossScenes(watch.SceneObject);
+            }
             return true;
         }
         var demo = DemoCatalog.Find(options.Demo);
@@ -70,6 +91,12 @@ public static class AppRunner
             return false;
         }
         Log.Info($"demo {demo.Name}: {demo.Description}");
+        if (demo is Demos.MotionDemo motion)
+        {
+            motion.VmcPort = options.VmcPort;
+            motion.VmcListen = options.VmcListen;
+            motion.StartSender = !options.NoSender;
+        }
         demo.Build();
         return true;
     }

@@ -10,7 +10,7 @@ catch (ArgumentException e)
 {
     Console.Error.WriteLine($"error: {e.Message}");
     Console.Error.WriteLine(AppOptions.Usage);
-    return 2;
+    return ExitCodes.Usage;
 }
 if (options.Help)
 {
@@ -28,6 +28,9 @@ if (options.PrepareContent)
     var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
     Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
     Console.Error.WriteLine($"[prepare] {clip}");
+    Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
+    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
+    Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }
 return AppRunner.Run(options);

@@ -4,6 +4,7 @@ using System.Numerics;
 using Motion.Skeletons;
 using MotionSender;
 using Orvane;
+using Orvane.Platform.Osc;
 using Orvane.Testing;
 using B = Orvane.HumanBodyBones;
 
@@ -50,6 +51,29 @@ public class EndToEndTests
 }
 
 [Collection("Engine")]
+public class StandardSenderTests
+{
+    [Fact]
+    public void WithoutVisibilityMessagesTheArmsFollow()
+    {
+        using var host = TestHost.Start();
+        var source = Rig.Source();
+        source.AddComponent<MoCapManager>().ListenOnPort = 0;
+        var (tall, retarget) = Rig.Avatar(source, HumanoidShapes.Tall(), "tall", new Vector3(1.5f, 0, 0));
+        tall.AddComponent<MoCapHandBlend>().src = source;
+        host.Step(2);
+        var server = source.GetComponent<Orvane.Platform.Osc.OscServer>()!;
+        var arm = Rig.Bone(tall, B.LeftLowerArm);
+        var rest = arm.Rotation;
+        using var sender = new VmcSender(new IPEndPoint(IPAddress.Loopback, server.BoundPort), new ProceduralDance { SendVisibility = false }, rate: 60);
+        sender.Start();
+        Assert.True(host.RunUntil(() => MathF.Abs(Quaternion.Dot(rest, arm.Rotation)) < 0.995f, 10), "the left arm never moved");
+        Assert.Equal(1f, retarget.LeftHandWeight);
+        Assert.Equal(1f, retarget.RightHandWeight);
+    }
+}
+
+[Collection("Engine")]
 public class HostileInputTests
 {
     [Fact]
@@ -79,6 +103,62 @@ public class HostileInputTests
         }, 10));
         Assert.False(receiver.shutdown);
         Assert.Equal("OK", receiver.StatusMessage);
+    }
+}
+
+[Collection("Engine")]
+public class BadDatagramTests
+{
+    static byte[] Datagram(string address, params OscArgument[] arguments)
+    {
+        var writer = new OscPacketWriter();
+        writer.Message(address, arguments);
+        return writer.Packet.ToArray();
+    }
+
+    static readonly OscArgument[] Pose = [0f, 1f, 0f, 0f, 0f, 0f, 1f];
+
+    public static TheoryData<string, byte[]> Bad() => new()
+    {
+        { "availability without an argument (16 bytes)", "/VMC/Ext/OK\0,\0\0\0"u8.ToArray() },
+        { "visibility with five floats", Datagram("/VMC/Ext/visibility", "v", 1f, 1f, 1f, 1f, 1f) },
+        { "visibility with an int", Datagram("/VMC/Ext/visibility", "v", 1f, 1f, 1, 1f, 1f, 1f) },
+        { "time without arguments", Datagram("/VMC/Ext/T") },
+        { "time as a string", Datagram("/VMC/Ext/T", "now") },
+        { "model without its title", Datagram("/VMC/Ext/VRM", "/tmp/a.vrm") },
+        { "option as an int", Datagram("/VMC/Ext/Opt", 3) },
+        { "root too short", Datagram("/VMC/Ext/Root/Pos", "root", 1f, 2f) },
+        { "root with a partial scale", Datagram("/VMC/Ext/Root/Pos", ["root", .. Pose, 2f, 2f]) },
+        { "bone with an int", Datagram("/VMC/Ext/Bone/Pos", "Spine", 1f, 2f, 3f, 0, 0f, 0f, 1f) },
+        { "bone with a NaN", Datagram("/VMC/Ext/Bone/Pos", "Spine", float.NaN, 0f, 0f, 0f, 0f, 0f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void ABadDatagramIsDroppedCountedAndLoggedAndTheReceiverKeepsWorking(string why, byte[] datagram)
+    {
+        using var host = TestHost.Start();
+        var source = Rig.Source();
+        source.AddComponent<MoCapManager>().ListenOnPort = 0;
+        host.Step(2);
+        var server = source.GetComponent<OscServer>()!;
+        var receiver = source.GetComponent<ExternalReceiver>()!;
+        receiver.RootScaleOffsetSynchronize = true;
+        receiver.SyncCalibrationModeWithScaleOffsetSynchronize = false;
+        var robot = Rig.Robot(source);
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Connect(IPAddress.Loopback, server.BoundPort);
+
+        // a flood of the same bad message costs one log line
+        for (var i = 0; i < 20; i++) client.Send(datagram);
+        Assert.True(host.RunUntil(() => receiver.MalformedMessages == 20, 10), $"{why}: {receiver.MalformedMessages} dropped");
+        Assert.Single(host.Lines(LogKind.Warning), l => l.StartsWith("VMC receiver: dropped a /VMC/Ext/", StringComparison.Ordinal));
+        Assert.False(receiver.shutdown, why);
+        Assert.Empty(host.Lines(LogKind.Error));
+
+        client.Send(Datagram("/VMC/Ext/Root/Pos", ["root", 4f, 5f, 6f, 0f, 0f, 0f, 1f]));
+        Assert.True(host.RunUntil(() => robot.Transform.LocalPosition == new Vector3(4, 5, 6), 10), why);
+        Assert.Equal(0, server.MalformedPackets);
     }
 }
 

@@ -133,7 +133,8 @@ public class ExternalReceiverTests
         Assert.False(re.shutdown);
         Assert.True(Vector3.Distance(new Vector3(0.3f, 0, 0), Rig.Bone(robot, B.Spine).LocalPosition) < 1e-5f);
         Assert.Equal(Vector3.Zero, robot.Transform.LocalPosition);
-        Assert.Equal(0f, source.GetComponent<MoCapVisibility>()!.VisibilityLeftHand);
+        Assert.Equal(1f, source.GetComponent<MoCapVisibility>()!.VisibilityLeftHand);
+        Assert.Equal(3, re.MalformedMessages);
     }
 
     [Fact]
@@ -144,32 +145,6 @@ public class ExternalReceiverTests
         re.OnDataReceived(new OscMessage("/VMC/Ext/visibility", "v", 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f));
         var v = source.GetComponent<MoCapVisibility>()!;
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f], new[] { v.VisibilityHead, v.VisibilityLeftHand, v.VisibilityRightHand, v.VisibilityHip, v.VisibilityLeftLeg, v.VisibilityRightLeg });
-    }
-
-    public static TheoryData<string, OscMessage> Faulty() => new()
-    {
-        { "visibility with too few values", new OscMessage("/VMC/Ext/visibility", "v", 1f, 1f) },
-        { "visibility with an int", new OscMessage("/VMC/Ext/visibility", "v", 1f, 1f, 1, 1f, 1f, 1f) },
-        { "time without arguments", new OscMessage("/VMC/Ext/T") },
-        { "root too short for its check", Root(1, 2) },
-        { "root with partial scale", Root(1, 2, 3, 0, 0, 0, 1, 2, 2) },
-    };
-
-    [Theory]
-    [MemberData(nameof(Faulty))]
-    public void AProcessingErrorShutsTheReceiverDownForGood(string why, OscMessage message)
-    {
-        using var host = TestHost.Start();
-        var (_, re, robot) = Receiver(host);
-        re.RootScaleOffsetSynchronize = true;
-        re.SyncCalibrationModeWithScaleOffsetSynchronize = false;
-        re.OnDataReceived(message);
-        Assert.True(re.shutdown, why);
-        Assert.Equal("Error: Exception", re.StatusMessage);
-        Assert.True(host.Logged(" --- Communication Error ---"));
-        re.OnDataReceived(Root(7, 7, 7, 0, 0, 0, 1));
-        host.Step();
-        Assert.NotEqual(new Vector3(7), robot.Transform.LocalPosition);
     }
 
     [Fact]

@@ -27,6 +27,8 @@ using var stopped = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.Set(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 server.Start();
+// tools/pack-and-serve.sh waits for this line to know that the process on the port is this one
+Console.WriteLine($"resource server pid {Environment.ProcessId} listening on 127.0.0.1:{port}");
 stopped.Wait();
 server.Stop();
 return 0;

@@ -9,13 +9,23 @@ using Orvane.Platform.Osc;
 namespace Reelbridge.App.Demos;
 
 /// <summary>
-/// Avatar motion: the built-in dance is sent over UDP on 127.0.0.1 to the receiver, which poses the
-/// grey source "robot"; a tall A-pose avatar (right) and a compact one without UpperChest and fingers
-/// (left) follow it. Every 8 s the sender reports the left hand hidden for 2 s and both avatars' left
-/// arms freeze, then resume.
+/// Avatar motion: the built-in dance is sent over UDP to the receiver (on <see cref="VmcPort"/> at
+/// <see cref="VmcListen"/>), which poses the grey source "robot"; a tall A-pose avatar (right) and a
+/// compact one without UpperChest and fingers (left) follow it. Every 8 s the sender reports the left hand
+/// hidden for 2 s and both avatars' left arms freeze, then resume. Without its own sender any VMC sender
+/// that reaches the port drives it.
 /// </summary>
 public sealed class MotionDemo : IDemo
 {
+    /// <summary>UDP port of the receiver (0: any free port).</summary>
+    public int VmcPort = AppOptions.DefaultVmcPort;
+
+    /// <summary>Address the receiver binds: loopback unless a sender on another machine is wanted.</summary>
+    public string VmcListen = "127.0.0.1";
+
+    /// <summary>Whether the demo sends its own dance.</summary>
+    public bool StartSender = true;
+
     /// <inheritdoc />
     public string Name => "motion";
 
@@ -32,12 +42,22 @@ public sealed class MotionDemo : IDemo
         var source = new SceneObject("MoCapSource");
         source.AddComponent<MoCapVisibility>();
         Spawn(HumanoidResources.ROBOT, new Color(0.7f, 0.7f, 0.75f)).Transform.SetParent(source.Transform);
-        // any free port: the demo's own sender is told which one was bound
-        source.AddComponent<MoCapManager>().ListenOnPort = 0;
+        var manager = source.AddComponent<MoCapManager>();
+        manager.ListenOnPort = VmcPort;
+        manager.ListenOnAddress = VmcListen;
 
         var tall = Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Color(1f, 0.6f, 0.2f));
         Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Color(0.3f, 0.85f, 1f));
-        source.AddComponent<DemoSender>().Tall = tall;
+        var sender = source.AddComponent<DemoSender>();
+        sender.Tall = tall;
+        sender.Send = StartSender;
+        sender.Target = IPAddress.Parse(VmcListen) switch
+        {
+            // a wildcard bind is reached through the loopback of its family
+            var any when any.Equals(IPAddress.Any) => IPAddress.Loopback,
+            var any when any.Equals(IPAddress.IPv6Any) => IPAddress.IPv6Loopback,
+            var one => one,
+        };
     }
 
     static SceneObject Spawn(string template, Color color)
@@ -63,6 +83,10 @@ public sealed class MotionDemo : IDemo
         static readonly LabelStyle style_ = new() { FontSize = 18 };
         // the tall avatar's retargeting, whose arm weight the read-out shows
         public MoCapSrc? Tall;
+        public bool Send = true;
+        public IPAddress Target = IPAddress.Loopback;
+        bool announced_;
+        bool receiving_;
         VmcSender? sender_;
         bool leftHidden_;
 
@@ -78,11 +102,24 @@ public sealed class MotionDemo : IDemo
         protected override void OnUpdate()
         {
             var server = GetComponent<OscServer>();
-            if (sender_ is null && server is { IsListening: true })
+            if (!announced_ && server is { IsListening: true })
             {
-                sender_ = new VmcSender(new IPEndPoint(IPAddress.Loopback, server.BoundPort), new ProceduralDance(), rate: 60);
-                sender_.Start();
-                Log.Info($"motion demo: sending the dance to 127.0.0.1:{server.BoundPort}");
+                announced_ = true;
+                if (Send)
+                {
+                    sender_ = new VmcSender(new IPEndPoint(Target, server.BoundPort), new ProceduralDance(), rate: 60);
+                    sender_.Start();
+                    Log.Info($"motion demo: sending the dance to {Target}:{server.BoundPort}");
+                }
+                else
+                {
+                    Log.Info($"motion demo: no sender of its own; waiting for a VMC sender on {server.BindAddress}:{server.BoundPort}");
+                }
+            }
+            if (!receiving_ && GetComponent<ExternalReceiver>() is { StatusMessage: "OK" })
+            {
+                receiving_ = true;
+                Log.Info("motion demo: the receiver poses the robot");
             }
             var hidden = GetComponent<MoCapVisibility>() is { VisibilityLeftHand: < 0.4f };
             if (sender_ is not null && hidden != leftHidden_)

@@ -15,12 +15,12 @@ public sealed class SceneObject
     /// <summary>Creates an object at the root of the active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, SceneManager.ActiveScene) { }
 
-    internal SceneObject(string name, Scene scene)
+    internal SceneObject(string name, Scene scene, bool asRoot = true)
     {
         Name = name;
         Transform = new Transform(this);
         Scene = scene;
-        scene.AddRoot(this);
+        if (asRoot) scene.AddRoot(this);
     }
 
     /// <summary>Creates an object outside every scene, to be used as a template for <see cref="Instantiate"/>.</summary>
@@ -72,10 +72,15 @@ public sealed class SceneObject
     {
         if (activeSelf_ == value) return;
         activeSelf_ = value;
+        World.HierarchyVersion++;
         World.RefreshActive(this);
     }
 
-    internal void SetActiveSilently(bool value) => activeSelf_ = value;
+    internal void SetActiveSilently(bool value)
+    {
+        activeSelf_ = value;
+        World.HierarchyVersion++;
+    }
 
     /// <summary>Adds a component of type T.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
@@ -200,11 +205,12 @@ public sealed class SceneObject
         }
     }
 
-    internal void MarkDestroyed()
+    /// <summary>Marks the object destroyed; <paramref name="leaveParent"/> false when the parent goes too (it drops its children at once).</summary>
+    internal void MarkDestroyed(bool leaveParent = true)
     {
         destroyed_ = true;
         if (Transform.Parent is null) Scene.RemoveRoot(this);
-        Transform.DetachForDestroy();
+        Transform.DetachForDestroy(leaveParent);
     }
 
     /// <inheritdoc />

@@ -113,6 +113,7 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var wasActive = SceneObject.ActiveInHierarchy;
+        World.HierarchyVersion++;
         Parent?.children_.Remove(this);
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         Parent = parent;
@@ -170,11 +171,19 @@ public sealed class Transform
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         Parent = parent;
         parent.children_.Add(this);
+        World.HierarchyVersion++;
     }
 
-    internal void DetachForDestroy()
+    internal void DetachForDestroy(bool leaveParent)
     {
-        Parent?.children_.Remove(this);
+        if (leaveParent) Parent?.children_.Remove(this);
         Parent = null;
+        World.HierarchyVersion++;
+    }
+
+    /// <summary>Forgets every child already destroyed (their parent goes next), in one pass.</summary>
+    internal void DropDestroyedChildren()
+    {
+        if (children_.Count > 0) children_.RemoveAll(static c => c.SceneObject.destroyed_);
     }
 }

@@ -14,7 +14,21 @@ internal static class World
 
     static int suspended_;
 
-    internal static int BehaviourCount => behaviours_.Count;
+    // Destroyed components stay in the registries until the next read closes the gaps: removing each
+    // one from a list of 100,000 would make unloading quadratic. Every reader skips destroyed ones.
+    static int destroyedInRegistry_;
+
+    /// <summary>Bumped by every change of an active flag or a parent, so a walk can tell when its view went stale.</summary>
+    internal static int HierarchyVersion;
+
+    internal static int BehaviourCount
+    {
+        get
+        {
+            DropDestroyed();
+            return behaviours_.Count;
+        }
+    }
 
     /// <summary>While the returned scope lives, new components get no callbacks (scene building).</summary>
     internal static IDisposable SuspendCallbacks()
@@ -43,6 +57,15 @@ internal static class World
         pendingComponents_.Clear();
         Array.Clear(snapshot_);
         suspended_ = 0;
+        destroyedInRegistry_ = 0;
+    }
+
+    static void DropDestroyed()
+    {
+        if (destroyedInRegistry_ == 0) return;
+        components_.RemoveAll(static c => c.destroyed_);
+        behaviours_.RemoveAll(static b => b.destroyed_);
+        destroyedInRegistry_ = 0;
     }
 
     internal static void Register(Component c)
@@ -52,16 +75,24 @@ internal static class World
     }
 
     /// <summary>Brings one component's created/enabled state in line with its object.</summary>
-    internal static void Sync(Component c)
+    internal static void Sync(Component c) => Sync(c, c.SceneObject.ActiveInHierarchy);
+
+    /// <summary>
+    /// Sync with the object's active-in-hierarchy state already known (a hierarchy walk knows it), so a
+    /// deep hierarchy is not walked up once per component.
+    /// </summary>
+    static void Sync(Component c, bool activeInHierarchy)
     {
         if (suspended_ > 0) return;
         var obj = c.SceneObject;
-        var live = !c.destroyed_ && !obj.destroyed_ && obj.Scene.IsLive && obj.ActiveInHierarchy;
+        var live = !c.destroyed_ && !obj.destroyed_ && obj.Scene.IsLive && activeInHierarchy;
         if (live && !c.created_)
         {
             c.created_ = true;
+            var version = HierarchyVersion;
             Invoke(c.RunCreate, c, "OnCreate");
-            if (c.destroyed_ || !obj.ActiveInHierarchy) return;
+            if (version != HierarchyVersion) activeInHierarchy = obj.ActiveInHierarchy;
+            if (c.destroyed_ || !activeInHierarchy) return;
         }
         if (c is not Behaviour b) return;
         var shouldRun = live && b.Enabled && !b.destroyed_;
@@ -80,14 +111,42 @@ internal static class World
 
     internal static void RefreshEnabled(Behaviour b) => Sync(b);
 
+    // Depth first, parents before children, each object's children as they were when it was reached.
+    // A loop, not recursion: a hierarchy thousands deep must not run out of stack. Careful: callbacks run
+    // in here and may change the hierarchy; the version check then re-reads the state from the object.
     internal static void RefreshActive(SceneObject root)
     {
-        foreach (var c in root.components_.ToArray()) Sync(c);
-        foreach (var child in root.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
+        var pending = new Stack<(SceneObject Obj, bool ParentActive, int Version)>();
+        pending.Push((root, root.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true, HierarchyVersion));
+        while (pending.Count > 0)
+        {
+            var (obj, parentActive, version) = pending.Pop();
+            if (version != HierarchyVersion) parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+            var active = parentActive && obj.ActiveSelf;
+            var components = obj.components_;
+            if (components.Count == 1)
+            {
+                Sync(components[0], active);
+            }
+            else
+            {
+                foreach (var c in components.ToArray())
+                {
+                    var before = HierarchyVersion;
+                    Sync(c, active);
+                    if (before != HierarchyVersion) active = obj.ActiveInHierarchy;
+                }
+            }
+            if (version != HierarchyVersion) active = obj.ActiveInHierarchy;
+            var children = obj.Transform.Children;
+            var now = HierarchyVersion;
+            for (var i = children.Count - 1; i >= 0; i--) pending.Push((children[i].SceneObject, active, now));
+        }
     }
 
     static int TakeSnapshot()
     {
+        DropDestroyed();
         var n = behaviours_.Count;
         if (snapshot_.Length < n) snapshot_ = new Behaviour[Math.Max(n, snapshot_.Length * 2)];
         behaviours_.CopyTo(snapshot_);
@@ -140,6 +199,7 @@ internal static class World
     /// <summary>Fills the list with the live, active and enabled behaviours implementing T, in registration order.</summary>
     internal static void ActiveBehaviours<T>(List<T> into) where T : class
     {
+        DropDestroyed();
         into.Clear();
         foreach (var b in behaviours_)
             if (b.enabledCalled_ && !b.destroyed_ && b is T t) into.Add(t);
@@ -147,6 +207,7 @@ internal static class World
 
     internal static T[] FindComponents<T>(bool includeInactive) where T : class
     {
+        DropDestroyed();
         var list = new List<T>();
         foreach (var c in components_)
         {
@@ -202,12 +263,29 @@ internal static class World
         }
     }
 
+    // Children before their parent, in order. A loop, not recursion, for deep hierarchies. Only the top
+    // object leaves its parent's child list one by one; a parent that goes too drops its children in one
+    // step, so a parent of 100,000 children is not shifted 100,000 times.
     internal static void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed_) return;
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
-        foreach (var c in obj.components_.ToArray()) DestroyComponentNow(c);
-        obj.MarkDestroyed();
+        var pending = new Stack<(SceneObject Obj, Transform[] Children, int Next)>();
+        pending.Push((obj, obj.Transform.Children.ToArray(), 0));
+        while (pending.Count > 0)
+        {
+            var (current, children, next) = pending.Pop();
+            while (next < children.Length && children[next].SceneObject.destroyed_) next++;
+            if (next < children.Length)
+            {
+                pending.Push((current, children, next + 1));
+                var child = children[next].SceneObject;
+                pending.Push((child, child.Transform.Children.ToArray(), 0));
+                continue;
+            }
+            current.Transform.DropDestroyedChildren();
+            foreach (var c in current.components_.ToArray()) DestroyComponentNow(c);
+            current.MarkDestroyed(leaveParent: pending.Count == 0);
+        }
     }
 
     static void DestroyComponentNow(Component c)
@@ -224,8 +302,7 @@ internal static class World
         }
         c.destroyed_ = true;
         if (c.created_) Invoke(c.RunDestroy, c, "OnDestroy");
-        components_.Remove(c);
-        if (c is Behaviour bb) behaviours_.Remove(bb);
+        if (++destroyedInRegistry_ > 1024 && destroyedInRegistry_ > components_.Count / 2) DropDestroyed();
         c.SceneObject.components_.Remove(c);
     }
 

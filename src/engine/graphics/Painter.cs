@@ -56,10 +56,11 @@ public static class Painter
         var length = along.Length();
         if (length <= 0f) return;
         var side = new Vector2(-along.Y, along.X) / length * (thickness / 2);
-        corners_[0] = from + side;
-        corners_[1] = from - side;
-        corners_[2] = to - side;
-        corners_[3] = to + side;
+        // The winding of Quad's corners: the window's device culls the other one, so the line would not show.
+        corners_[0] = from - side;
+        corners_[1] = from + side;
+        corners_[2] = to + side;
+        corners_[3] = to - side;
         Emit(null, color);
     }
 

@@ -59,6 +59,14 @@ public sealed class Texture2D : Texture
     /// <summary>A copy of the raw bytes in <see cref="Format"/>, rows bottom first.</summary>
     public byte[] GetRawTextureData() => (byte[])Cpu().Clone();
 
+    /// <summary>Copies the raw bytes into a buffer of at least <see cref="RawDataSize"/> bytes, without allocating.</summary>
+    public void GetRawTextureData(Span<byte> destination)
+    {
+        if (destination.Length < RawDataSize)
+            throw new ArgumentException($"{destination.Length} bytes given; a {Width}x{Height} {Format} texture has {RawDataSize}", nameof(destination));
+        Cpu().CopyTo(destination);
+    }
+
     /// <summary>All pixels as colours, rows bottom first.</summary>
     public Color32[] GetPixels32()
     {

@@ -5,7 +5,8 @@ namespace Orvane;
 
 /// <summary>
 /// Writes log lines to standard error (standard output stays free for host results),
-/// turning the rich-text colour tag "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" into terminal colour.
+/// turning the rich-text colour tag "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" into terminal colour. Control
+/// characters in a message are escaped (<see cref="LogText"/>).
 /// </summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
@@ -29,8 +30,9 @@ public sealed partial class ConsoleLogSink : ILogSink
             LogKind.Exception => "[error] ",
             _ => "[info] ",
         };
-        writer_.WriteLine(prefix + ToTerminal(text, colour_));
-        if (kind == LogKind.Exception && stackTrace.Length > 0) writer_.WriteLine(stackTrace);
+        // escaped before the colour tags turn into terminal codes, so only ours reach the terminal
+        writer_.WriteLine(prefix + ToTerminal(LogText.Escape(text), colour_));
+        if (kind == LogKind.Exception && stackTrace.Length > 0) writer_.WriteLine(LogText.Indent(stackTrace));
         writer_.Flush();
     }
 

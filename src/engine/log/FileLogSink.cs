@@ -1,6 +1,9 @@
 namespace Orvane;
 
-/// <summary>Appends log lines with a time stamp to a file (the player log in the persistent-data folder).</summary>
+/// <summary>
+/// Appends log lines with a time stamp to a file (the player log in the persistent-data folder), one
+/// line per message with control characters escaped (<see cref="LogText"/>).
+/// </summary>
 public sealed class FileLogSink : ILogSink
 {
     readonly StreamWriter writer_;
@@ -19,8 +22,8 @@ public sealed class FileLogSink : ILogSink
     /// <inheritdoc />
     public void Write(string text, string stackTrace, LogKind kind)
     {
-        writer_.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {kind,-9} {text}");
-        if (stackTrace.Length > 0 && kind != LogKind.Info) writer_.WriteLine(stackTrace);
+        writer_.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {kind,-9} {LogText.Escape(text)}");
+        if (stackTrace.Length > 0 && kind != LogKind.Info) writer_.WriteLine(LogText.Indent(stackTrace));
     }
 
     /// <inheritdoc />

@@ -15,5 +15,7 @@ static class MediaBackendResets
         MediaBackendSettings.Players.ClearOverride();
         MediaBackendSettings.Captures.ClearOverride();
         Capture.FfmpegCaptureCommand.ResetShared();
+        MediaBackendSettings.ByteInputs.ClearOverride();
+        MediaBackendSettings.ByteOutputs.ClearOverride();
     });
 }

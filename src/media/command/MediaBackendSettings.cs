@@ -52,6 +52,18 @@ public static class MediaBackendSettings
         unix: capture => new FfmpegCaptureImpUnixVeskBin(capture),
         windowsDirect: capture => new FfmpegCaptureImpWinVeskBin(capture));
 
+    /// <summary>Byte inputs, one set per run of a byte-fed command (the command is null for the ffplay engine).</summary>
+    public static readonly MediaBackendChoice<(string[] Options, FfmpegCommand? Command), FfmpegBytesInputs> ByteInputs = new(
+        android: r => new FfmpegBytesInputsAndroidPipe(r.Options, r.Command),
+        unix: r => new FfmpegBytesInputsUnixVeskBin(r.Options, r.Command),
+        windowsDirect: r => new FfmpegBytesInputsWinVeskBin(r.Options, r.Command));
+
+    /// <summary>Byte outputs, one set per run of a byte-yielding command.</summary>
+    public static readonly MediaBackendChoice<(string[] Options, FfmpegCommand? Command), FfmpegBytesOutputs> ByteOutputs = new(
+        android: r => new FfmpegBytesOutputsAndroidPipe(r.Options, r.Command),
+        unix: r => new FfmpegBytesOutputsUnixVeskBin(r.Options, r.Command),
+        windowsDirect: r => new FfmpegBytesOutputsWinVeskBin(r.Options, r.Command));
+
     /// <summary>The back-end of one run of a command component.</summary>
     public static FfmpegCommandImpBase CreateCommandImp(FfmpegCommand command) => Commands.Create(command);
 
@@ -60,4 +72,10 @@ public static class MediaBackendSettings
 
     /// <summary>The back-end of one run of a capture component.</summary>
     public static FfmpegCaptureImpBase CreateCaptureImp(FfmpegCaptureCommand capture) => Captures.Create(capture);
+
+    /// <summary>The byte inputs of one run; command null for the ffplay engine.</summary>
+    public static FfmpegBytesInputs CreateBytesInputs(string[] inputOptions, FfmpegCommand? command) => ByteInputs.Create((inputOptions, command));
+
+    /// <summary>The byte outputs of one run.</summary>
+    public static FfmpegBytesOutputs CreateBytesOutputs(string[] outputOptions, FfmpegCommand? command) => ByteOutputs.Create((outputOptions, command));
 }

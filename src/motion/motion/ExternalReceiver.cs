@@ -8,8 +8,9 @@ namespace Motion;
 /// Receives VMC-protocol messages and poses the source humanoid "robot": root pose (with optional scale
 /// and offset), filtered bone locals, visibility values, sender status. Messages only fill tables; the
 /// bones are applied once per frame. Forwards every message to <see cref="NextReceivers"/>, guarded
-/// against loops. A processing error or a loop shuts the receiver down for good.
-/// Numbers that are not finite fail the float checks, so one bad packet cannot poison the filters.
+/// against loops; a forwarding loop (a fault of the chain's set-up) shuts the receiver down for good.
+/// No datagram can: a known address with missing, wrongly typed or non-finite arguments is dropped,
+/// counted in <see cref="MalformedMessages"/> and logged at most once per address per second.
 /// </summary>
 public sealed class ExternalReceiver : Behaviour, IExternalReceiver
 {
@@ -51,6 +52,8 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
     // endless bogus names cannot grow the cache or the per-frame walk over it.
     const int MAX_CACHED_UNKNOWN_NAMES = 256;
     const int MAX_VRM_BYTES = 512 << 20;
+    // Enough type tags to see what a sender got wrong; the rest of a long list adds nothing.
+    const int MAX_DESCRIBED_TAGS = 16;
 
     public ExternalReceiverManager? externalReceiverManager { get; private set; }
     public Vector3[] bonePosFilter { get; } = new Vector3[HumanTrait.BoneCount + 1];
@@ -68,11 +71,16 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
     public int PacketCounterInFrame { get; private set; }
     public bool isLoading { get; private set; }
 
+    /// <summary>Messages of a known address dropped because their arguments were missing, of the wrong type or not finite.</summary>
+    public long MalformedMessages => dropped_.Count;
+
     Vector3 pos;
     Quaternion rot;
     Vector3 scale;
     Vector3 offset;
     int unknownNames_;
+    bool warnedNoVisibility_;
+    readonly DroppedMessageLog dropped_ = new();
 
     static readonly Dictionary<string, HumanBodyBones> boneNames_ =
         Enum.GetValues<HumanBodyBones>().ToDictionary(b => b.ToString(), b => b, StringComparer.Ordinal);
@@ -123,10 +131,14 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
             }
             catch (Exception e)
             {
+                // Arguments are checked before use, so this is a fault of the receiver or its scene, met
+                // while handling one message: that message is dropped, the receiver keeps listening.
                 StatusMessage = "Error: Exception";
-                Log.Error(" --- Communication Error ---");
-                Log.Error(e.ToString());
-                shutdown = true;
+                if (dropped_.Drop(message.Address ?? "", Time.RealtimeSinceStartup, out var suppressed))
+                {
+                    Log.Error(" --- Communication Error ---");
+                    Log.Error($"{e}{Suppressed(suppressed)}");
+                }
                 return;
             }
         }
@@ -164,74 +176,89 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
         DefaultRootTransforms();
         var address = message.Address;
 
-        if (address == "/VMC/Ext/OK" && message[0].IsInt)
+        switch (address)
         {
-            Available = message[0].IntValue;
-            if (Available == 0) StatusMessage = "Waiting for [Load VRM]";
-            if (message.Count >= 3 && message[1].IsInt && message[2].IsInt)
-            {
-                var state = (CalibrationState)message[1].IntValue;
-                var mode = (CalibrationMode)message[2].IntValue;
-                if (HideInUncalibrated && Model is not null) Model.SetActive(state == CalibrationState.Calibrated);
-                if (SyncCalibrationModeWithScaleOffsetSynchronize) RootScaleOffsetSynchronize = mode != CalibrationMode.Normal;
-            }
-            return;
-        }
-        if (address == "/VMC/Ext/T" && message[0].IsFloat)
-        {
-            time = message[0].FloatValue;
-            PacketCounterInFrame++;
-            return;
-        }
-        if (address == "/VMC/Ext/VRM" && message[0].IsString && message[1].IsString)
-        {
-            var path = message[0].StringValue!;
-            if (enableAutoLoadVRM && path != loadedVRMPath)
-            {
-                loadedVRMPath = path;
-                loadedVRMName = message[1].StringValue!;
-                LoadVRM(path);
-            }
-            return;
-        }
-        if (address == "/VMC/Ext/Opt" && message[0].IsString)
-        {
-            OptionString = message[0].StringValue!;
-            return;
+            case "/VMC/Ext/OK":
+                if (!Fits(message, "i")) { Drop(message, "expected an int availability"); return; }
+                Available = message[0].IntValue;
+                if (Available == 0) StatusMessage = "Waiting for [Load VRM]";
+                if (message.Count >= 3 && message[1].IsInt && message[2].IsInt)
+                {
+                    var state = (CalibrationState)message[1].IntValue;
+                    var mode = (CalibrationMode)message[2].IntValue;
+                    if (HideInUncalibrated && Model is not null) Model.SetActive(state == CalibrationState.Calibrated);
+                    if (SyncCalibrationModeWithScaleOffsetSynchronize) RootScaleOffsetSynchronize = mode != CalibrationMode.Normal;
+                }
+                return;
+            case "/VMC/Ext/T":
+                if (!Fits(message, "f")) { Drop(message, "expected a finite float time"); return; }
+                time = message[0].FloatValue;
+                PacketCounterInFrame++;
+                return;
+            case "/VMC/Ext/VRM":
+                if (!Fits(message, "ss")) { Drop(message, "expected a path and a title string"); return; }
+                var path = message[0].StringValue!;
+                if (enableAutoLoadVRM && path != loadedVRMPath)
+                {
+                    loadedVRMPath = path;
+                    loadedVRMName = message[1].StringValue!;
+                    LoadVRM(path);
+                }
+                return;
+            case "/VMC/Ext/Opt":
+                if (!Fits(message, "s")) { Drop(message, "expected an option string"); return; }
+                OptionString = message[0].StringValue!;
+                return;
         }
 
         if (Model is null || Model.IsDestroyed || RootPositionTransform is null || RootRotationTransform is null) return;
 
-        if (address == "/VMC/Ext/Root/Pos" && message[0].IsString && AreFinite(message, 1, 7))
+        switch (address)
         {
-            ProcessRoot(message);
-            return;
-        }
-        if (address == "/VMC/Ext/Bone/Pos" && message[0].IsString && AreFinite(message, 1, 7))
-        {
-            if (HumanBodyBonesTryParse(message[0].StringValue!, out var bone))
-            {
-                HumanBodyBonesPositionTable[bone] = new Vector3(message[1].FloatValue, message[2].FloatValue, message[3].FloatValue);
-                HumanBodyBonesRotationTable[bone] = new Quaternion(message[4].FloatValue, message[5].FloatValue, message[6].FloatValue, message[7].FloatValue);
-            }
-            return;
-        }
-        if (address == "/VMC/Ext/visibility" && message[0].IsString)
-        {
-            // the six values are read unchecked: too few or a non-float is a processing error
-            Span<float> v = stackalloc float[6];
-            for (var i = 0; i < 6; i++) v[i] = FloatOrThrow(message, i + 1);
-            foreach (var x in v)
-                if (!float.IsFinite(x)) return;
-            if (mcv is null) throw new InvalidOperationException("no MoCapVisibility on the receiver's object");
-            mcv.VisibilityHead = v[0];
-            mcv.VisibilityLeftHand = v[1];
-            mcv.VisibilityRightHand = v[2];
-            mcv.VisibilityHip = v[3];
-            mcv.VisibilityLeftLeg = v[4];
-            mcv.VisibilityRightLeg = v[5];
+            case "/VMC/Ext/Root/Pos":
+                if (!Fits(message, "sfffffff")) { Drop(message, "expected a name and seven finite floats"); return; }
+                // the scale and offset are read only when they are applied: then all six must be there
+                if (RootScaleOffsetSynchronize && message.Count > RootPacketLengthOfScaleAndOffset && !Fits(message, "sfffffffffffff"))
+                {
+                    Drop(message, "expected six finite floats of scale and offset after the pose");
+                    return;
+                }
+                ProcessRoot(message);
+                return;
+            case "/VMC/Ext/Bone/Pos":
+                if (!Fits(message, "sfffffff")) { Drop(message, "expected a bone name and seven finite floats"); return; }
+                if (HumanBodyBonesTryParse(message[0].StringValue!, out var bone))
+                {
+                    HumanBodyBonesPositionTable[bone] = new Vector3(message[1].FloatValue, message[2].FloatValue, message[3].FloatValue);
+                    HumanBodyBonesRotationTable[bone] = new Quaternion(message[4].FloatValue, message[5].FloatValue, message[6].FloatValue, message[7].FloatValue);
+                }
+                return;
+            case "/VMC/Ext/visibility":
+                if (!Fits(message, "sffffff")) { Drop(message, "expected a string and six finite floats"); return; }
+                if (mcv is null)
+                {
+                    // a scene without the visibility component simply has no use for these values
+                    if (!warnedNoVisibility_) Log.Warning($"VMC receiver on '{SceneObject.Name}': no MoCapVisibility, visibility messages are ignored");
+                    warnedNoVisibility_ = true;
+                    return;
+                }
+                mcv.VisibilityHead = message[1].FloatValue;
+                mcv.VisibilityLeftHand = message[2].FloatValue;
+                mcv.VisibilityRightHand = message[3].FloatValue;
+                mcv.VisibilityHip = message[4].FloatValue;
+                mcv.VisibilityLeftLeg = message[5].FloatValue;
+                mcv.VisibilityRightLeg = message[6].FloatValue;
+                return;
         }
     }
+
+    void Drop(OscMessage message, string reason)
+    {
+        if (!dropped_.Drop(message.Address!, Time.RealtimeSinceStartup, out var suppressed)) return;
+        Log.Warning($"VMC receiver: dropped a {message.Address} message: {reason}, got {Describe(message)}{Suppressed(suppressed)}; {dropped_.Count} dropped in all");
+    }
+
+    static string Suppressed(int count) => count > 0 ? $" ({count} more since the last line)" : "";
 
     void ProcessRoot(OscMessage message)
     {
@@ -240,7 +267,7 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
         rot = new Quaternion(message[4].FloatValue, message[5].FloatValue, message[6].FloatValue, message[7].FloatValue);
         if (RootPositionSynchronize) RootPositionTransform!.LocalPosition = pos;
         if (RootRotationSynchronize) RootRotationTransform!.LocalRotation = rot;
-        if (RootScaleOffsetSynchronize && message.Count > RootPacketLengthOfScaleAndOffset && AreFinite(message, 8, 6))
+        if (RootScaleOffsetSynchronize && message.Count > RootPacketLengthOfScaleAndOffset)
         {
             scale = new Vector3(1f / message[8].FloatValue, 1f / message[9].FloatValue, 1f / message[10].FloatValue);
             offset = new Vector3(message[11].FloatValue, message[12].FloatValue, message[13].FloatValue);
@@ -367,7 +394,16 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
             Log.Error("VRM load failed.");
             return;
         }
-        _ = File.ReadAllBytes(path);
+        try
+        {
+            _ = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unreadable file named by a sender is that sender's problem, not the receiver's
+            Log.Error("VRM load failed.");
+            return;
+        }
         if (isLoading)
         {
             Log.Error("Now Loading! load request is rejected.");
@@ -381,19 +417,26 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
         }
     }
 
-    static bool AreFinite(OscMessage message, int first, int count)
+    /// <summary>True when the message has at least the arguments of the pattern ("s", "i", "f"), floats finite.</summary>
+    static bool Fits(OscMessage message, string pattern)
     {
-        for (var i = first; i < first + count; i++)
+        if (message.Count < pattern.Length) return false;
+        for (var i = 0; i < pattern.Length; i++)
         {
             var a = message[i];
-            if (!a.IsFloat || !float.IsFinite(a.FloatValue)) return false;
+            if (a.Type != (OscType)pattern[i]) return false;
+            if (a.IsFloat && !float.IsFinite(a.FloatValue)) return false;
         }
         return true;
     }
 
-    static float FloatOrThrow(OscMessage message, int index)
+    // The type tags only: argument values come from the network and stay out of the log.
+    static string Describe(OscMessage message)
     {
-        var a = message[index];
-        return a.IsFloat ? a.FloatValue : throw new InvalidCastException($"{message.Address}: argument {index} is '{(char)a.Type}', not a float");
+        if (message.Count == 0) return "no arguments";
+        Span<char> tags = stackalloc char[Math.Min(message.Count, MAX_DESCRIBED_TAGS)];
+        for (var i = 0; i < tags.Length; i++) tags[i] = (char)message[i].Type;
+        var more = message.Count > tags.Length ? "..." : "";
+        return $"{message.Count} arguments of types {new string(tags)}{more}";
     }
 }

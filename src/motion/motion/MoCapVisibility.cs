@@ -5,10 +5,11 @@ namespace Motion;
 /// <summary>Per-body-part visibility of the tracked person, written by the receiver from "/VMC/Ext/visibility".</summary>
 public sealed class MoCapVisibility : Behaviour
 {
-    public float VisibilityHead;
-    public float VisibilityLeftHand;
-    public float VisibilityRightHand;
-    public float VisibilityHip;
-    public float VisibilityLeftLeg;
-    public float VisibilityRightLeg;
+    // Fully visible until the first visibility message: standard VMC senders never send one.
+    public float VisibilityHead = 1f;
+    public float VisibilityLeftHand = 1f;
+    public float VisibilityRightHand = 1f;
+    public float VisibilityHip = 1f;
+    public float VisibilityLeftLeg = 1f;
+    public float VisibilityRightLeg = 1f;
 }

@@ -3,7 +3,8 @@ namespace Orvane.Platform.Android;
 /// <summary>
 /// The host activity on desktop: the intent carries "playParams" from the command line, the log calls use
 /// a <see cref="LoganStore"/> in the persistent-data folder, and `playerExit` prints
-/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and may end the app.
+/// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and ends the app
+/// (unless told to stay).
 /// </summary>
 public sealed class DesktopHostActivity : JavaObject, IDisposable
 {
@@ -11,15 +12,20 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     public const string PlayParamsExtra = "playParams";
 
     private readonly HostAdapterOptions _options;
-    private readonly Action _quit;
+    private readonly Action<int> _quit;
     private readonly Action<string> _log;
+    private readonly Action<string> _error;
 
-    /// <summary>Creates the activity. <paramref name="quit"/> ends the app; <paramref name="log"/> receives outcome lines.</summary>
-    public DesktopHostActivity(HostAdapterOptions options, string persistentDataPath, Action quit, Action<string> log)
+    /// <summary>
+    /// Creates the activity. <paramref name="quit"/> ends the app with an exit code; <paramref name="log"/>
+    /// receives outcome lines and <paramref name="error"/> failures (both default to the same sink).
+    /// </summary>
+    public DesktopHostActivity(HostAdapterOptions options, string persistentDataPath, Action<int> quit, Action<string> log, Action<string>? error = null)
     {
         _options = options;
         _quit = quit;
         _log = log;
+        _error = error ?? log;
         Logan = new LoganStore(Path.Combine(persistentDataPath, "logan", "logan.log"));
         var intent = new JavaIntent(ReadExtras(options, log));
 
@@ -75,19 +81,45 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         LastResult = json;
         Console.Out.WriteLine("playerExit " + json);
         Console.Out.Flush();
-        if (_options.ResultFile is { } resultFile)
+        var written = _options.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
+        if (!_options.StayAfterExit)
         {
-            var full = Path.GetFullPath(resultFile);
-            var folder = Path.GetDirectoryName(full)!;
+            // The host heard of the result on standard output either way; a result file that could not be
+            // written still ends the process, with an exit code that says so.
+            _quit(written ? 0 : 1);
+        }
+    }
+
+    private bool TryWriteResult(string resultFile, string json)
+    {
+        var full = Path.GetFullPath(resultFile);
+        var folder = Path.GetDirectoryName(full)!;
+        // Write beside and rename, so a reader never sees half a result.
+        var temp = full + ".tmp";
+        try
+        {
             Directory.CreateDirectory(folder);
-            // Write beside and rename, so a reader never sees half a result.
-            var temp = full + ".tmp";
             File.WriteAllText(temp, json);
             File.Move(temp, full, overwrite: true);
+            return true;
         }
-        if (_options.QuitOnExit)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _quit();
+            TryDelete(temp);
+            _error($"the play result could not be written to {full} (folder {folder}): {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done on a disk that refuses even this.
         }
     }
 

@@ -12,8 +12,11 @@ public sealed record HostAdapterOptions
     /// <summary>`--result-file F`: where `playerExit` writes the play result.</summary>
     public string? ResultFile { get; init; }
 
-    /// <summary>`--quit-on-exit`: end the app after `playerExit`.</summary>
-    public bool QuitOnExit { get; init; }
+    /// <summary>
+    /// `--stay-after-exit`: keep the app running after `playerExit`. By default the app ends then, as the
+    /// host finishes its activity once it has the result.
+    /// </summary>
+    public bool StayAfterExit { get; init; }
 
     /// <summary>
     /// Picks the host options out of a command line; other arguments are left for the caller. An option
@@ -29,7 +32,7 @@ public sealed record HostAdapterOptions
                 "--play-params" => options with { PlayParams = ValueAfter(args, ref i) },
                 "--play-params-file" => options with { PlayParamsFile = ValueAfter(args, ref i) },
                 "--result-file" => options with { ResultFile = ValueAfter(args, ref i) },
-                "--quit-on-exit" => options with { QuitOnExit = true },
+                "--stay-after-exit" => options with { StayAfterExit = true },
                 _ => options,
             };
         }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Orvane;
 using Orvane.Platform.Android;
 
@@ -42,7 +41,7 @@ public static class NativeInteractive
     /// <summary>Sends the play result as JSON to the host method <paramref name="nativeMethod"/>.</summary>
     public static void SendPlayResult(string nativeMethod, string result, string trainingType)
     {
-        var json = JsonSerializer.Serialize(new PlayResult(result, trainingType));
+        var json = new PlayResult(result, trainingType).ToJson();
         Log.Info("返回游戏结果到原生: " + json);
         Log.Info("on orvane android");
         Activity().Call(nativeMethod, json);

@@ -1,12 +1,8 @@
-using System.Text.Json;
-
 namespace AotDll;
 
 /// <summary>The host's play-parameter record; the JSON keys are the field names.</summary>
 public sealed class OriParams
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     /// <summary>Server environment; "test" selects the test servers.</summary>
     public string? environment;
 
@@ -22,7 +18,10 @@ public sealed class OriParams
     /// <summary>The game sub-record.</summary>
     public GameCanShu? game;
 
-    /// <summary>Maps the host's JSON text to a record; null for empty text. Malformed text is a <see cref="JsonException"/>.</summary>
-    public static OriParams? FromJson(string json) =>
-        string.IsNullOrWhiteSpace(json) ? null : JsonSerializer.Deserialize<OriParams>(json, JsonOptions);
+    /// <summary>
+    /// Maps the host's JSON text to a record, field by field (<see cref="PlayParamsReader"/>); null for empty
+    /// text. Text that is not a JSON object is a <see cref="System.Text.Json.JsonException"/>.
+    /// </summary>
+    public static OriParams? FromJson(string json, int maxStringBytes = ShellSettings.DefaultMaxPlayParamBytes) =>
+        PlayParamsReader.Read(json, maxStringBytes);
 }

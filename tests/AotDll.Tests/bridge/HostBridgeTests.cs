@@ -45,6 +45,26 @@ public class HostBridgeTests
     }
 
     [Theory]
+    [InlineData("舞蹈 \"42\"", "dance", "{\"recordId\":\"舞蹈 \\\"42\\\"\",\"trainingType\":\"dance\"}")]
+    [InlineData("a\\b\n\u0001", "😀é<&>'", "{\"recordId\":\"a\\\\b\\n\\u0001\",\"trainingType\":\"😀é<&>'\"}")]
+    public void Play_result_is_utf8_json_with_only_the_escapes_json_requires(string result, string trainingType, string expected)
+    {
+        using var host = TestHost.Start();
+        var activity = new RecordingActivity();
+        AndroidPlayer.CurrentActivity = activity;
+
+        NativeInteractive.SendPlayResult("playerExit", result, trainingType);
+
+        var json = (string)Assert.Single(activity.Calls).Args.Single()!;
+        Assert.Equal(expected, json);
+        using var parsed = JsonDocument.Parse(json);
+        Assert.Equal(trainingType, parsed.RootElement.GetProperty("trainingType").GetString());
+        Assert.True(host.Logged("返回游戏结果到原生: " + expected));
+        // UTF-8 cannot carry half a surrogate pair: that one stays escaped
+        Assert.Equal("\"\\ud800x\"", PlainJson.Quote("\ud800x"));
+    }
+
+    [Theory]
     [InlineData(true, "https://logan-test.invalid/dance-gateway/logan/logan/upload.json")]
     [InlineData(false, "https://logan.invalid/dance-gateway/logan/logan/upload.json")]
     public void Log_upload_goes_to_the_endpoint_of_the_environment_with_device_then_user(bool testServer, string endpoint)

@@ -48,7 +48,8 @@ public class LauncherEnvironmentTests
     [InlineData(null, "no play-parameter record")]
     [InlineData("", "no play-parameter record")]
     [InlineData("{not json", "not a play-parameter record")]
-    [InlineData("{\"trainingType\":\"game\",\"game\":{\"verScreen\":\"1\"}}", "not a play-parameter record")]
+    [InlineData("[1,2]", "not a play-parameter record")]
+    [InlineData("\"text\"", "not a play-parameter record")]
     [InlineData("{\"trainingType\":\"game\"}", "game session without its game object")]
     public void Unusable_play_parameters_give_a_logged_non_game_session(string? json, string logged)
     {
@@ -58,5 +59,54 @@ public class LauncherEnvironmentTests
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
         Assert.False(MediapipeData.IsTestServer);
         Assert.True(host.Logged(logged), string.Join("\n", host.Messages.Select(m => m.text)));
+    }
+
+    public static TheoryData<string, string, string[]> BadFields() => new()
+    {
+        // json; the record read back as environment|deviceId|userId|trainingType|game.name|game.verScreen; fields warned about
+        { "{\"environment\":\"test\",\"userId\":12345,\"deviceId\":\"d\"}", "test|d|12345|||", [] },
+        { "{\"environment\":1,\"userId\":\"u\",\"deviceId\":987654321012}", "|987654321012|u|||", ["environment"] },
+        { "{\"environment\":\"test\",\"trainingType\":\"game\",\"game\":{\"name\":\"g\",\"verScreen\":\"1\"}}", "test|||game|g|1", [] },
+        { "{\"environment\":null,\"deviceId\":null,\"userId\":\"u\",\"game\":null}", "||u|||", [] },
+        { "{\"environment\":\"test\",\"userId\":true,\"deviceId\":{\"a\":1},\"trainingType\":[\"game\"]}", "test|||||", ["userId", "deviceId", "trainingType"] },
+        { "{\"environment\":\"test\",\"trainingType\":\"game\",\"game\":{\"name\":7,\"verScreen\":1.5}}", "test|||game||0", ["game.name", "game.verScreen"] },
+        { "{\"environment\":\"test\",\"trainingType\":\"game\",\"game\":{\"verScreen\":\"one\"}}", "test|||game||0", ["game.verScreen"] },
+        { "{\"trainingType\":\"game\",\"game\":{\"verScreen\":1.0}}", "|||game||1", [] },
+        { "{\"trainingType\":\"game\",\"game\":{\"verScreen\":1e12}}", "|||game||0", ["game.verScreen"] },
+        { "{\"environment\":\"test\",\"game\":\"g\",\"userId\":\"u\"}", "test||u|||", ["game"] },
+        { "{\"environment\":\"test\",\"userId\":1,\"userId\":\"\"}", "test|||||", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public void Each_field_is_read_on_its_own_and_a_bad_one_costs_only_itself(string json, string expected, string[] warned)
+    {
+        using var host = TestHost.Start();
+        RunEnvironment(json);
+        var r = MediapipeData.OriParams;
+        Assert.NotNull(r);
+        var game = r.game is null ? "|" : $"{r.game.name}|{r.game.verScreen}";
+        Assert.Equal(expected, $"{r.environment}|{r.deviceId}|{r.userId}|{r.trainingType}|{game}");
+        Assert.Equal(r.environment == "test", MediapipeData.IsTestServer);
+        var warnings = host.Lines(LogKind.Warning).Where(l => l.StartsWith("play parameter ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(warned.Select(f => $"play parameter \"{f}\" ignored:"), warnings.Select(w => w[..w.IndexOf(':')] + ":"));
+    }
+
+    [Fact]
+    public void A_string_over_the_cap_is_refused_with_a_warning_and_the_rest_is_kept()
+    {
+        using var host = TestHost.Start();
+        ShellSettings.Current = new ShellSettings { MaxPlayParamBytes = 1024 };
+        var huge = new string('x', 10 * 1024 * 1024);
+        var atCap = new string('舞', 1024 / 3); // 3 bytes each in UTF-8
+        RunEnvironment($"{{\"environment\":\"test\",\"userId\":\"{huge}\",\"deviceId\":\"{atCap}\",\"trainingType\":\"{new string('\u00e9', 513)}\"}}");
+        var r = MediapipeData.OriParams!;
+        Assert.Null(r.userId);
+        Assert.Equal(atCap, r.deviceId);
+        Assert.Null(r.trainingType); // 513 two-byte characters: 1026 bytes
+        Assert.True(MediapipeData.IsTestServer);
+        Assert.Single(host.Lines(LogKind.Warning), l => l.StartsWith("play parameter \"userId\" ignored: a string of 10485760 bytes", StringComparison.Ordinal));
+        Assert.True(host.Logged("play parameter \"trainingType\" ignored: a string of 1026 bytes"));
+        Assert.Equal(ShellSettings.DefaultMaxPlayParamBytes, new ShellSettings().MaxPlayParamBytes);
     }
 }

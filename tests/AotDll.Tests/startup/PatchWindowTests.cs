@@ -89,4 +89,26 @@ public class PatchWindowTests
         host.Step();
         Assert.Equal(0, EventBus.ListenerCount(typeof(PatchEventDefine.PatchStatesChange)));
     }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 1080f, 1920f)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 1920f, 1080f)]
+    public void Every_part_of_the_window_fits_the_reference_of_either_orientation(ScreenOrientation orientation, float width, float height)
+    {
+        using var host = TestHost.Start();
+        Screen.Orientation = orientation;
+        var window = Open();
+        PatchEventDefine.InitializeFailed.SendEventMessage();
+        host.Step();
+        var canvas = window.SceneObject.GetComponent<Canvas>()!;
+        Assert.Equal((width, height), (canvas.Size.X, canvas.Size.Y));
+        foreach (var part in window.SceneObject.GetComponentsInChildren<UIRect>(includeInactive: true))
+        {
+            var r = part.CanvasRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height,
+                $"{part.SceneObject.Name} at ({r.X}, {r.Y}) size ({r.Width}, {r.Height}) leaves the {width}x{height} reference");
+        }
+        var bar = window.Transform.Find("UIWindow/Slider")!.SceneObject.GetComponent<UIRect>()!.CanvasRect;
+        Assert.True(bar.Width >= width / 2, $"the bar is only {bar.Width} wide");
+    }
 }

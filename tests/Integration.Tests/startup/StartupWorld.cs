@@ -20,15 +20,30 @@ public sealed class StartupWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
-    public StartupWorld()
+    /// <summary>Packs the content; <paramref name="startServer"/> false leaves the port to another server (nginx).</summary>
+    public StartupWorld(bool startServer = true)
     {
         DataRoot = Path.Combine(_root, "data");
         ServerRoot = Path.Combine(_root, "server");
         var port = FreePort();
         Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
-        Published = new PackJob
+        Published = Pack();
+        if (startServer)
         {
-            ContentFolder = Path.Combine(RepoRoot, "content", "packages"),
+            Server.Start();
+        }
+    }
+
+    /// <summary>
+    /// Packs the content (the repository's, or that of <paramref name="contentFolder"/>) into the served folder
+    /// again; unchanged content keeps its version.
+    /// </summary>
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish(string? contentFolder = null) => Published = Pack(contentFolder);
+
+    private IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Pack(string? contentFolder = null) =>
+        new PackJob
+        {
+            ContentFolder = contentFolder ?? Path.Combine(RepoRoot, "content", "packages"),
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
             SettingsFile = Path.Combine(_root, "packager-settings.json"),
@@ -36,13 +51,14 @@ public sealed class StartupWorld : IDisposable
             ResServer = Server.BaseUrl,
             LogServer = Server.BaseUrl,
         }.Run(_ => { });
-        Server.Start();
-    }
 
     public string DataRoot { get; }
+
+    /// <summary>A folder of the world for a test's own files (deleted with the world).</summary>
+    public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
-    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; }
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; private set; }
 
     /// <summary>The served folder of a package in the test-server layout.</summary>
     public string PackageFolder(string package) => Path.Combine(ServerRoot, "CSN", "PC", "v1", package);
@@ -50,6 +66,18 @@ public sealed class StartupWorld : IDisposable
     public PackageManifest Manifest(string package) => Published.First(p => p.Manifest.PackageName == package && p.Folder.Contains("CSN")).Manifest;
 
     public ManifestFile FileOf(string package, string location) => Manifest(package).FindFileOfAsset(location)!;
+
+    /// <summary>Rewrites the served manifest of a package (test layout) and signs it again with the pack's own key.</summary>
+    public void RepublishManifest(string package, Func<string, string> edit)
+    {
+        var version = Manifest(package).PackageVersion;
+        var folder = PackageFolder(package);
+        var path = Path.Combine(folder, PackageManifest.ManifestFileName(package, version));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
+        File.WriteAllBytes(path, bytes);
+        var key = PackagerSettings.LoadOrCreate(Path.Combine(_root, "packager-settings.json")).SigningPrivateKey;
+        File.WriteAllText(Path.Combine(folder, PackageManifest.SignatureFileName(package, version)), ManifestSignature.Sign(bytes, key));
+    }
 
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
@@ -88,6 +116,17 @@ public sealed class StartupWorld : IDisposable
                 }
             }
             throw new DirectoryNotFoundException("the repository root (Reelbridge.slnx) is not above the test folder");
+        }
+    }
+
+    /// <summary>Copies a folder tree.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 

@@ -5,8 +5,8 @@ namespace Orvane.Platform.Tests.Android;
 
 public class DesktopHostActivityTests
 {
-    private static DesktopHostActivity Create(HostAdapterOptions options, string folder, List<string>? lines = null, Action? quit = null) =>
-        new(options, folder, quit ?? (() => { }), line => lines?.Add(line));
+    private static DesktopHostActivity Create(HostAdapterOptions options, string folder, List<string>? lines = null, Action<int>? quit = null) =>
+        new(options, folder, quit ?? (_ => { }), line => lines?.Add(line));
 
     [Theory]
     [InlineData(new[] { "--play-params", "{\"a\":1}" }, true, "{\"a\":1}")]
@@ -77,13 +77,15 @@ public class DesktopHostActivityTests
         Assert.Equal(1, server.UploadCount);
     }
 
-    [Fact]
-    public void Player_exit_prints_writes_the_result_file_and_quits_when_asked()
+    [Theory]
+    [InlineData(new string[0], 1)]
+    [InlineData(new[] { "--stay-after-exit" }, 0)]
+    public void Player_exit_prints_writes_the_result_file_and_quits_unless_told_to_stay(string[] args, int expectedQuits)
     {
         using var temp = new TempFolder();
         var resultFile = Path.Combine(temp.Path, "out", "r.json");
         var quits = 0;
-        using var activity = Create(new HostAdapterOptions { ResultFile = resultFile, QuitOnExit = true }, temp.Path, quit: () => quits++);
+        using var activity = Create(HostAdapterOptions.FromArgs(args) with { ResultFile = resultFile }, temp.Path, quit: code => quits += code == 0 ? 1 : 100);
         var output = new StringWriter();
         var original = Console.Out;
         Console.SetOut(output);
@@ -97,6 +99,6 @@ public class DesktopHostActivityTests
         }
         Assert.Equal("playerExit {\"recordId\":\"r1\",\"trainingType\":\"dance\"}" + Environment.NewLine, output.ToString());
         Assert.Equal("{\"recordId\":\"r1\",\"trainingType\":\"dance\"}", File.ReadAllText(resultFile));
-        Assert.Equal(1, quits);
+        Assert.Equal(expectedQuits, quits);
     }
 }

@@ -173,7 +173,8 @@ public class SessionTests
         Assert.Equal(SessionState.FAILED, session.getState());
         Assert.Null(session.getReturnCode());
         Assert.Contains("could not be started", session.getFailStackTrace());
-        Assert.Contains(host.Lines(LogKind.Error), l => l.Contains("\"ffmpeg\" could not be started"));
+        // The line follows the state on the session's thread, so it may come a moment after the end.
+        WaitFor(() => host.Lines(LogKind.Error).Any(l => l.Contains("\"ffmpeg\" could not be started")), "the error line");
         Assert.Empty(ProgressFiles(session));
     }
 

@@ -185,7 +185,10 @@ public class FramePolicyTests
             back.Transform.Position = new Vector3(0, 1, 20);
             back.Transform.LocalScale = new Vector3(100, 100, 1);
             p.Grab = host.CreateObject("Grab").AddComponent<GameViewGrabber>();
-            host.Step(3);
+            p.Grab.Paused = true;
+            host.Step(2);
+            p.Grab.Paused = false;
+            host.Step();
             Assert.False(shows(p.Grab), $"{name}: the picture shows the change before it was made");
             change(p);
             host.Step();

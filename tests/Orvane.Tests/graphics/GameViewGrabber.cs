@@ -9,6 +9,9 @@ sealed class GameViewGrabber : Behaviour
     public Color32[]? Pixels;
     public int Grabs;
 
+    /// <summary>While set, frames are not copied (each copy draws the headless screen in software).</summary>
+    public bool Paused;
+
     protected override void OnStart() => StartRoutine(Grab());
 
     IEnumerator Grab()
@@ -16,6 +19,7 @@ sealed class GameViewGrabber : Behaviour
         while (true)
         {
             yield return new WaitEndOfFrame();
+            if (Paused) continue;
             var rt = RenderTexture.GetTemporary(Width, Height);
             Orvane.Graphics.CopyGameView(rt);
             Pixels = Read(rt);

@@ -98,7 +98,8 @@ public class FifoTests
         IOException? writeError = null;
         var reader = new Thread(() => fifos.Read(readPath, () => false, stream => readBytes = stream.Read(new byte[16])))
             { Name = "test reader" };
-        var writer = new Thread(() => fifos.Write(writePath, stream => stream.Write(new byte[16]), e => writeError = e))
+        // Writes until the pipe breaks: a write may still land while the releasing open is held.
+        var writer = new Thread(() => fifos.Write(writePath, stream => { while (true) stream.Write(new byte[16]); }, e => writeError = e))
             { Name = "test writer" };
         reader.Start();
         writer.Start();

@@ -15,7 +15,8 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
     readonly Func<DeviceTexture, byte[]> pixelsOfShown_;
     ScreenFrame? shown_;
     byte[] screen_ = Array.Empty<byte>();
-    float[] depth_ = Array.Empty<float>();
+    float[] depth_ = Array.Empty<float>(), targetDepth_ = Array.Empty<float>();
+    static readonly Func<DeviceTexture, byte[]> pixelsOfLive_ = t => ((CpuTexture)t).Pixels;
     int screenW_, screenH_;
     bool screenDrawn_;
 
@@ -102,8 +103,9 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
     public void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view)
     {
         var dst = Writable(target);
-        var depth = new float[target.Width * target.Height];
-        CpuRasterizer.Meshes(dst, target.Width, target.Height, depth, draws, first, count, view, t => ((CpuTexture)t).Pixels);
+        // One depth buffer serves every target: a camera rendering each frame allocates nothing.
+        if (targetDepth_.Length < target.Width * target.Height) targetDepth_ = new float[target.Width * target.Height];
+        CpuRasterizer.Meshes(dst, target.Width, target.Height, targetDepth_, draws, first, count, view, pixelsOfLive_);
     }
 
     public void DrawScreen(ScreenFrame frame)

@@ -93,13 +93,13 @@ internal static class CpuRasterizer
         dst[i + 3] = (byte)(a * 255 + dst[i + 3] * k + 0.5f);
     }
 
-    /// <summary>Draws renderers into a target seen from a view; depth is a buffer of the target's size, reset here.</summary>
+    /// <summary>Draws renderers into a target seen from a view; depth is a buffer of at least the target's size, reset here.</summary>
     internal static void Meshes(byte[] dst, int width, int height, float[] depth, IReadOnlyList<MeshDraw> draws, int first, int count,
         in MeshView view, Func<DeviceTexture, byte[]> pixelsOf)
     {
         var vp = view.Viewport;
         if (view.Clear is { } clear) Fill(dst, width, vp, clear);
-        Array.Fill(depth, 0f);
+        Array.Fill(depth, 0f, 0, width * height);
         var forward = Vector3.Normalize(view.Target - view.Eye);
         var right = Vector3.Normalize(Vector3.Cross(view.Up, forward));
         var up = Vector3.Cross(forward, right);

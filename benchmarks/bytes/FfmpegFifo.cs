@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Reelbridge.Pipes;
+
+namespace BytesBench;
+
+/// <summary>ffmpeg on one end of a FIFO and a bare reader or writer on the other: where ffmpeg's own share goes.</summary>
+static class FfmpegFifo
+{
+    /// <summary>ffmpeg copying a raw file into a FIFO that a bare reader drains; megabytes per second from the first byte to the last.</summary>
+    public static double OutMbPerS(string rawFile, string rawOptions, int readBytes)
+    {
+        var fifo = UnixNamedPipe.Create(Path.GetTempPath());
+        try
+        {
+            using var ffmpeg = Start($"-hide_banner -loglevel error -y {rawOptions} -i \"{rawFile}\" -c copy -f rawvideo \"{fifo}\"");
+            using var reader = Fifo.OpenForReading(fifo, Fifo.MAX_PIPE_BUFFER_BYTES);
+            var buffer = new byte[readBytes];
+            var clock = new Stopwatch();
+            long total = 0;
+            int n;
+            while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (!clock.IsRunning) clock.Start();
+                total += n;
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            End(ffmpeg);
+            return total / 1e6 / seconds;
+        }
+        finally
+        {
+            File.Delete(fifo);
+        }
+    }
+
+    /// <summary>
+    /// A bare writer feeding ffmpeg, which copies into the null device. As for the byte command, one block goes
+    /// first (ffmpeg probes it); the others are timed until ffmpeg ended.
+    /// </summary>
+    public static double InMbPerS(byte[] block, int blocks, string rawOptions)
+    {
+        var fifo = UnixNamedPipe.Create(Path.GetTempPath());
+        try
+        {
+            using var ffmpeg = Start($"-hide_banner -loglevel error {rawOptions} -i \"{fifo}\" -c copy -f rawvideo -y /dev/null");
+            var clock = new Stopwatch();
+            using (var writer = Fifo.OpenForWriting(fifo))
+            {
+                writer.Write(block, 0, block.Length);
+                clock.Start();
+                for (int i = 0; i < blocks; i++) writer.Write(block, 0, block.Length);
+            }
+            End(ffmpeg);
+            return (double)block.Length * blocks / 1e6 / clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            File.Delete(fifo);
+        }
+    }
+
+    static Process Start(string arguments) =>
+        Process.Start(new ProcessStartInfo("ffmpeg", arguments) { UseShellExecute = false, RedirectStandardInput = true })
+        ?? throw new InvalidOperationException("ffmpeg could not be started");
+
+    static void End(Process ffmpeg)
+    {
+        if (!ffmpeg.WaitForExit(60_000)) ffmpeg.Kill();
+        if (ffmpeg.ExitCode != 0) throw new InvalidOperationException($"ffmpeg ended with {ffmpeg.ExitCode}");
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using AotDll;
+using MotionSender;
+using Orvane;
+using Orvane.Platform.Tracking;
+
+namespace Reelbridge.App.Demos;
+
+/// <summary>
+/// The body tracker on the marker clip: a video source plays the clip of the dance with a coloured marker on
+/// each pose landmark, the marker provider finds them in each frame, the hub publishes the poses, and the
+/// skeleton from the hub is drawn over the picture with the provider's frames per second. The tracker also
+/// carries its camera source, which asks for the camera permission as it starts: its answer shows below.
+/// </summary>
+public sealed class TrackingDemo : IDemo
+{
+    /// <summary>The marker clip in the streaming-assets folder.</summary>
+    public const string CLIP_NAME = "tracking-markers.mp4";
+
+    /// <summary>The landmark recording of the marker clip, for the replay provider.</summary>
+    public const string RECORDING_NAME = "tracking-markers.landmarks.json";
+
+    /// <inheritdoc />
+    public string Name => "tracking";
+
+    /// <inheritdoc />
+    public string Description => "body tracker: the marker clip through a video source, landmarks found in the picture, the hub's skeleton drawn over it";
+
+    /// <inheritdoc />
+    public void Build() => BuildTracker(ImageSourceType.Video);
+
+    /// <summary>The tracker with its three sources, reading from the one of the type, and the overlay.</summary>
+    public static void BuildTracker(ImageSourceType type)
+    {
+        EnsureMedia(Application.StreamingAssetsPath);
+        var tracker = new SceneObject("Tracker");
+        tracker.AddComponent<WebCameraSourceNew>();
+        tracker.AddComponent<StaticImageSource>();
+        tracker.AddComponent<VideoSourceCustom>().videoPath = Path.Combine(Application.StreamingAssetsPath, CLIP_NAME);
+        tracker.AddComponent<TrackerBootstrap>().imageSourceType = type;
+        tracker.AddComponent<HolisticTrackingSolution>().provider = InferenceProviderKind.Markers;
+        tracker.AddComponent<TrackingHubPublisher>();
+        tracker.AddComponent<TrackingOverlay>();
+    }
+
+    /// <summary>Makes the marker clip and its recording in the folder when they are missing (the pack step does it once).</summary>
+    public static void EnsureMedia(string folder)
+    {
+        var clip = Path.Combine(folder, CLIP_NAME);
+        if (MarkerClip.Ensure(clip, Path.Combine(folder, RECORDING_NAME)))
+            Log.Info($"tracking demo: made the marker clip \"{clip}\"");
+    }
+
+    /// <summary>Draws the source picture, the hub's skeleton over it and the tracker's figures; logs them each second.</summary>
+    sealed class TrackingOverlay : Behaviour, IImmediateUI
+    {
+        const float VISIBLE = 0.5f;
+        static readonly LabelStyle style_ = new() { FontSize = 20 };
+        static readonly Color Bone = new(0.2f, 1f, 0.4f, 1);
+        static readonly Color Joint = new(1f, 1f, 1f, 1);
+        static readonly Color Backdrop = new(0.05f, 0.05f, 0.07f, 1);
+
+        HolisticTrackingSolution? solution_;
+        TrackingHubPublisher? publisher_;
+        WebCameraSourceNew? camera_;
+        int posesThisSecond_, posesLastSecond_;
+        double secondStarted_;
+
+        protected override void OnStart()
+        {
+            solution_ = GetComponent<HolisticTrackingSolution>();
+            publisher_ = GetComponent<TrackingHubPublisher>();
+            camera_ = GetComponent<WebCameraSourceNew>();
+            MediapipeData.PosMarkList.Register(OnPose);
+            secondStarted_ = Time.RealtimeSinceStartup;
+        }
+
+        protected override void OnDestroy() => MediapipeData.PosMarkList.UnRegister(OnPose);
+
+        void OnPose(NormalizedLandmarkList? old, NormalizedLandmarkList? pose) => posesThisSecond_++;
+
+        protected override void OnUpdate()
+        {
+            var now = Time.RealtimeSinceStartup;
+            if (now - secondStarted_ < 1) return;
+            posesLastSecond_ = posesThisSecond_;
+            posesThisSecond_ = 0;
+            secondStarted_ = now;
+            var visible = MediapipeData.PosMarkList.Value?.Landmark.Count(l => l.Visibility >= VISIBLE) ?? 0;
+            Log.Info($"tracking demo: {posesLastSecond_} poses/s in the hub, {visible} of {PoseConnections.LANDMARK_COUNT} landmarks visible, " +
+                     $"provider {solution_?.ProviderFps:0} fps, skipped {solution_?.FramesSkipped ?? 0}, dropped {publisher_?.DroppedPoses ?? 0}, " +
+                     $"latency {publisher_?.LastLatencyMs:0.0} ms; camera: {CameraStatus()}");
+        }
+
+        string CameraStatus() => camera_ switch
+        {
+            null => "none",
+            { IsInitialized: false } => "开始申请相机权限…",
+            _ when !WebCamSource.IsPermitted => "没有相机的许可",
+            { Device: { } d } => $"{d.Name} (front camera chosen)",
+            _ => "no front camera",
+        };
+
+        public void OnImmediateUI(ImmediateUI ui)
+        {
+            var screen = new Vector2(Screen.Width, Screen.Height);
+            Painter.FillRect(new Rect(0, 0, screen.X, screen.Y), Backdrop);
+            var texture = solution_?.Source?.GetCurrentTexture();
+            var area = new Rect(0, 0, screen.X, screen.Y);
+            if (texture is not null)
+            {
+                var scale = MathF.Min(screen.X / texture.Width, screen.Y / texture.Height);
+                var size = new Vector2(texture.Width, texture.Height) * scale;
+                area = new Rect((screen.X - size.X) / 2, (screen.Y - size.Y) / 2, size.X, size.Y);
+                Painter.DrawTexture(texture, area);
+            }
+            if (MediapipeData.PosMarkList.Value is { Count: PoseConnections.LANDMARK_COUNT } pose)
+            {
+                Vector2 At(NormalizedLandmark l) => new(area.X + l.X * area.Width, area.Y + l.Y * area.Height);
+                foreach (var (from, to) in PoseConnections.Pairs)
+                {
+                    NormalizedLandmark a = pose.Landmark[from], b = pose.Landmark[to];
+                    if (a.Visibility >= VISIBLE && b.Visibility >= VISIBLE) Painter.DrawLine(At(a), At(b), 3, Bone);
+                }
+                foreach (var l in pose.Landmark)
+                    if (l.Visibility >= VISIBLE)
+                    {
+                        var p = At(l);
+                        Painter.DrawRectOutline(new Rect(p.X - 7, p.Y - 7, 14, 14), 2, Joint);
+                    }
+            }
+            ui.Label(new Rect(16, 10, 1200, 28), $"tracker: {solution_?.Provider?.Name ?? "starting"} provider {solution_?.ProviderFps:0} fps   hub: {posesLastSecond_} poses/s   latency {publisher_?.LastLatencyMs:0.0} ms   size {MediapipeData.ScreenSize.X}x{MediapipeData.ScreenSize.Y}", style_);
+            ui.Label(new Rect(16, 40, 1200, 28), $"camera source: {CameraStatus()}", style_);
+        }
+    }
+}

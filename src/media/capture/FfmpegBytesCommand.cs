@@ -1,0 +1,72 @@
+using System.Collections;
+using Reelbridge.Command;
+
+namespace Reelbridge.Capture;
+
+/// <summary>
+/// A command whose inputs and outputs can be byte streams: the app queues blocks for each input and takes
+/// blocks from each output. The line is: byte inputs, then <see cref="FfmpegCommand.Options"/> (further
+/// inputs, filters, file outputs), then byte outputs. Main thread.
+/// At stop the inputs close first, so ffmpeg sees their end and finishes, and the outputs are drained
+/// until ffmpeg has stopped; no wait at stop is unbounded.
+/// </summary>
+public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl, FfmpegBytesOutputs.IOutputControl
+{
+    /// <summary>One entry per byte input: that input's ffmpeg options (format, rate, size...).</summary>
+    public string[] InputOptions = [];
+    /// <summary>One entry per byte output: that output's ffmpeg options (format, codec...).</summary>
+    public string[] OutputOptions = [];
+    FfmpegBytesInputs? bytesInputs_;
+    FfmpegBytesOutputs? bytesOutputs_;
+
+    protected override void Build()
+    {
+        RunOptions = "";
+        if (InputOptions.Length > 0)
+        {
+            bytesInputs_ = FfmpegBytesInputs.GetNewInstance(InputOptions, this);
+            RunOptions += bytesInputs_.BuildAndStart();
+        }
+        RunOptions += Options;
+        if (OutputOptions.Length > 0)
+        {
+            bytesOutputs_ = FfmpegBytesOutputs.GetNewInstance(OutputOptions, this);
+            RunOptions += bytesOutputs_.BuildAndStart();
+        }
+        IsFinishedBuild = true;
+    }
+
+    // Before ffmpeg is stopped: closing the inputs lets it see their end and finish its outputs.
+    protected override void Clean() => bytesInputs_?.Dispose();
+
+    // After ffmpeg stopped: the readers have seen the end of every output by now (or are released).
+    protected override void CleanBuf() => bytesOutputs_?.Dispose();
+
+    /// <summary>
+    /// Queues a block for input inputNo through a routine whose first step runs now: with the pipes made the
+    /// block is queued before the call returns, else it waits, checking once per frame, for the next build.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">inputNo names no entry of <see cref="InputOptions"/>.</exception>
+    public virtual void AddInputBytes(byte[] bytes, int inputNo)
+    {
+        if ((uint)inputNo >= (uint)InputOptions.Length)
+            throw new ArgumentOutOfRangeException(nameof(inputNo), inputNo,
+                $"FfmpegBytesCommand \"{Name}\" has {InputOptions.Length} byte input(s)");
+        StartRoutine(AddInputBytesRoutine(bytes, inputNo));
+    }
+
+    IEnumerator AddInputBytesRoutine(byte[] bytes, int inputNo)
+    {
+        // Disposed inputs belong to a stopped run: the block waits for the next one, as before any build.
+        while (bytesInputs_ is null || bytesInputs_.IsDisposed) yield return null;
+        bytesInputs_.AddInputBytes(bytes, inputNo);
+    }
+
+    /// <summary>True without pipes, else whether the pipes' queues are empty (blocks waiting in routines do not count).</summary>
+    public virtual bool InputBytesIsEmpty => bytesInputs_ is null || bytesInputs_.IsEmpty;
+
+    /// <summary>The oldest block received on output outputNo; null without byte outputs or when none waits.</summary>
+    public virtual byte[]? GetOutputBytes(int outputNo) => bytesOutputs_?.GetOutputBytes(outputNo);
+
+    public virtual int OutputOptionsCount => OutputOptions.Length;
+}

@@ -1,0 +1,11 @@
+namespace Orvane.Platform.Tracking;
+
+/// <summary>Which inference provider a tracking solution runs.</summary>
+public enum InferenceProviderKind
+{
+    /// <summary>Finds the coloured markers of the marker clip in each frame.</summary>
+    Markers,
+
+    /// <summary>Plays a landmark recording in step with the source's time.</summary>
+    Replay,
+}

@@ -1,0 +1,31 @@
+using AotDll;
+using Orvane;
+using Orvane.Platform.Tracking;
+
+namespace Tracking.Tests;
+
+/// <summary>A tracker object as the content scenes build it: the three sources, the start-up, the solution and the hub publisher.</summary>
+public static class TrackerRig
+{
+    public static SceneObject Build(ImageSourceType type, IInferenceProvider? provider = null, string videoPath = "", bool everyFrameImage = false)
+    {
+        var tracker = new SceneObject("Tracker");
+        var camera = tracker.AddComponent<WebCameraSourceNew>();
+        camera.preferredWidth = 160;
+        camera.preferredHeight = 120;
+        if (everyFrameImage) tracker.AddComponent<EveryFrameSource>();
+        else tracker.AddComponent<StaticImageSource>();
+        tracker.AddComponent<VideoSourceCustom>().videoPath = videoPath;
+        tracker.AddComponent<TrackerBootstrap>().imageSourceType = type;
+        var solution = tracker.AddComponent<HolisticTrackingSolution>();
+        if (provider is not null) solution.Provider = provider;
+        tracker.AddComponent<TrackingHubPublisher>();
+        return tracker;
+    }
+
+    public static void UseCameras(params (string Name, bool Front)[] cameras) =>
+        DeviceSettings.Apply(new DeviceSettings
+        {
+            Cameras = cameras.Select(c => new CameraDeviceSettings { Name = c.Name, FrontFacing = c.Front, Source = "lavfi:testsrc2", Width = 160, Height = 120 }).ToList(),
+        });
+}
