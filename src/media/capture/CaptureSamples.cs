@@ -73,12 +73,16 @@ public sealed class CaptureSamples
         lock (list) list.Clear();
     }
 
-    /// <summary>Any thread: drops the samples waiting for every source.</summary>
-    public void DiscardAll()
+    /// <summary>Any thread: drops the samples waiting for every source but the latest keepOf(capture id) of each.</summary>
+    public void DiscardAllBut(Func<int, int> keepOf)
     {
-        List<float>[] all;
-        lock (lists_) all = lists_.Values.ToArray();
-        foreach (var list in all)
-            lock (list) list.Clear();
+        KeyValuePair<int, List<float>>[] all;
+        lock (lists_) all = lists_.ToArray();
+        foreach (var (captureId, list) in all)
+        {
+            var keep = Math.Max(0, keepOf(captureId));
+            lock (list)
+                if (list.Count > keep) list.RemoveRange(0, list.Count - keep);
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Reelbridge.Capture;
 /// Records the game view, cameras, render textures, the listener and audio sources: one raw ffmpeg input per
 /// source, each fed through a pipe of its own by a writer thread of the run's back-end, followed by the user's
 /// <see cref="CaptureOptions"/>. A routine grabs the video sources at the end of each frame (at most
-/// <see cref="CAPTURE_VIDEO_LIMIT_PER_FRAME"/> grabs between two waits, shared by every capture component), the
+/// <see cref="CAPTURE_VIDEO_LIMIT_PER_FRAME"/> grabs per frame, shared by every capture component), the
 /// audio hooks append samples on the audio thread, and the writers send both at real-time pace. Everything that
 /// belongs to a run (threads, pipes, hooks, copies, routines, read-backs) ends with it. Main thread except where
 /// a member says otherwise.
@@ -25,9 +25,10 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     const double DRAIN_SECONDS = 5;
 
     static int captureVideoLimitCount_;
+    // The frame the count belongs to: every end of frame opens the limiter again, so a lone source is never held
+    // back and a routine stopped in its wait leaves nothing behind.
+    static int captureVideoLimitFrame_ = -1;
     static int waitCaptureVideo_;
-    // The component whose routine waits for the end of the frame to reopen the limiter; a stop in that wait reopens it.
-    static FfmpegCaptureCommand? limiterWaiter_;
 
     public CaptureSource[] CaptureSources =
     {
@@ -211,14 +212,14 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         KeepCopy(captureId, copy);
         if (async)
         {
-            RequestReadback(copy, captureId);
+            RequestReadback(copy, captureId, flipRows: false);
             nextCaptureTime_[captureId] = (nextCaptureTime_.TryGetValue(captureId, out var due) ? due : now) + 1 / CaptureSources[captureId].FrameRate;
         }
         grabTicks_ += Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Main thread: completion of a read-back of source k; a completion of an earlier run is ignored.</summary>
-    void captureReadbackCompleted(GpuReadbackRequest request, int captureId, int run)
+    void captureReadbackCompleted(GpuReadbackRequest request, int captureId, int run, bool flipRows)
     {
         if (run != run_ || captureImp_ is null) return;
         if (request.HasError)
@@ -230,7 +231,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         var data = request.GetData();
         if (!texturesSize_.TryGetValue(captureId, out var size) || data.Length != size.Width * size.Height * 4) return;
         var frame = videoBuffers_.Rent(data.Length);
-        data.CopyTo(frame);
+        CopyFrame(data, frame, size.Width * 4, flipRows);
         videoBuffers_.Store(captureId, frame);
         captureAudioEnabled_ = true;
         grabs_++;
@@ -250,11 +251,15 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
 
     /// <summary>
     /// Writer thread: the first video frame of the run went out, which is time zero of the recording. Sound that
-    /// piled up before it (while ffmpeg was starting) is dropped, or it would play that much late against the picture.
+    /// piled up before it (while ffmpeg was starting) is dropped, or it would play that much late against the
+    /// picture; only the last frame period of it stays, because a frame goes out about that long after the moment
+    /// it shows (the grab at the end of a frame, its read-back a frame later, the wait for the writer's turn).
     /// </summary>
     internal void OnRecordingStarted(FfmpegCaptureImpBase imp)
     {
-        if (ReferenceEquals(imp, captureImp_)) audioBuffers_.DiscardAll();
+        if (!ReferenceEquals(imp, captureImp_) || imp.DefaultFrameRate <= 0) return;
+        var framePeriodSamples = (int)(imp.AudioSampleRate / imp.DefaultFrameRate);
+        audioBuffers_.DiscardAllBut(k => framePeriodSamples * audioChannels_.GetValueOrDefault(k, 2));
     }
 
     /// <summary>Writer thread: one frame went into a pipe.</summary>
@@ -308,15 +313,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 if (source.Type == CaptureSource.SourceType.Video_Camera && Graphics.SupportsAsyncGPUReadback) continue;
                 if (nextCaptureTime_.TryGetValue(k, out var next) && next > Time.RealtimeSinceStartup) continue;
 
-                while (captureVideoLimitCount_ > CAPTURE_VIDEO_LIMIT_PER_FRAME) yield return new WaitEndOfFrame();
-                captureVideoLimitCount_++;
-                if (captureVideoLimitCount_ > CAPTURE_VIDEO_LIMIT_PER_FRAME)
-                {
-                    limiterWaiter_ = this;
-                    yield return new WaitEndOfFrame();
-                    captureVideoLimitCount_ = 1;
-                    limiterWaiter_ = null;
-                }
+                // The limiter, shared by all capture components: at most two grabs per frame.
+                while (!TryTakeGrab()) yield return new WaitEndOfFrame();
                 if (run != run_) break;
                 if (!texturesSize_.TryGetValue(k, out var size)) continue;
 
@@ -479,50 +477,38 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         var started = Stopwatch.GetTimestamp();
         RenderTexture picked;
         bool isCopy;
+        // Game view and render textures are turned upright while their bytes are copied into the frame, which
+        // costs nothing over the copy itself; a camera image is flipped in the copy its hook makes anyway.
+        var flipRows = false;
         switch (source.Type)
         {
             case CaptureSource.SourceType.Video_GameView:
-            {
-                var screen = RenderTexture.GetTemporary(Screen.Width, Screen.Height);
-                Graphics.CopyGameView(screen);
-                picked = RenderTexture.GetTemporary(size.Width, size.Height, 0, screen.Format);
-                if (reverse_.GetValueOrDefault(k)) Graphics.Blit(screen, picked, flipMaterial_!);
-                else Graphics.Blit(screen, picked);
-                RenderTexture.ReleaseTemporary(screen);
+                picked = RenderTexture.GetTemporary(size.Width, size.Height);
+                Graphics.CopyGameView(picked);
+                flipRows = reverse_.GetValueOrDefault(k);
                 isCopy = true;
                 break;
-            }
             case CaptureSource.SourceType.Video_Camera:
                 if (!renderTextures_.TryGetValue(k, out var left)) return false;
                 picked = left;
                 isCopy = true;
                 break;
             default:
-            {
                 if (source.SourceRenderTexture is not { } texture)
                 {
                     Log.Error("Error: SourceRenderTexture is not set.");
                     return null;
                 }
-                if (reverse_.GetValueOrDefault(k))
-                {
-                    picked = RenderTexture.GetTemporary(texture.Width, texture.Height, 0, texture.Format);
-                    Graphics.Blit(texture, picked, flipMaterial_!);
-                    isCopy = true;
-                }
-                else
-                {
-                    picked = texture;
-                    isCopy = false;
-                }
+                picked = texture;
+                flipRows = reverse_.GetValueOrDefault(k);
+                isCopy = false;
                 break;
-            }
         }
 
         if (Graphics.SupportsAsyncGPUReadback)
         {
             if (isCopy) KeepCopy(k, picked);
-            RequestReadback(picked, k);
+            RequestReadback(picked, k, flipRows);
         }
         else
         {
@@ -532,9 +518,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 tempTextures_[k] = staging = new Texture2D(picked.Width, picked.Height, TextureFormat.RGBA32, false);
             staging.ReadPixels(new RectInt(0, 0, picked.Width, picked.Height), 0, 0);
             RenderTexture.Active = previous;
-            var raw = staging.GetRawTextureData();
             var frame = videoBuffers_.Rent(size.Width * size.Height * 4);
-            Array.Copy(raw, frame, frame.Length);
+            CopyFrame(staging.GetRawTextureData(), frame, size.Width * 4, flipRows);
             videoBuffers_.Store(k, frame);
             if (isCopy)
             {
@@ -548,11 +533,24 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         return true;
     }
 
-    void RequestReadback(RenderTexture texture, int k)
+    void RequestReadback(RenderTexture texture, int k, bool flipRows)
     {
         var run = run_;
-        if (Graphics.DeviceType == GraphicsDeviceType.Metal) GpuReadback.Request(texture, request => captureReadbackCompleted(request, k, run));
-        else GpuReadback.Request(texture, 0, syncGPUReadbackFormats_.GetValueOrDefault(k, TextureFormat.RGBA32), request => captureReadbackCompleted(request, k, run));
+        if (Graphics.DeviceType == GraphicsDeviceType.Metal) GpuReadback.Request(texture, request => captureReadbackCompleted(request, k, run, flipRows));
+        else GpuReadback.Request(texture, 0, syncGPUReadbackFormats_.GetValueOrDefault(k, TextureFormat.RGBA32), request => captureReadbackCompleted(request, k, run, flipRows));
+    }
+
+    // Rows come bottom first from the engine; flipped, the top row goes first as rawvideo wants.
+    static void CopyFrame(ReadOnlySpan<byte> from, byte[] to, int rowBytes, bool flipRows)
+    {
+        if (!flipRows)
+        {
+            from[..to.Length].CopyTo(to);
+            return;
+        }
+        var rows = to.Length / rowBytes;
+        for (var row = 0; row < rows; row++)
+            from.Slice((rows - 1 - row) * rowBytes, rowBytes).CopyTo(to.AsSpan(row * rowBytes, rowBytes));
     }
 
     // A copy made for source k lives until the next grab of the source replaces it (or the run ends).
@@ -615,19 +613,24 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         waitCaptureVideo_++;
     }
 
-    // Gives back this component's count of the shared pass counter and reopens a limiter it was waiting on.
+    // Gives back this component's count of the shared pass counter.
     void LeavePass()
     {
-        if (inPass_)
+        if (!inPass_) return;
+        inPass_ = false;
+        waitCaptureVideo_--;
+    }
+
+    static bool TryTakeGrab()
+    {
+        if (captureVideoLimitFrame_ != Time.FrameCount)
         {
-            inPass_ = false;
-            waitCaptureVideo_--;
+            captureVideoLimitFrame_ = Time.FrameCount;
+            captureVideoLimitCount_ = 0;
         }
-        if (ReferenceEquals(limiterWaiter_, this))
-        {
-            limiterWaiter_ = null;
-            captureVideoLimitCount_ = 1;
-        }
+        if (captureVideoLimitCount_ >= CAPTURE_VIDEO_LIMIT_PER_FRAME) return false;
+        captureVideoLimitCount_++;
+        return true;
     }
 
     /// <summary>How long a stop waits for ffmpeg to finish after its inputs ended (tests with a fake ffmpeg shorten it).</summary>
@@ -638,8 +641,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     {
         DrainSeconds = DRAIN_SECONDS;
         captureVideoLimitCount_ = 0;
+        captureVideoLimitFrame_ = -1;
         waitCaptureVideo_ = 0;
-        limiterWaiter_ = null;
     }
 
     /// <summary>The shared counters (for tests): grabs since the limiter last waited, components inside a pass.</summary>
