@@ -416,13 +416,31 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         IsFailed = false;
         stdErrTail_.Clear();
         IEnumerator body;
-        if (AutoStreamSettings)
+        if (InputPathFault(InputPath) is { } fault) body = Refuse(fault);
+        else if (AutoStreamSettings)
         {
             Streams = Array.Empty<FfmpegStream>();
             body = ProbeThenReset(FfmpegPath.PathWithDefault(DefaultPath, InputPath));
         }
         else body = ResetRoutine(false);
         coroutines_.Add(StartRoutine(Guarded(body)));
+    }
+
+    /// <summary>
+    /// Why the path cannot go into the option line, or null. The line quotes the path in double quotes, so a
+    /// quote inside it would end the path and let the rest of it pass as ffmpeg options.
+    /// </summary>
+    static string? InputPathFault(string path) =>
+        path.Any(c => c == '"' || char.IsControl(c))
+            ? $"the input path \"{path}\" holds a double quote or a control character, which the option line cannot carry; it is not played"
+            : null;
+
+    static IEnumerator Refuse(string reason)
+    {
+        throw new ArgumentException(reason);
+#pragma warning disable CS0162 // the yield makes this a routine that fails at its first step
+        yield break;
+#pragma warning restore CS0162
     }
 
     // A probe or set-up that fails ends the run as failed, instead of leaving the start waiting for a line.
