@@ -38,6 +38,15 @@ build_all() {
     (cd "$ROOT" && dotnet build Reelbridge.slnx -c "$config" -nologo -clp:ErrorsOnly -v:q) >&2
 }
 
+# Publishes the app precompiled (ReadyToRun, Release) into .run/app, so it starts without compiling its code
+# first; prints the path of the executable. Incremental: a few seconds when nothing changed.
+publish_app() {
+    log "publishing the app (ReadyToRun)"
+    (cd "$ROOT" && dotnet publish src/app/App.csproj -c Release -r linux-x64 --self-contained false \
+        -p:PublishReadyToRun=true -o "$ROOT/.run/app" -nologo -clp:ErrorsOnly -v:q) >&2 || return 1
+    echo "$ROOT/.run/app/Reelbridge.App"
+}
+
 # Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.
 ensure_display() {
     if [ -n "${DISPLAY:-}" ] && xdpyinfo >/dev/null 2>&1; then return 0; fi

@@ -23,6 +23,8 @@ static class EngineUpload
     {
         var root = Path.Combine(Path.GetTempPath(), "orvane-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Engine.Init(new EngineOptions { Headless = false, Width = 1280, Height = 720, DataRoot = root, LogConsole = false, LogFile = false });
+        // The cost of a frame is measured, not its pacing.
+        Application.TargetFrameRate = -1;
         return root;
     }
 

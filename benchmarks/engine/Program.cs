@@ -7,6 +7,7 @@ using Orvane.Testing;
 // Frame loop and texture upload figures of the engine, each printed as "name: value unit".
 const int LoopObjects = 1000, LoopWarmup = 200, LoopFrames = 5000;
 const int UploadWarmup = 30, UploadFrames = 200, Rounds = 5;
+const double PolicySeconds = 5;
 
 Console.WriteLine($"frame-loop-us-per-frame: {FrameLoopMicroseconds():F2} us");
 
@@ -24,6 +25,22 @@ Console.WriteLine($"upload-1080p-ms: {engineMs:F3} ms");
 Console.WriteLine($"upload-1080p-raylib-ms: {bareMs:F3} ms");
 Console.WriteLine($"upload-1080p-vs-raylib: {engineMs / bareMs:F3} x");
 Console.WriteLine($"frame-rate-at-target-30: {EngineUpload.FramesPerSecondAtTarget(30, 60):F1} fps");
+
+var copyMs = GameViewCopyCost.Milliseconds(pixelRead: false, 120);
+var readMs = GameViewCopyCost.Milliseconds(pixelRead: true, 120);
+Console.WriteLine($"game-view-copy-720p-ms: {copyMs:F3} ms");
+Console.WriteLine($"game-view-pixel-read-720p-ms: {readMs:F3} ms");
+Console.WriteLine($"game-view-copy-vs-pixel-read: {copyMs / readMs:F3} x");
+
+foreach (var (name, video) in new[] { ("static-ui", false), ("video-30fps", true) })
+{
+    var changed = FramePolicyCost.Measure(video, everyFrame: false, PolicySeconds);
+    var every = FramePolicyCost.Measure(video, everyFrame: true, PolicySeconds);
+    Console.WriteLine($"{name}-cpu-cores: {changed.Cores:F3} cores");
+    Console.WriteLine($"{name}-cpu-cores-every-frame: {every.Cores:F3} cores");
+    Console.WriteLine($"{name}-cpu-vs-every-frame: {changed.Cores / every.Cores:F3} x");
+    Console.WriteLine($"{name}-presents-per-second: {changed.PresentsPerSecond:F1} fps");
+}
 return 0;
 
 static double FrameLoopMicroseconds()

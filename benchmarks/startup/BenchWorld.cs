@@ -30,8 +30,12 @@ public sealed class BenchWorld : IDisposable
     }
 
     /// <summary>Starts a headless engine on the data root.</summary>
-    public static void StartEngine(string dataRoot) =>
+    public static void StartEngine(string dataRoot)
+    {
         Engine.Init(new EngineOptions { Headless = true, DataRoot = dataRoot, LogConsole = false, LogFile = false });
+        // Start-up is measured as fast as the engine can step, as before the engine paced by default.
+        Application.TargetFrameRate = -1;
+    }
 
     /// <summary>Runs frames until the condition holds; false after the time-out.</summary>
     public static bool RunUntil(Func<bool> condition, TimeSpan timeout)

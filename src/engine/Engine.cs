@@ -49,6 +49,7 @@ public static class Engine
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
         if (options.LogFile) Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Player.log")));
 
+        Graphics.Configure(options);
         Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         Backend.Open(options);
         Application.IsHeadless = Backend.IsHeadless;
@@ -92,8 +93,9 @@ public static class Engine
         }
 
         Phase = FramePhase.Render;
-        backend.BeginDraw();
+        ScreenPresenter.Begin();
         RenderStages.Run();
+        ScreenPresenter.Finish();
 
         if (!paused)
         {
@@ -102,7 +104,7 @@ public static class Engine
         }
 
         Phase = FramePhase.Present;
-        backend.Present();
+        ScreenPresenter.Present(backend);
         Pace(frameStart);
         World.ApplyPendingDestroys();
         Phase = FramePhase.Idle;
@@ -149,6 +151,7 @@ public static class Engine
     {
         if (!initialised_) return;
         initialised_ = false;
+        if (Time.FrameCount > 0) Log.Info($"{Time.FrameCount} frames run, {Graphics.PresentCount} presented");
         foreach (var scene in new[] { SceneManager.ActiveScene, SceneManager.PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) World.DestroyNow(root);
         World.ApplyPendingDestroys();

@@ -5,11 +5,23 @@ public static class Application
 {
     static string dataRoot_ = DefaultDataRoot();
 
-    /// <summary>Frames per second the loop aims for; -1 or 0 means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    /// <summary>
+    /// Frames per second the loop aims for: <see cref="DefaultFrameRate"/> unless a scene asks for another; -1 or 0
+    /// means as fast as possible, for benchmarks and the test host only (an unpaced loop burns a core for nothing).
+    /// </summary>
+    public static int TargetFrameRate { get; set; } = DefaultFrameRate;
+
+    /// <summary>The target frame rate every engine start begins with.</summary>
+    public const int DefaultFrameRate = 60;
 
     /// <summary>Keep running while the window has no focus or is minimised (otherwise the application pauses).</summary>
     public static bool RunInBackground { get; set; }
+
+    /// <summary>
+    /// Draw and present every frame even when nothing visible changed (for measuring the cost of drawing); off by
+    /// default: an unchanged picture is presented about once a second.
+    /// </summary>
+    public static bool DrawUnchangedFrames { get; set; }
 
     /// <summary>True while paused: the window is out of focus and <see cref="RunInBackground"/> is off.</summary>
     public static bool IsPaused { get; internal set; }
@@ -71,8 +83,9 @@ public static class Application
 
     internal static void Reset(string? dataRoot)
     {
-        TargetFrameRate = -1;
+        TargetFrameRate = DefaultFrameRate;
         RunInBackground = false;
+        DrawUnchangedFrames = false;
         IsPaused = false;
         IsQuitting = false;
         ExitCode = 0;

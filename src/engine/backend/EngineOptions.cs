@@ -27,6 +27,15 @@ public sealed record EngineOptions
     /// <summary>Write the engine log to the console.</summary>
     public bool LogConsole { get; init; } = true;
 
+    /// <summary>Graphics API to report instead of the device's own (<see cref="Graphics.DeviceType"/>); null reports the device's.</summary>
+    public GraphicsDeviceType? ReportedDeviceType { get; init; }
+
+    /// <summary>Whether asynchronous read-back is offered (<see cref="Graphics.SupportsAsyncGPUReadback"/>).</summary>
+    public bool AsyncGpuReadback { get; init; } = true;
+
+    /// <summary>The format <see cref="RenderTextureFormat.Default"/> stands for.</summary>
+    public RenderTextureFormat DefaultRenderTextureFormat { get; init; } = RenderTextureFormat.ARGB32;
+
     /// <summary>Backend to use instead of the one chosen by <see cref="Headless"/>.</summary>
     public IEngineBackend? Backend { get; init; }
 }

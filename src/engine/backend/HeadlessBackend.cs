@@ -39,6 +39,9 @@ public sealed class HeadlessBackend : IEngineBackend
     public void Present() { }
 
     /// <inheritdoc />
+    public void SkipPresent() { }
+
+    /// <inheritdoc />
     public bool SaveScreenshot(string path) => false;
 
     /// <inheritdoc />

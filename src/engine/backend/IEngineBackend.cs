@@ -27,11 +27,14 @@ public interface IEngineBackend : IDisposable
     /// <summary>Resizes the surface to a portrait or landscape aspect.</summary>
     void ApplyOrientation(bool portrait);
 
-    /// <summary>Step 7 begins: the back buffer is cleared and ready for drawing.</summary>
+    /// <summary>End of step 7, in a frame whose picture changed: the back buffer is ready for drawing.</summary>
     void BeginDraw();
 
-    /// <summary>Step 9: shows the frame.</summary>
+    /// <summary>Step 9: shows the frame drawn since <see cref="BeginDraw"/>.</summary>
     void Present();
+
+    /// <summary>Step 9 of a frame that was not drawn (nothing visible changed): the shown picture stays, events keep flowing.</summary>
+    void SkipPresent();
 
     /// <summary>Writes the last drawn frame as a PNG; false when the backend has no picture.</summary>
     bool SaveScreenshot(string path);

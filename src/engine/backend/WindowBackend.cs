@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Orvane;
@@ -12,9 +11,6 @@ namespace Orvane;
 /// </summary>
 public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 {
-    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
-    const int GlColorBufferBit = 0x4000;
-
     /// <summary>Tries at opening the window: covers an X server busy resetting after its previous client left.</summary>
     const int OpenAttempts = 3;
 
@@ -86,11 +82,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     }
 
     /// <inheritdoc />
-    public void BeginDraw()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-    }
+    public void BeginDraw() => Raylib.BeginDrawing();
 
     /// <inheritdoc />
     public void Present()
@@ -98,6 +90,9 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         if (KeepLastFrame) CopyLastFrame();
         Raylib.EndDrawing();
     }
+
+    /// <inheritdoc />
+    public void SkipPresent() => Raylib.PollInputEvents();
 
     /// <summary>
     /// Copy each finished frame aside for <see cref="SaveScreenshot"/>: a full-screen GPU copy per frame, so it is
@@ -109,10 +104,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     void CopyLastFrame()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, lastFrame_.Id);
-        rlBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        GlGraphicsDevice.BlitFramebuffer(0, lastFrame_.Id, Width, Height, Width, Height);
         hasFrame_ = true;
     }
 
@@ -148,10 +140,6 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         lastFrame_ = default;
         Raylib.CloseWindow();
     }
-
-    // The binding of this raylib version declares the blit without its arguments.
-    [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
-    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     IGraphicsDevice IGraphicsBackend.CreateGraphicsDevice() => new GlGraphicsDevice();
 

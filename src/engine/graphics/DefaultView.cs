@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Orvane;
 
 /// <summary>
-/// Until cameras arrive, one fixed view draws every enabled renderer in the cameras' pass of the render step,
-/// before the canvases: an eye in front of the origin looking along +z. Main thread only.
+/// The default camera and the renderers' registry: when no camera draws on the screen, every enabled renderer is
+/// drawn on the whole screen from this fixed view, an eye in front of the origin looking along +z, before the
+/// canvases (as the engine drew before it had cameras). Main thread only.
 /// </summary>
 public static class DefaultView
 {
     static readonly List<Behaviour> renderers_ = new();
-    static readonly List<MeshDraw> draws_ = new();
 
     /// <summary>Where the eye is.</summary>
     public static Vector3 Eye { get; set; } = DefaultEye;
@@ -23,7 +23,7 @@ public static class DefaultView
     /// <summary>Renderers enabled now.</summary>
     public static int RendererCount => renderers_.Count;
 
-    /// <summary>Draws handed to the device in the last render step (headless too).</summary>
+    /// <summary>Renderer draws collected in the last render step (headless too).</summary>
     public static int LastDrawCount { get; private set; }
 
     static Vector3 DefaultEye => new(0, 1.2f, -3.5f);
@@ -37,22 +37,25 @@ public static class DefaultView
 
     internal static void Remove(Behaviour renderer) => renderers_.Remove(renderer);
 
-    internal static void Draw()
+    /// <summary>The draws of every enabled renderer of the live scenes, in enabling order.</summary>
+    internal static void Collect(List<MeshDraw> into)
     {
-        draws_.Clear();
+        into.Clear();
         foreach (var r in renderers_)
         {
-            if (r is MeshRenderer m) draws_.Add(m.ToDraw());
-            else if (r is LineRenderer l) draws_.Add(l.ToDraw());
+            if (!r.SceneObject.Scene.IsLive) continue;
+            if (r is MeshRenderer m) into.Add(m.ToDraw());
+            else if (r is LineRenderer l) into.Add(l.ToDraw());
         }
-        LastDrawCount = draws_.Count;
-        if (draws_.Count > 0) Graphics.Device.DrawMeshes(draws_, Eye, Target, FieldOfView);
+        LastDrawCount = into.Count;
     }
+
+    /// <summary>The default camera's view of the whole screen; it draws over the cleared screen.</summary>
+    internal static MeshView ScreenView() => new(Eye, Target, Vector3.UnitY, FieldOfView, new RectInt(0, 0, Screen.Width, Screen.Height), null);
 
     internal static void Reset()
     {
         renderers_.Clear();
-        draws_.Clear();
         LastDrawCount = 0;
         Eye = DefaultEye;
         Target = DefaultTarget;

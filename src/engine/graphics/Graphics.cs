@@ -1,9 +1,11 @@
 namespace Orvane;
 
 /// <summary>
-/// GPU copies, native render events and what the graphics device reports. The device is picked once per engine
-/// start by the backend (OpenGL with a window, the CPU device headless); before the engine starts a CPU device
-/// serves, so textures work in plain unit code too. Main thread only, except <see cref="IssuePluginEvent"/>.
+/// GPU copies, the game-view copy, native render events and what the graphics device reports. The device is picked
+/// once per engine start by the backend (OpenGL with a window, the CPU device headless); before the engine starts a
+/// CPU device serves, so textures work in plain unit code too. The reported device type and the asynchronous
+/// read-back support are settings (<see cref="EngineOptions"/>), so callers' per-device rules can be exercised on
+/// this machine. Main thread only, except <see cref="IssuePluginEvent"/>.
 /// </summary>
 public static class Graphics
 {
@@ -13,11 +15,14 @@ public static class Graphics
 
     internal static RenderTexturePool Pool { get; private set; } = new();
 
-    /// <summary>The graphics API in use.</summary>
-    public static GraphicsDeviceType DeviceType => Device.Type;
+    /// <summary>The graphics API reported: the device's own unless a setting names another.</summary>
+    public static GraphicsDeviceType DeviceType => ReportedDeviceType ?? Device.Type;
 
-    /// <summary>Whether the device can serve asynchronous read-back requests.</summary>
-    public static bool SupportsAsyncGPUReadback => Device.SupportsAsyncReadback;
+    /// <summary>A graphics API to report instead of the device's own (null reports the device's); reset by each engine start.</summary>
+    public static GraphicsDeviceType? ReportedDeviceType { get; set; }
+
+    /// <summary>Whether asynchronous read-back requests are served (<see cref="GpuReadback"/>); reset by each engine start.</summary>
+    public static bool SupportsAsyncGPUReadback { get; set; } = true;
 
     /// <summary>Copies the whole source into the whole destination (nearest sampling), replacing its pixels.</summary>
     public static void Blit(Texture source, RenderTexture destination) => Copy(source, destination, flip: false, Color.White);
@@ -39,6 +44,23 @@ public static class Graphics
         NativeRenderEvents.Enqueue(callback, eventId);
     }
 
+    /// <summary>
+    /// Copies the finished game view (the screen as drawn this frame) into a render texture, scaled when the sizes
+    /// differ; rows stay bottom first. Only after the render step (routines waiting for the end of the frame): a frame
+    /// whose drawing was skipped because nothing changed is drawn now, so the copy is always of this frame.
+    /// </summary>
+    public static void CopyGameView(RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (Engine.Phase is not (FramePhase.EndOfFrame or FramePhase.Present))
+            throw new InvalidOperationException($"the game view can be copied only at the end of the frame, not in the {Engine.Phase} step");
+        ScreenPresenter.EnsureDrawn();
+        Device.CopyScreen(destination.Live);
+    }
+
+    /// <summary>Asks that the next render step draws and presents even when nothing visible changed (a fresh picture is wanted).</summary>
+    public static void RequestFrame() => ScreenPresenter.RequestFrame();
+
     static void Copy(Texture source, RenderTexture destination, bool flip, Color32 tint)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -55,11 +77,25 @@ public static class Graphics
         Device.Blit(source.Live, destination.Live, flip, tint);
     }
 
+    /// <summary>Frames presented since the engine started (frames whose picture did not change are not presented).</summary>
+    public static int PresentCount => ScreenPresenter.PresentCount;
+
+    /// <summary>True when this frame's picture changed (or a present was due or asked for), so it is presented.</summary>
+    public static bool FramePresented => ScreenPresenter.PresentDue;
+
     /// <summary>Engine start: the backend's device takes over.</summary>
     internal static void Open(IGraphicsDevice device)
     {
         Close();
         Device = device;
+    }
+
+    /// <summary>Engine start: the settings of this run.</summary>
+    internal static void Configure(EngineOptions options)
+    {
+        ReportedDeviceType = options.ReportedDeviceType;
+        SupportsAsyncGPUReadback = options.AsyncGpuReadback;
+        RenderTexture.DefaultFormat = options.DefaultRenderTextureFormat;
     }
 
     /// <summary>Engine shut-down: every texture is released, the device closed, a CPU device serves again.</summary>
@@ -73,6 +109,9 @@ public static class Graphics
         NativeRenderEvents.Reset();
         Painter.Reset();
         DefaultView.Reset();
+        GpuReadback.Reset();
+        ScreenPresenter.Reset();
+        CameraPass.Reset();
         Device.Dispose();
         Device = new CpuGraphicsDevice();
     }

@@ -3,6 +3,15 @@ namespace Orvane;
 /// <summary>The graphics API the engine draws with.</summary>
 public enum GraphicsDeviceType
 {
+    /// <summary>Direct3D 11; never the device here, reported by a setting so callers' rules for it can be tested.</summary>
+    Direct3D11 = 2,
+
+    /// <summary>Direct3D 12; reported by a setting only.</summary>
+    Direct3D12 = 18,
+
+    /// <summary>Vulkan; reported by a setting only.</summary>
+    Vulkan = 21,
+
     /// <summary>No GPU: textures live in CPU memory (headless).</summary>
     Null = 4,
 
@@ -12,6 +21,6 @@ public enum GraphicsDeviceType
     /// <summary>OpenGL ES 3 (mobile devices; a setting may report it to exercise that path).</summary>
     OpenGLES3 = 11,
 
-    /// <summary>Metal; never reported on this desktop, named so callers can test for it.</summary>
+    /// <summary>Metal; never the device here, reported by a setting so callers' rules for it can be tested.</summary>
     Metal = 16,
 }

@@ -2,8 +2,8 @@ namespace Orvane;
 
 /// <summary>
 /// Wires graphics into the engine: offers the window backend, picks the graphics device when the backend
-/// opens, registers the native-events and renderer passes, trims the temporary pool each frame and releases
-/// every texture at shut-down.
+/// opens, registers the native-events and camera passes, completes read-backs and trims the temporary pool each
+/// frame, and releases every texture at shut-down.
 /// </summary>
 internal sealed class GraphicsModule : IEngineModule
 {
@@ -18,13 +18,17 @@ internal sealed class GraphicsModule : IEngineModule
 
     public void Init(IEngineBackend backend)
     {
-        Graphics.Open(backend is IGraphicsBackend g ? g.CreateGraphicsDevice() : new CpuGraphicsDevice());
+        Graphics.Open(backend is IGraphicsBackend g ? g.CreateGraphicsDevice() : new CpuGraphicsDevice(() => backend.Width, () => backend.Height));
         RenderStages.Register(RenderStages.NativeEvents, "native render events", NativeRenderEvents.Run);
-        RenderStages.Register(RenderStages.Cameras, "default view", DefaultView.Draw);
+        RenderStages.Register(RenderStages.Cameras, "cameras", CameraPass.Run);
         RenderStages.Register(RenderStages.NativeEvents - 1, "painter reset", Painter.BeginFrame);
     }
 
-    public void BeginFrame() => Graphics.Pool.Trim();
+    public void BeginFrame()
+    {
+        GpuReadback.CompletePending();
+        Graphics.Pool.Trim();
+    }
 
     public void Shutdown() => Graphics.Close();
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Orvane;
 
-/// <summary>Draws a line between two points in the default view (local to its object unless <see cref="UseWorldSpace"/>).</summary>
+/// <summary>Draws a line between two points by the cameras (local to its object unless <see cref="UseWorldSpace"/>).</summary>
 public sealed class LineRenderer : Behaviour
 {
     /// <summary>First point.</summary>
@@ -27,6 +27,6 @@ public sealed class LineRenderer : Behaviour
     {
         var from = UseWorldSpace ? From : Transform.TransformPoint(From);
         var to = UseWorldSpace ? To : Transform.TransformPoint(To);
-        return new MeshDraw(PrimitiveMesh.Line, Matrix4x4.CreateTranslation(from), Material?.Color ?? Color.White, null, to);
+        return new MeshDraw(PrimitiveMesh.Line, Matrix4x4.CreateTranslation(from), Material?.Color ?? Color.White, null, 0, to);
     }
 }

@@ -1,7 +1,7 @@
 namespace Orvane;
 
 /// <summary>
-/// Draws one simple mesh at its object's transform in the default view, coloured by its material's colour
+/// Draws one simple mesh at its object's transform by the cameras (the default camera when none draws on the screen), coloured by its material's colour
 /// (the quad also shows the main texture). Enough for a video screen or an avatar drawn from its bones.
 /// </summary>
 public sealed class MeshRenderer : Behaviour
@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Behaviour
     /// <inheritdoc />
     protected override void OnDisable() => DefaultView.Remove(this);
 
-    internal MeshDraw ToDraw() => new(Mesh, Transform.LocalToWorld, Material?.Color ?? Color.White,
-        Material?.MainTexture is { IsDestroyed: false } t ? t.Live : null, default);
+    internal MeshDraw ToDraw()
+    {
+        var texture = Material?.MainTexture is { IsDestroyed: false } t ? t.Live : null;
+        return new(Mesh, Transform.LocalToWorld, Material?.Color ?? Color.White, texture, texture?.Version ?? 0, default);
+    }
 }

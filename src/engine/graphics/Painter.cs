@@ -7,8 +7,9 @@ namespace Orvane;
 /// screen pixels with the origin at the top left (as <see cref="Input.MousePosition"/>); a source rectangle is
 /// in texture pixels with the origin at the top left of the picture (the texture's last row, since rows are
 /// kept bottom first). Draws blend by alpha in call order. A transform stack (a scale matrix for the
-/// immediate UI, offsets for nested UI) and a clip stack apply to every call. Headless, and outside the render
-/// step, the calls keep their bookkeeping (stacks, counts) but draw nothing, so UI code runs unchanged.
+/// immediate UI, offsets for nested UI) and a clip stack apply to every call. Calls are recorded into the frame's
+/// screen picture (with a window and headless alike), which is drawn whole at the end of the render step; outside
+/// the render step the calls keep their bookkeeping (stacks, counts) but draw nothing.
 /// Text is drawn by the UI layer: it rasterises glyphs into textures and draws them with
 /// <see cref="DrawTexture"/>. Main thread only.
 /// </summary>
@@ -22,8 +23,14 @@ public static class Painter
     static readonly Vector2[] solidUv_ = new Vector2[4];
     static bool warnedOutside_;
 
-    /// <summary>True when calls reach a picture now (a window, during the render step).</summary>
-    public static bool Draws => Graphics.Device.Draws && Engine.Phase == FramePhase.Render;
+    /// <summary>True when calls reach the picture now (during the render step).</summary>
+    public static bool Draws => Engine.Phase == FramePhase.Render;
+
+    /// <summary>
+    /// The group later quads belong to: each canvas draws as its own layer, so covering is judged only between
+    /// graphics of one canvas. Set by the canvas pass.
+    /// </summary>
+    internal static int Layer { get; set; }
 
     /// <summary>The transform applied to coordinates (identity unless pushed).</summary>
     public static Matrix3x2 Transform => transform_;
@@ -98,7 +105,6 @@ public static class Painter
         }
         var clip = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clips_.Push(clip);
-        if (Draws) Graphics.Device.SetClip(clip);
     }
 
     /// <summary>Lifts the last <see cref="PushClip"/>.</summary>
@@ -106,7 +112,6 @@ public static class Painter
     {
         if (clips_.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
         clips_.Pop();
-        if (Draws) Graphics.Device.SetClip(clips_.TryPeek(out var c) ? c : null);
     }
 
     /// <summary>The current clip in screen pixels; null when none.</summary>
@@ -117,8 +122,8 @@ public static class Painter
     {
         transforms_.Clear();
         transform_ = Matrix3x2.Identity;
-        if (clips_.Count > 0 && Graphics.Device.Draws) Graphics.Device.SetClip(null);
         clips_.Clear();
+        Layer = 0;
         QuadsThisFrame = 0;
     }
 
@@ -150,7 +155,6 @@ public static class Painter
     static void Emit(Texture? texture, Color tint)
     {
         QuadsThisFrame++;
-        if (!Graphics.Device.Draws) return;
         if (Engine.Phase != FramePhase.Render)
         {
             if (!warnedOutside_) Log.Warning("Painter: drawing outside the render step is dropped");
@@ -159,6 +163,10 @@ public static class Painter
         }
         if (transform_ != Matrix3x2.Identity)
             for (var i = 0; i < 4; i++) corners_[i] = Vector2.Transform(corners_[i], transform_);
-        Graphics.Device.DrawQuad(texture?.Live, corners_, texture is null ? solidUv_ : uv_, tint);
+        var uv = texture is null ? solidUv_ : uv_;
+        var live = texture?.Live;
+        Color32 c = tint;
+        ScreenPresenter.Recording.AddQuad(new ScreenQuad(live, live?.Version ?? 0, corners_[0], corners_[1], corners_[2], corners_[3],
+            uv[0], uv[1], uv[2], uv[3], c, Clip, Layer));
     }
 }

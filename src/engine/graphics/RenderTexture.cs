@@ -29,8 +29,14 @@ public sealed class RenderTexture : Texture
     /// <summary>The render target that read-back reads from; null means the screen.</summary>
     public static RenderTexture? Active { get; set; }
 
-    /// <summary>The colour format <see cref="RenderTextureFormat.Default"/> stands for.</summary>
-    public static RenderTextureFormat DefaultFormat => RenderTextureFormat.ARGB32;
+    /// <summary>The colour format <see cref="RenderTextureFormat.Default"/> stands for (a setting of the engine start; ARGB32 unless set).</summary>
+    public static RenderTextureFormat DefaultFormat
+    {
+        get => defaultFormat_;
+        internal set => defaultFormat_ = value == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : value;
+    }
+
+    static RenderTextureFormat defaultFormat_ = RenderTextureFormat.ARGB32;
 
     /// <summary>Lends a render texture from the pool (made when none of that kind is free); its contents are left as they were.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
@@ -45,4 +51,12 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Fills the whole texture with one colour.</summary>
     public void Clear(Color color) => Graphics.Device.Clear(Live, color);
+
+    /// <summary>The texture's layout as raw texture bytes (what a read-back in its own format gives).</summary>
+    public TextureFormat TextureFormat => Format switch
+    {
+        RenderTextureFormat.RGBA32 => TextureFormat.RGBA32,
+        RenderTextureFormat.BGRA32 => TextureFormat.BGRA32,
+        _ => TextureFormat.ARGB32,
+    };
 }

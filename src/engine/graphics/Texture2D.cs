@@ -103,6 +103,8 @@ public sealed class Texture2D : Texture
 
         var rect = new RectInt(x0, y0, x1 - x0, y1 - y0);
         var rgba = new byte[rect.Width * rect.Height * 4];
+        // After the render step the screen holds this frame's picture, drawn now if drawing was skipped.
+        if (active is null && Engine.Phase is FramePhase.EndOfFrame or FramePhase.Present) ScreenPresenter.EnsureDrawn();
         Graphics.Device.Read(active?.Live, rect, rgba);
         var bpp = PixelLayout.BytesPerPixel(Format);
         var cpu = Cpu();

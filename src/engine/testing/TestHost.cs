@@ -15,7 +15,7 @@ public sealed class TestHost : IDisposable
         ownsDataRoot_ = owns;
     }
 
-    /// <summary>Starts a headless engine. With fixedStep every frame advances the clocks by exactly fixedDelta.</summary>
+    /// <summary>Starts a headless engine, unpaced. With fixedStep every frame advances the clocks by exactly fixedDelta.</summary>
     public static TestHost Start(bool fixedStep = false, float fixedDelta = 1f / 60f, string? dataRoot = null, bool logToConsole = false)
     {
         var owns = dataRoot is null;
@@ -30,6 +30,8 @@ public sealed class TestHost : IDisposable
             LogConsole = logToConsole,
         });
         Log.MessageReceived += host.Capture;
+        // Tests drive frames themselves, as fast as they can; a test that needs pacing sets a rate.
+        Application.TargetFrameRate = -1;
         return host;
     }
 

@@ -9,8 +9,11 @@ internal static class CanvasPass
     internal static void Run()
     {
         CanvasWalker.Canvases(canvases_);
+        var layer = 0;
         foreach (var canvas in canvases_)
         {
+            // Covering is judged within one canvas: each draws as its own layer.
+            Painter.Layer = ++layer;
             var scale = canvas.Scale;
             items_.Clear();
             CanvasWalker.Collect(canvas, items_);
@@ -33,5 +36,6 @@ internal static class CanvasPass
         }
         items_.Clear();
         canvases_.Clear();
+        Painter.Layer = 0;
     }
 }

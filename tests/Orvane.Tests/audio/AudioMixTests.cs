@@ -42,6 +42,24 @@ public class AudioMixTests
         }
     }
 
+    /// <summary>Keeps the largest sample seen on each of the first two channels.</summary>
+    public sealed class PeakFilter : Behaviour, IAudioFilter
+    {
+        readonly float[] peaks_ = new float[2];
+
+        public float Peak(int channel)
+        {
+            lock (peaks_) return peaks_[channel];
+        }
+
+        public void OnAudioFilter(float[] data, int channels)
+        {
+            lock (peaks_)
+                for (var i = 0; i < data.Length; i++)
+                    if (i % channels < 2) peaks_[i % channels] = Math.Max(peaks_[i % channels], data[i]);
+        }
+    }
+
     public sealed class ThrowingFilter : Behaviour, IAudioFilter
     {
         public void OnAudioFilter(float[] data, int channels) => throw new InvalidOperationException("filter broke");
@@ -132,11 +150,14 @@ public class AudioMixTests
         var clip = AudioClip.Create("ramp", frames, 1, AudioSettings.OutputSampleRate, false);
         Assert.True(clip.SetData(Enumerable.Repeat(0.3f, frames).ToArray(), 0));
         source.Clip = clip;
+        // The clip lasts 64 ms: a peak kept on the audio thread sees it even when the main thread is slow to look.
+        var listener = host.CreateObject("listener");
+        listener.AddComponent<AudioListener>();
+        var peak = listener.AddComponent<PeakFilter>();
         source.Play();
-        var listener = host.CreateObject("listener").AddComponent<AudioListener>();
 
-        Assert.True(host.RunUntil(() => Latest(1, 64)[63] > 0.29f, 10));
-        Assert.Equal(0.3f, Latest(0, 64)[63], 4);
+        Assert.True(host.RunUntil(() => peak.Peak(1) > 0.29f, 10));
+        Assert.Equal(0.3f, peak.Peak(0), 4);
         Assert.True(host.RunUntil(() => !source.IsPlaying, 10));
         Assert.False(AudioClip.Create("s", 10, 1, 8000, true).SetData(new float[1], 0));
     }

@@ -116,7 +116,7 @@ public class GraphicsApiTests
     }
 
     [Fact]
-    public void PainterRunsHeadlessWithoutDrawingAndKeepsItsStacks()
+    public void PainterRecordsHeadlessAndKeepsItsStacks()
     {
         using var host = TestHost.Start(fixedStep: true);
         var tex = new Texture2D(4, 4);
@@ -134,7 +134,7 @@ public class GraphicsApiTests
             Painter.PopTransform();
         });
         host.Step(2);
-        Assert.Equal(new[] { (false, 3, (RectInt?)new RectInt(2, 4, 6, 8)) }, seen);
+        Assert.Equal(new[] { (true, 3, (RectInt?)new RectInt(2, 4, 6, 8)) }, seen);
         Assert.Throws<InvalidOperationException>(() => Painter.PopClip());
         Assert.Empty(host.Lines(LogKind.Error));
     }

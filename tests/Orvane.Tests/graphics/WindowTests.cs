@@ -44,12 +44,9 @@ public class WindowTests
             Painter.PushClip(new Rect(0, 150, 10, 10));
             Painter.FillRect(new Rect(0, 150, 100, 30), Color.Yellow);
             Painter.PopClip();
-            // Screen read-back sees what is drawn so far: bottom-left origin.
-            var t = new Texture2D(320, 180);
-            t.ReadPixels(new RectInt(0, 0, 320, 180), 0, 0);
-            screenRead = t.GetPixels32();
-            t.Destroy();
         };
+        // Screen read-back at the end of the frame sees the finished picture: bottom-left origin.
+        new SceneObject("Reader").AddComponent<EndOfFrameScreenReader>().Read = pixels => screenRead = pixels;
         try
         {
             run.Step(3);
@@ -79,6 +76,52 @@ public class WindowTests
         Assert.NotNull(screenRead);
         Assert.Equal(new Color32(255, 0, 0, 255), screenRead![174 * 320 + 5] with { A = 255 });
         Assert.Equal(new Color32(0, 255, 0, 255), screenRead[(179 - 55) * 320 + 110] with { A = 255 });
+    }
+
+    sealed class EndOfFrameScreenReader : Behaviour
+    {
+        public Action<Color32[]>? Read;
+
+        protected override void OnStart() => StartRoutine(Reading());
+
+        System.Collections.IEnumerator Reading()
+        {
+            while (true)
+            {
+                yield return new WaitEndOfFrame();
+                var t = new Texture2D(Screen.Width, Screen.Height);
+                t.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
+                Read?.Invoke(t.GetPixels32());
+                t.Destroy();
+            }
+        }
+    }
+
+    [Fact]
+    public void CamerasAndTheGameViewCopyWorkOnTheGpu()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        var grab = new SceneObject("Grab").AddComponent<GameViewGrabber>();
+        (grab.Width, grab.Height) = (320, 180);
+        Camera Cam(float depth, Color background, Rect rect, RenderTexture? target = null)
+        {
+            var c = new SceneObject("Cam").AddComponent<Camera>();
+            (c.Depth, c.BackgroundColor, c.Rect, c.TargetTexture) = (depth, background, rect, target);
+            return c;
+        }
+        Cam(1, Color.Green, new Rect(0, 0, 0.5f, 1));
+        Cam(0, Color.Blue, new Rect(0, 0, 1, 1));
+        var rt = new RenderTexture(16, 16);
+        Cam(0, Color.Red, new Rect(0, 0, 1, 0.5f), rt);
+        draw_ = () => Painter.FillRect(new Rect(0, 0, 20, 10), Color.Red);
+        try { run.Step(2); }
+        finally { draw_ = null; }
+        Assert.Equal(new Color32(255, 0, 0, 255), grab.At(5, 5) with { A = 255 });
+        Assert.Equal(new Color32(0, 255, 0, 255), grab.At(100, 100) with { A = 255 });
+        Assert.Equal(new Color32(0, 0, 255, 255), grab.At(250, 100) with { A = 255 });
+        var px = GameViewGrabber.Read(rt);
+        Assert.Equal(new Color32(255, 0, 0, 255), px[2 * 16 + 2]);
+        Assert.Equal(new Color32(0, 0, 0, 0), px[14 * 16 + 2]);
     }
 
     [Fact]

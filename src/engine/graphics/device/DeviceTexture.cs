@@ -22,6 +22,15 @@ internal abstract class DeviceTexture
     /// <summary>True once the device released it.</summary>
     internal bool Released { get; set; }
 
+    /// <summary>
+    /// Raised on every change of the pixels (upload, blit, clear, drawing into it). The frame compares the versions
+    /// of the textures it shows, so a texture that received data is drawn again without its owner saying so.
+    /// </summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Records that the pixels changed.</summary>
+    internal void MarkChanged() => Version++;
+
     /// <summary>The handle native code sees (the GL texture name with a window).</summary>
     internal abstract IntPtr NativePtr { get; }
 }

@@ -8,21 +8,20 @@ namespace Orvane;
 /// row, like the CPU bytes, so uploads and downloads copy straight. raylib draws with a top-left origin, so a
 /// plain copy into a framebuffer uses a negative source height and the flip uses a positive one. Blits replace
 /// the destination (blend factors one, zero). raylib batches draws: every upload, download and read flushes the
-/// batch first so queued quads see the texture as it was when they were asked for.
+/// batch first so queued quads see the texture as it was when they were asked for. The screen is drawn from a whole
+/// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, never a pixel read.
 /// </summary>
 internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 {
     const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const PixelFormat DeviceFormat = PixelFormat.UncompressedR8G8B8A8;
     const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601;
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    const int GlColorBufferBit = 0x4000;
 
     RectInt? clip_;
 
     public GraphicsDeviceType Type => GraphicsDeviceType.OpenGLCore;
-
-    public bool SupportsAsyncReadback => false;
-
-    public bool Draws => true;
 
     public DeviceTexture Create(int width, int height, bool renderTarget)
     {
@@ -64,6 +63,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = rgba) Rlgl.UpdateTexture(((GlTexture)texture).Texture.Id, 0, 0, texture.Width, texture.Height, DeviceFormat, p);
+        texture.MarkChanged();
     }
 
     public void Download(DeviceTexture texture, Span<byte> rgba)
@@ -75,7 +75,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         finally { Raylib.MemFree(p); }
     }
 
-    public void Blit(DeviceTexture source, DeviceTexture destination, bool flip, Color32 tint)
+    public void Blit(DeviceTexture source, DeviceTexture destination, bool flip, Color32 tint, RectInt? area = null)
     {
         var src = (GlTexture)source;
         var dst = (GlTexture)destination;
@@ -86,11 +86,15 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.Custom);
             var from = new Rectangle(0, 0, src.Width, flip ? src.Height : -src.Height);
-            Raylib.DrawTexturePro(src.Texture, from, new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0, ToRaylib(tint));
+            // Texture mode draws with a top-left origin: the area's bottom row is the framebuffer's row from the top.
+            var a = area ?? new RectInt(0, 0, dst.Width, dst.Height);
+            var to = new Rectangle(a.X, dst.Height - a.Y - a.Height, a.Width, a.Height);
+            Raylib.DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0, ToRaylib(tint));
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         });
         if (src.Filter != FilterMode.Point) ApplyFilter(src, src.Filter);
+        destination.MarkChanged();
     }
 
     public void Clear(DeviceTexture target, Color32 color)
@@ -101,6 +105,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             Raylib.ClearBackground(ToRaylib(color));
             Raylib.EndTextureMode();
         });
+        target.MarkChanged();
     }
 
     public void Read(DeviceTexture? source, RectInt rect, Span<byte> rgba)
@@ -128,30 +133,78 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         finally { Raylib.MemFree(p); }
     }
 
-    public void DrawQuad(DeviceTexture? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uv, Color32 tint)
+    public void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view)
+    {
+        var t = (GlTexture)target;
+        var v = view;
+        WithoutClip(() =>
+        {
+            Raylib.BeginTextureMode(t.Target);
+            GlMeshPainter.Draw(draws, first, count, v, t.Width, t.Height);
+            Raylib.EndTextureMode();
+        });
+        target.MarkChanged();
+    }
+
+    public void DrawScreen(ScreenFrame frame)
+    {
+        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        RectInt? clip = null;
+        foreach (var c in frame.Commands)
+        {
+            var wanted = c.IsMeshes ? null : c.Quad.Clip;
+            if (wanted != clip)
+            {
+                clip = wanted;
+                SetClip(clip);
+            }
+            if (c.IsMeshes) GlMeshPainter.Draw(frame.Meshes, c.MeshFirst, c.MeshCount, c.View, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            else DrawQuad(c.Quad);
+        }
+        if (clip is not null) SetClip(null);
+    }
+
+    public void CopyScreen(DeviceTexture destination)
+    {
+        var dst = (GlTexture)destination;
+        Rlgl.DrawRenderBatchActive();
+        BlitFramebuffer(0, dst.Target.Id, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), dst.Width, dst.Height);
+        destination.MarkChanged();
+    }
+
+    /// <summary>A GPU copy between framebuffers (0 is the window's), nearest sampling; rows keep their bottom-first order.</summary>
+    internal static void BlitFramebuffer(uint from, uint to, int fromWidth, int fromHeight, int toWidth, int toHeight)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        rlBlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    // The binding of this raylib version declares the blit without its arguments.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    static void DrawQuad(in ScreenQuad q)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : ((GlTexture)texture).Texture.Id);
+        Rlgl.SetTexture(q.Texture is null ? Rlgl.GetTextureIdDefault() : ((GlTexture)q.Texture).Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
         Rlgl.Normal3f(0, 0, 1);
-        for (var i = 0; i < 4; i++)
-        {
-            Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-            Rlgl.Vertex2f(corners[i].X, corners[i].Y);
-        }
+        Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.C0.X, q.C0.Y);
+        Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.C1.X, q.C1.Y);
+        Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.C2.X, q.C2.Y);
+        Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.C3.X, q.C3.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    public void SetClip(RectInt? clip)
+    void SetClip(RectInt? clip)
     {
         clip_ = clip;
         ApplyClip();
     }
-
-    public void DrawMeshes(IReadOnlyList<MeshDraw> draws, Vector3 eye, Vector3 target, float fieldOfView) =>
-        GlMeshPainter.Draw(draws, eye, target, fieldOfView);
 
     public void Dispose() { }
 

@@ -13,19 +13,46 @@ internal static unsafe class GlMeshPainter
     /// <summary>Rings and slices of spheres and capsules: enough to read as round at bone size.</summary>
     const int Rings = 10, Slices = 14;
 
-    internal static void Draw(IReadOnlyList<MeshDraw> draws, Vector3 eye, Vector3 target, float fieldOfView)
+    /// <summary>Draws a range of the draws into the bound framebuffer (of that size) within the view's viewport.</summary>
+    internal static void Draw(IReadOnlyList<MeshDraw> draws, int first, int count, in MeshView view, int framebufferWidth, int framebufferHeight)
     {
-        if (draws.Count == 0) return;
-        var camera = new Camera3D(eye, target, Vector3.UnitY, fieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
+        Rlgl.DrawRenderBatchActive();
+        var vp = view.Viewport;
+        if (view.Clear is { } c)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vp.X, vp.Y, vp.Width, vp.Height);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        if (count == 0) return;
+        Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var top = MeshView.Near * Math.Tan(view.FieldOfView * Math.PI / 360);
+        var right = top * vp.Width / Math.Max(1, vp.Height);
+        Rlgl.Frustum(-right, right, -top, top, MeshView.Near, MeshView.Far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // The view is mirrored with the world, so an eye off the centre line sees the world the right way round.
+        var mirror = new Vector3(-1, 1, 1);
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Eye * mirror, view.Target * mirror, view.Up * mirror));
+        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         Rlgl.Scalef(-1, 1, 1);
-        foreach (var d in draws) DrawOne(d);
+        for (var i = first; i < first + count; i++) DrawOne(draws[i]);
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
     static void DrawOne(MeshDraw d)
