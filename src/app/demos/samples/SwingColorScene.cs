@@ -27,7 +27,9 @@ public sealed class SwingColorScene : ISampleScene
         cube.AddComponent<SwingRotate>();
         var speaker = new SceneObject("Beep");
         speaker.Transform.SetParent(cube.Transform);
-        speaker.AddComponent<AudioSource>().Clip = Beep();
+        var beep = speaker.AddComponent<AudioSource>();
+        beep.PlayOnEnable = false;
+        beep.Clip = Beep();
         cube.AddComponent<ChangeColorWithSound>();
     }
 
