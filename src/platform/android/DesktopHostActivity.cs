@@ -11,6 +11,9 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     /// <summary>Key of the intent extra with the play parameters.</summary>
     public const string PlayParamsExtra = "playParams";
 
+    /// <summary>How long the exit waits for an upload still under way: the log sent just before the result is not to be cut off.</summary>
+    public static readonly TimeSpan UploadWaitOnExit = TimeSpan.FromSeconds(10);
+
     private readonly HostAdapterOptions _options;
     private readonly Action _quit;
     private readonly Action<string> _log;
@@ -88,6 +91,10 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         }
         if (!_options.StayAfterExit)
         {
+            if (LastUpload is { IsAlive: true } upload && !upload.Join(UploadWaitOnExit))
+            {
+                _log($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
+            }
             _quit();
         }
     }
