@@ -34,7 +34,7 @@ public sealed class DanceClass : Behaviour
     Text? timeText_;
     Text? scoreText_;
     NormalizedLandmarkList? pose_;
-    double poseAt_ = double.NegativeInfinity;
+    long poseAt_;
     double classTime_;
 
     /// <summary>The settings; null reads the content record at start.</summary>
@@ -53,7 +53,10 @@ public sealed class DanceClass : Behaviour
     internal RawImage? Video { get; private set; }
 
     /// <summary>The latest tracked pose and whether it is recent.</summary>
-    internal NormalizedLandmarkList? RecentPose => Time.RealtimeSinceStartup - poseAt_ <= ClassScore.STALE_POSE_SECONDS ? pose_ : null;
+    internal NormalizedLandmarkList? RecentPose => PoseAge <= ClassScore.STALE_POSE_SECONDS ? pose_ : null;
+
+    /// <summary>Real seconds since the latest pose arrived (infinite before the first).</summary>
+    double PoseAge => pose_ is null ? double.PositiveInfinity : Stopwatch.GetElapsedTime(poseAt_).TotalSeconds;
 
     /// <summary>Raised once when the class is over, before the result goes to the host (tests, the summary).</summary>
     public event Action<DanceClass>? Finished;
@@ -80,7 +83,7 @@ public sealed class DanceClass : Behaviour
     void OnPose(NormalizedLandmarkList? old, NormalizedLandmarkList? pose)
     {
         pose_ = pose;
-        poseAt_ = Time.RealtimeSinceStartup;
+        poseAt_ = Stopwatch.GetTimestamp();
     }
 
     void BuildScreen(ClassLayout layout, ClassSettings settings)
@@ -164,7 +167,7 @@ public sealed class DanceClass : Behaviour
         {
             // The video's clock while it plays, so the reference moves with what is seen and heard.
             classTime_ = player_.IsPlaying ? player_.Time : clock.Elapsed.TotalSeconds;
-            score_!.Update(classTime_, RecentPose?.Landmark, Time.RealtimeSinceStartup - poseAt_);
+            score_!.Update(classTime_, RecentPose?.Landmark, PoseAge);
             ShowTime(clock.Elapsed.TotalSeconds, settings.ClassSeconds);
             if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Score}: {score_.Score:0}  ({(RecentPose is null ? ClassTexts.NotTracked : ClassTexts.Tracked)})";
             yield return null;

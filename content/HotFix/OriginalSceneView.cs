@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using AotDll;
 using Orvane;
 using Orvane.Platform.Assets;
@@ -15,7 +16,7 @@ public sealed class OriginalSceneView : Behaviour
     private bool _leaving;
     private ClassSettings _settings = new();
     private Text? _countdown;
-    private double _startsAt;
+    private readonly Stopwatch _waiting = new();
 
     /// <summary>The text the scene shows.</summary>
     public string Summary { get; private set; } = string.Empty;
@@ -53,7 +54,7 @@ public sealed class OriginalSceneView : Behaviour
         {
             end.Clicked += End;
         }
-        _startsAt = Time.RealtimeSinceStartup + _settings.MenuSeconds;
+        _waiting.Start();
         StartRoutine(StartLater());
     }
 
@@ -84,11 +85,11 @@ public sealed class OriginalSceneView : Behaviour
 
     private IEnumerator StartLater()
     {
-        while (!_leaving && Time.RealtimeSinceStartup < _startsAt)
+        while (!_leaving && _waiting.Elapsed.TotalSeconds < _settings.MenuSeconds)
         {
             if (_countdown is not null)
             {
-                _countdown.Content = string.Format(ClassTexts.StartsIn, Math.Ceiling(_startsAt - Time.RealtimeSinceStartup));
+                _countdown.Content = string.Format(ClassTexts.StartsIn, Math.Ceiling(_settings.MenuSeconds - _waiting.Elapsed.TotalSeconds));
             }
             yield return null;
         }

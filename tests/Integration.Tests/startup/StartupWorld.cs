@@ -20,15 +20,23 @@ public sealed class StartupWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
-    public StartupWorld()
+    /// <summary>A short class, so every session of the tests goes through it quickly.</summary>
+    public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5}";
+
+    public StartupWorld(string classSettings = ShortClass)
     {
         DataRoot = Path.Combine(_root, "data");
         ServerRoot = Path.Combine(_root, "server");
+        UploadFolder = Path.Combine(_root, "uploads");
         var port = FreePort();
-        Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
+        Server = new ResourceServer(ServerRoot, port, UploadFolder);
+        var content = Path.Combine(_root, "content");
+        CopyFolder(Path.Combine(RepoRoot, "content", "packages"), content);
+        File.WriteAllText(Path.Combine(content, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
+        ClassMedia.LinkInto(Path.Combine(DataRoot, "StreamingAssets"));
         Published = new PackJob
         {
-            ContentFolder = Path.Combine(RepoRoot, "content", "packages"),
+            ContentFolder = content,
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
             SettingsFile = Path.Combine(_root, "packager-settings.json"),
@@ -40,6 +48,9 @@ public sealed class StartupWorld : IDisposable
     }
 
     public string DataRoot { get; }
+
+    /// <summary>Where the server stores log uploads.</summary>
+    public string UploadFolder { get; }
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
     public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; }
@@ -54,7 +65,13 @@ public sealed class StartupWorld : IDisposable
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
 
-    public TestHost StartHost() => TestHost.Start(fixedStep: true, dataRoot: DataRoot);
+    /// <summary>A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).</summary>
+    public TestHost StartHost()
+    {
+        var host = TestHost.Start(fixedStep: true, dataRoot: DataRoot);
+        Reelbridge.Player.PipeVideoDecoder.Install();
+        return host;
+    }
 
     /// <summary>Installs the host activity and opens the start scene.</summary>
     public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams)
@@ -88,6 +105,16 @@ public sealed class StartupWorld : IDisposable
                 }
             }
             throw new DirectoryNotFoundException("the repository root (Reelbridge.slnx) is not above the test folder");
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 
