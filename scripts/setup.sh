@@ -22,6 +22,8 @@ ensure_packages() {
     # xdpyinfo checks a display below; the package also brings the X test extension the input tests drive.
     command -v xdpyinfo >/dev/null || missing+=(x11-utils)
     fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
+    # The static server of --res-server nginx and of its integration test (outside root's PATH it sits in /usr/sbin).
+    command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
     if [ ${#missing[@]} -gt 0 ]; then
         log "installing ${missing[*]}"
         local sudo=""

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Packs content/ into "DefaultPackage" and "HotFixPackage" and (re)starts the resource server on 127.0.0.1.
-# Usage: tools/pack-and-serve.sh [--data-root DIR] [--port N] [--config Debug|Release] [--run-dir DIR]
+# Usage: tools/pack-and-serve.sh [--data-root DIR] [--port N] [--config Debug|Release] [--run-dir DIR] [--server resserver|nginx]
 #        tools/pack-and-serve.sh --stop [--run-dir DIR]
+# --server nginx serves the same folder with Debian's nginx instead of the project's own server
+# (tools/nginx-serve.sh: installed when missing, configured in RUN/nginx/, run as the current user).
 # Needs the solution built in that configuration. Writes:
 #   .run/server/                     served folders {CSN,CDN}/PC/v1/{DefaultPackage,HotFixPackage}
 #   .run/packager-settings.json      signing and scramble keys (created once, owner-only)
@@ -16,6 +18,7 @@ DATA_ROOT=""
 PORT="${RES_PORT:-8765}"
 CONFIG=Debug
 STOP=0
+SERVER=resserver
 while [ $# -gt 0 ]; do
     case "$1" in
         --data-root) DATA_ROOT="$2"; shift 2 ;;
@@ -23,6 +26,7 @@ while [ $# -gt 0 ]; do
         --config) CONFIG="$2"; shift 2 ;;
         --run-dir) RUN="$2"; shift 2 ;;
         --stop) STOP=1; shift ;;
+        --server) SERVER="$2"; shift 2 ;;
         *) echo "pack-and-serve: unknown option $1" >&2; exit 2 ;;
     esac
 done
@@ -48,7 +52,17 @@ stop_server() {
     fi
 }
 
-if [ "$STOP" = 1 ]; then stop_server; exit 0; fi
+case "$SERVER" in
+    resserver|nginx) ;;
+    *) echo "pack-and-serve: --server takes resserver or nginx, not $SERVER" >&2; exit 2 ;;
+esac
+stop_nginx() { "$ROOT/tools/nginx-serve.sh" --stop --run-dir "$RUN/nginx"; }
+
+if [ "$STOP" = 1 ]; then stop_server; stop_nginx; exit 0; fi
+if [ "$SERVER" = nginx ] && ! command -v nginx >/dev/null && [ ! -x /usr/sbin/nginx ]; then
+    source "$ROOT/scripts/setup.sh"
+    ensure_packages
+fi
 
 mkdir -p "$RUN"
 bin() { echo "$ROOT/tools/$1/bin/$CONFIG/net10.0/$1.dll"; }
@@ -62,10 +76,14 @@ dotnet "$(bin Packager)" \
     --log-server "http://127.0.0.1:$PORT" >&2
 
 stop_server
+stop_nginx
 if port_answers; then
     echo "[pack-and-serve] 127.0.0.1:$PORT is already taken by a process this script did not start;" \
         "free the port or choose another one with RES_PORT (for example RES_PORT=$((PORT + 1)) ./run)" >&2
     exit 1
+fi
+if [ "$SERVER" = nginx ]; then
+    exec "$ROOT/tools/nginx-serve.sh" --root "$RUN/server" --port "$PORT" --run-dir "$RUN/nginx"
 fi
 nohup dotnet "$(bin ResServer)" --root "$RUN/server" --port "$PORT" --uploads "$RUN/uploads" >"$RUN/resserver.log" 2>&1 &
 pid=$!

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using AotDll;
 using Orvane.Platform.Assets;
 using Orvane.Tools.Packager;
@@ -8,96 +7,68 @@ using Orvane.Tools.ResServer;
 namespace Startup.Bench;
 
 /// <summary>
-/// Cold download of a 50 MB "DefaultPackage" through the patch flow (the time spent in its download state), against a bare HttpClient fetching
-/// the same files (10 at once) from the same server in the same run. One warm-up round of each (not counted), then the median of five rounds each.
+/// Cold download of a 500 MB "DefaultPackage" through the patch flow (the time spent in its download state),
+/// against the bare baseline doing the same work from the same server in the same run: one warm-up round
+/// of each (not counted), then five interleaved rounds, the median of each. Then a cold download whose every
+/// transfer breaks at 90 %: the share of the bytes received before the breaks that were not fetched again.
 /// </summary>
 public static class DownloadThroughput
 {
-    private const int Bundles = 10;
-    private const int AssetsPerBundle = 5;
-    private const int AssetBytes = 1 << 20;
     private const int Rounds = 5;
+    private const double BreakAt = 0.9;
 
     public static void Run()
     {
         using var world = new BenchWorld();
         var settings = PackagerSettings.CreateNew();
         var served = world.Sub("server");
-        var folder = Path.Combine(served, "CSN", "PC", "v1", InitManagerNew.DefaultPackageName);
-        var published = PackageBuilder.BuildBundles(InitManagerNew.DefaultPackageName, MakeContent(world.Sub("content")), folder, settings);
-        var totalBytes = published.Manifest.Files.Sum(f => f.Size);
+        var manifest = BenchPackage.Build(world, served, settings);
+        var totalBytes = manifest.Files.Sum(f => f.Size);
 
         var port = BenchWorld.FreePort();
         using var server = new ResourceServer(served, port);
         server.Start();
         var baseUrl = $"{server.BaseUrl}/CSN/PC/v1/{InitManagerNew.DefaultPackageName}";
+        var baselineFolder = Path.Combine(world.Root, "baseline");
 
-        BareDownloadSeconds(baseUrl, published.Manifest.Files);
-        PatchFlowSeconds(world, settings, port, -1);
+        BareDownload.Seconds(baseUrl, manifest.Files, baselineFolder);
+        PatchFlowSeconds(world, settings, port, "warm-up");
         var baseline = new List<double>();
         var patchFlow = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
-            baseline.Add(totalBytes / BareDownloadSeconds(baseUrl, published.Manifest.Files));
-            patchFlow.Add(totalBytes / PatchFlowSeconds(world, settings, port, round));
+            baseline.Add(totalBytes / BareDownload.Seconds(baseUrl, manifest.Files, baselineFolder));
+            patchFlow.Add(totalBytes / PatchFlowSeconds(world, settings, port, $"round{round}"));
         }
         var baselineMBps = Median(baseline) / 1048576;
         var patchMBps = Median(patchFlow) / 1048576;
+        Console.WriteLine($"download-files: {manifest.Files.Length} files");
         Console.WriteLine($"download-bytes: {totalBytes} bytes");
         Console.WriteLine($"httpclient-baseline: {baselineMBps:F1} MB/s");
         Console.WriteLine($"patch-flow-download: {patchMBps:F1} MB/s");
         Console.WriteLine($"download-vs-httpclient: {patchMBps / baselineMBps:F2} ratio");
         Console.WriteLine($"patch-flow-whole-ms: {Median(WholeFlowSeconds.Skip(1).ToList()) * 1000:F0} ms");
-    }
 
-    private static IEnumerable<BundlePlan> MakeContent(string folder)
-    {
-        for (var b = 0; b < Bundles; b++)
+        // Every transfer breaks once at 90 %; the downloader's retries resume from the partial files.
+        foreach (var file in manifest.Files)
         {
-            var assets = new Dictionary<string, string>();
-            for (var a = 0; a < AssetsPerBundle; a++)
-            {
-                var location = $"Assets/GameRes/BaseRes/Media/clip{b:D2}_{a}.bin";
-                var path = Path.Combine(folder, $"clip{b:D2}_{a}.bin");
-                File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(AssetBytes));
-                assets[location] = path;
-            }
-            yield return new BundlePlan($"media{b:D2}", ["BaseRes"], assets);
+            server.Faults.BreakOnce(file.Name, BreakAt);
         }
+        var servedBefore = server.BytesServed;
+        PatchFlowSeconds(world, settings, port, "broken");
+        var refetched = server.BytesServed - servedBefore - totalBytes;
+        var receivedBeforeBreaks = manifest.Files.Sum(f => (long)(f.Size * BreakAt));
+        Console.WriteLine($"resume-refetched-bytes: {refetched} bytes");
+        Console.WriteLine($"resume-saved-share: {1 - (double)refetched / receivedBeforeBreaks:F3} ratio");
+        Console.WriteLine($"restart-would-refetch-bytes: {receivedBeforeBreaks} bytes");
     }
 
     // Whole patch operations (initialisation, version, manifest, download, cache clean-up), for the record.
     private static readonly List<double> WholeFlowSeconds = [];
 
-    // One client for every round, so its connections are as warm as the asset system's.
-    private static readonly HttpClient BareClient = new(new SocketsHttpHandler { UseProxy = false });
-
-    private static double BareDownloadSeconds(string baseUrl, IEnumerable<ManifestFile> files)
+    private static double PatchFlowSeconds(BenchWorld world, PackagerSettings settings, int port, string round)
     {
-        using var gate = new SemaphoreSlim(10);
-        var clock = Stopwatch.StartNew();
-        Task.WaitAll(files.Select(async file =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                var bytes = await BareClient.GetByteArrayAsync($"{baseUrl}/{file.Name}");
-                if (bytes.Length != file.Size)
-                {
-                    throw new InvalidDataException($"short read of {file.Name}");
-                }
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }).ToArray());
-        return clock.Elapsed.TotalSeconds;
-    }
-
-    private static double PatchFlowSeconds(BenchWorld world, PackagerSettings settings, int port, int round)
-    {
-        var dataRoot = world.Sub($"data{round + 1}");
+        var dataRoot = world.Sub($"data-{round}");
         var records = Path.Combine(dataRoot, "StreamingAssets", "Records");
         Directory.CreateDirectory(records);
         File.WriteAllText(Path.Combine(records, "ResVersionCfg_Test.json"), $"{{\"ResServer\":\"http://127.0.0.1:{port}\",\"AppVersion\":1}}");
@@ -125,10 +96,10 @@ public static class DownloadThroughput
                 downloadEnd = clock.Elapsed.TotalSeconds;
             }
             return operation.IsDone;
-        }, TimeSpan.FromMinutes(2));
+        }, TimeSpan.FromMinutes(5));
         if (!finished)
         {
-            throw new TimeoutException("the patch flow did not finish");
+            throw new TimeoutException($"the patch flow did not finish (in {operation.CurrentStateName})");
         }
         var seconds = downloadEnd - downloadStart;
         WholeFlowSeconds.Add(clock.Elapsed.TotalSeconds);
@@ -137,6 +108,7 @@ public static class DownloadThroughput
             throw new InvalidOperationException("the patch flow failed: " + operation.Error);
         }
         Orvane.Engine.Shutdown();
+        Directory.Delete(dataRoot, recursive: true); // 500 MB per round
         return seconds;
     }
 

@@ -27,6 +27,12 @@ public static class AppRunner
             Engine.Shutdown();
             return ExitCodes.Failed;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folders under {Path.GetFullPath(Application.DataRoot)} cannot be created: {e.Message}");
+            Engine.Shutdown();
+            return ExitCodes.Failed;
+        }
         DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions

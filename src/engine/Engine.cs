@@ -47,7 +47,7 @@ public static class Engine
         foreach (var reset in resets_.ToArray()) reset();
         Application.EnsureFolders();
         if (options.LogConsole) Log.AddSink(new ConsoleLogSink());
-        if (options.LogFile) Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Player.log")));
+        if (options.LogFile) AddLogFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
 
         Graphics.Configure(options);
         Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
@@ -58,6 +58,19 @@ public static class Engine
         focused_ = true;
         initialised_ = true;
         Phase = FramePhase.Idle;
+    }
+
+    // A read-only or full data folder costs the log file, not the run.
+    static void AddLogFile(string path)
+    {
+        try
+        {
+            Log.AddSink(new FileLogSink(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the log file {path} cannot be written (folder {Path.GetDirectoryName(path)}): {e.Message}; logging to the console only");
+        }
     }
 
     /// <summary>Runs one whole frame. Returns false when the loop should end (quit or window closed).</summary>

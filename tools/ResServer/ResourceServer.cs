@@ -4,8 +4,8 @@ using System.Net;
 namespace Orvane.Tools.ResServer;
 
 /// <summary>
-/// Serves the files under a root folder over HTTP on 127.0.0.1 (GET and HEAD; the query string is ignored),
-/// and accepts log uploads (POST to the upload path) into an upload folder. <see cref="Stop"/> takes the
+/// Serves the files under a root folder over HTTP on 127.0.0.1 (GET and HEAD, single byte ranges; the query
+/// string is ignored), and accepts log uploads (POST to the upload path) into an upload folder. <see cref="Stop"/> takes the
 /// server down and <see cref="Start"/> brings it back on the same port; <see cref="Faults"/> injects errors.
 /// </summary>
 public sealed class ResourceServer : IDisposable
@@ -23,6 +23,7 @@ public sealed class ResourceServer : IDisposable
     private readonly List<Thread> _threads = [];
     private HttpListener? _listener;
     private int _uploadCount;
+    private long _bytesServed;
 
     /// <summary>Creates a server for <paramref name="root"/> on <paramref name="port"/>; nothing listens before <see cref="Start"/>.</summary>
     public ResourceServer(string root, int port, string? uploadFolder = null, Action<string>? log = null)
@@ -45,6 +46,12 @@ public sealed class ResourceServer : IDisposable
     /// <summary>File requests answered, per path (tests count downloads).</summary>
     public ConcurrentDictionary<string, int> Requests { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every file GET in arrival order.</summary>
+    public ConcurrentQueue<ServedRequest> RequestLog { get; } = new();
+
+    /// <summary>Body bytes sent for file requests so far.</summary>
+    public long BytesServed => Interlocked.Read(ref _bytesServed);
+
     /// <summary>Log uploads stored so far.</summary>
     public int UploadCount => Volatile.Read(ref _uploadCount);
 
@@ -60,6 +67,8 @@ public sealed class ResourceServer : IDisposable
         }
         var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        // The same socket also answers requests that name the host "localhost" (redirect tests use both names).
+        listener.Prefixes.Add($"http://localhost:{Port}/");
         listener.Start();
         _listener = listener;
         _threads.Clear();
@@ -153,41 +162,98 @@ public sealed class ResourceServer : IDisposable
         }
         var fileName = Path.GetFileName(full);
         Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+        var length = new FileInfo(full).Length;
+        var range = Faults.RangesDisabled ? null : ByteRange.Parse(request.Headers["Range"], length);
+        void Record(int status)
+        {
+            if (request.HttpMethod == "GET")
+            {
+                RequestLog.Enqueue(new ServedRequest(path, range?.From, status, DateTime.UtcNow));
+            }
+        }
         if (Faults.ShouldFail(fileName))
         {
             _log($"fault: failing {path}");
             response.StatusCode = 500;
+            Record(500);
             return;
         }
-        SendFile(full, fileName, request.HttpMethod == "HEAD", response);
+        if (Faults.RedirectOf(fileName) is { } location)
+        {
+            response.StatusCode = 302;
+            response.RedirectLocation = location;
+            Record(302);
+            return;
+        }
+        if (range is { Satisfiable: false })
+        {
+            response.StatusCode = 416;
+            response.Headers["Content-Range"] = $"bytes */{length}";
+            Record(416);
+            return;
+        }
+        Record(range is null ? 200 : 206);
+        SendFile(full, fileName, range, request.HttpMethod == "HEAD", response);
     }
 
-    private void SendFile(string full, string fileName, bool headOnly, HttpListenerResponse response)
+    private void SendFile(string full, string fileName, ByteRange? range, bool headOnly, HttpListenerResponse response)
     {
         using var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        response.StatusCode = 200;
+        var from = range?.From ?? 0;
+        var to = range?.To ?? file.Length - 1; // inclusive
         response.ContentType = "application/octet-stream";
-        response.ContentLength64 = file.Length;
+        if (!Faults.RangesDisabled)
+        {
+            response.Headers["Accept-Ranges"] = "bytes";
+        }
+        if (range is not null)
+        {
+            response.StatusCode = 206;
+            response.Headers["Content-Range"] = $"bytes {from}-{to}/{file.Length}";
+        }
+        else
+        {
+            response.StatusCode = 200;
+        }
+        response.ContentLength64 = to - from + 1;
         if (headOnly)
         {
             return;
         }
         var delay = Faults.SlowDelayMs(fileName);
+        var drip = Faults.DripMs(fileName);
         var corruptAt = Faults.IsCorrupt(fileName) ? file.Length / 2 : -1;
-        var buffer = new byte[delay > 0 ? ChunkSize : 1 << 16];
-        long offset = 0;
-        int read;
-        while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        var breakAt = Faults.TakeBreakOffset(fileName, file.Length);
+        var buffer = new byte[drip > 0 ? 1 : delay > 0 ? ChunkSize : 1 << 16];
+        file.Position = from;
+        var offset = from;
+        while (offset <= to)
         {
+            var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, to - offset + 1));
+            if (read == 0)
+            {
+                break;
+            }
+            if (breakAt >= 0 && offset + read > breakAt)
+            {
+                var part = (int)Math.Max(0, breakAt - offset);
+                response.OutputStream.Write(buffer, 0, part);
+                Interlocked.Add(ref _bytesServed, part);
+                response.OutputStream.Flush();
+                _log($"fault: breaking {fileName} at byte {breakAt}");
+                response.Abort(); // the client sees the connection drop mid-body
+                return;
+            }
             if (corruptAt >= offset && corruptAt < offset + read)
             {
                 buffer[corruptAt - offset] ^= 0xFF;
             }
             response.OutputStream.Write(buffer, 0, read);
+            Interlocked.Add(ref _bytesServed, read);
             offset += read;
-            if (delay > 0)
+            if (delay > 0 || drip > 0)
             {
-                Thread.Sleep(delay); // the slow-file switch: pace the body on purpose
+                Thread.Sleep(drip > 0 ? drip : delay); // the slow-file and drip switches: pace the body on purpose
             }
         }
     }

@@ -4,10 +4,16 @@ namespace Orvane.Tools.ResServer;
 
 /// <summary>
 /// Fault switches of the resource server, keyed by file name (the last path segment): a file that fails
-/// its next N requests, a file served slowly, a file served with one byte flipped. Thread-safe.
+/// its next N requests, a file served slowly or dripped a byte at a time, a file served with one byte
+/// flipped, a transfer broken part-way (once), a redirect; and range requests switched off. Thread-safe.
 /// </summary>
 public sealed class ServerFaults
 {
+    private readonly ConcurrentDictionary<string, double> _breakAt = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _broken = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _dripMs = new(StringComparer.Ordinal);
+    private volatile bool _rangesDisabled;
     private readonly ConcurrentDictionary<string, int> _failuresLeft = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _slowDelayMs = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _corrupt = new(StringComparer.Ordinal);
@@ -21,13 +27,50 @@ public sealed class ServerFaults
     /// <summary>The file is sent with one byte flipped, the length unchanged (until <see cref="Clear"/>).</summary>
     public void Corrupt(string fileName) => _corrupt[fileName] = true;
 
+    /// <summary>The next response of the file stops after that share of its body and the connection is cut, as when a link drops.</summary>
+    public void BreakOnce(string fileName, double fraction) => _breakAt[fileName] = Math.Clamp(fraction, 0, 1);
+
+    /// <summary>Requests of the file are answered with a 302 to <paramref name="location"/>.</summary>
+    public void Redirect(string fileName, string location) => _redirects[fileName] = location;
+
+    /// <summary>The file is sent one byte at a time with a pause of <paramref name="intervalMs"/> after each.</summary>
+    public void Drip(string fileName, int intervalMs) => _dripMs[fileName] = intervalMs;
+
+    /// <summary>True while range requests are answered with the whole file, as by a server without range support.</summary>
+    public bool RangesDisabled
+    {
+        get => _rangesDisabled;
+        set => _rangesDisabled = value;
+    }
+
     /// <summary>Removes every switch.</summary>
     public void Clear()
     {
         _failuresLeft.Clear();
         _slowDelayMs.Clear();
         _corrupt.Clear();
+        _breakAt.Clear();
+        _broken.Clear();
+        _redirects.Clear();
+        _dripMs.Clear();
+        _rangesDisabled = false;
     }
+
+    /// <summary>Where this response of the file must break (a byte offset of the whole file), or -1; counts the break as used.</summary>
+    public long TakeBreakOffset(string fileName, long fileLength)
+    {
+        if (!_breakAt.TryGetValue(fileName, out var fraction))
+        {
+            return -1;
+        }
+        return _broken.TryAdd(fileName, true) ? (long)(fileLength * fraction) : -1;
+    }
+
+    /// <summary>The redirect target of the file, or null.</summary>
+    public string? RedirectOf(string fileName) => _redirects.GetValueOrDefault(fileName);
+
+    /// <summary>Pause per byte for the file, or 0.</summary>
+    public int DripMs(string fileName) => _dripMs.TryGetValue(fileName, out var ms) ? ms : 0;
 
     /// <summary>True when this request of the file must fail (counts the failure down).</summary>
     public bool ShouldFail(string fileName)
@@ -48,9 +91,13 @@ public sealed class ServerFaults
     /// <summary>True when the file is to be corrupted.</summary>
     public bool IsCorrupt(string fileName) => _corrupt.ContainsKey(fileName);
 
-    /// <summary>Reads switches from command-line arguments: --fail NAME:N, --slow NAME:MS, --corrupt NAME.</summary>
+    /// <summary>
+    /// Reads switches from command-line arguments: --fail NAME:N, --slow NAME:MS, --drip NAME:MS,
+    /// --break NAME:PERCENT, --corrupt NAME, --no-ranges.
+    /// </summary>
     public void ApplyArgs(IReadOnlyList<string> args)
     {
+        RangesDisabled |= args.Contains("--no-ranges");
         for (var i = 0; i + 1 < args.Count; i++)
         {
             switch (args[i])
@@ -62,6 +109,14 @@ public sealed class ServerFaults
                 case "--slow":
                     var (slowName, delay) = NameAndNumber(args[++i]);
                     Slow(slowName, delay);
+                    break;
+                case "--drip":
+                    var (dripName, interval) = NameAndNumber(args[++i]);
+                    Drip(dripName, interval);
+                    break;
+                case "--break":
+                    var (breakName, percent) = NameAndNumber(args[++i]);
+                    BreakOnce(breakName, percent / 100.0);
                     break;
                 case "--corrupt":
                     Corrupt(args[++i]);

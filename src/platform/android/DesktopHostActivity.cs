@@ -15,15 +15,20 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     public static readonly TimeSpan UploadWaitOnExit = TimeSpan.FromSeconds(10);
 
     private readonly HostAdapterOptions _options;
-    private readonly Action _quit;
+    private readonly Action<int> _quit;
     private readonly Action<string> _log;
+    private readonly Action<string> _error;
 
-    /// <summary>Creates the activity. <paramref name="quit"/> ends the app; <paramref name="log"/> receives outcome lines.</summary>
-    public DesktopHostActivity(HostAdapterOptions options, string persistentDataPath, Action quit, Action<string> log)
+    /// <summary>
+    /// Creates the activity. <paramref name="quit"/> ends the app with an exit code; <paramref name="log"/>
+    /// receives outcome lines and <paramref name="error"/> failures (both default to the same sink).
+    /// </summary>
+    public DesktopHostActivity(HostAdapterOptions options, string persistentDataPath, Action<int> quit, Action<string> log, Action<string>? error = null)
     {
         _options = options;
         _quit = quit;
         _log = log;
+        _error = error ?? log;
         Logan = new LoganStore(Path.Combine(persistentDataPath, "logan", "logan.log"));
         var intent = new JavaIntent(ReadExtras(options, log));
 
@@ -79,23 +84,49 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         LastResult = json;
         Console.Out.WriteLine("playerExit " + json);
         Console.Out.Flush();
-        if (_options.ResultFile is { } resultFile)
-        {
-            var full = Path.GetFullPath(resultFile);
-            var folder = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(folder);
-            // Write beside and rename, so a reader never sees half a result.
-            var temp = full + ".tmp";
-            File.WriteAllText(temp, json);
-            File.Move(temp, full, overwrite: true);
-        }
+        var written = _options.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
         if (!_options.StayAfterExit)
         {
             if (LastUpload is { IsAlive: true } upload && !upload.Join(UploadWaitOnExit))
             {
                 _log($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
             }
-            _quit();
+            // The host heard of the result on standard output either way; a result file that could not be
+            // written still ends the process, with an exit code that says so.
+            _quit(written ? 0 : 1);
+        }
+    }
+
+    private bool TryWriteResult(string resultFile, string json)
+    {
+        var full = Path.GetFullPath(resultFile);
+        var folder = Path.GetDirectoryName(full)!;
+        // Write beside and rename, so a reader never sees half a result.
+        var temp = full + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(temp, json);
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            _error($"the play result could not be written to {full} (folder {folder}): {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done on a disk that refuses even this.
         }
     }
 

@@ -10,7 +10,7 @@ public static class HostAdapter
     public static DesktopHostActivity Install(HostAdapterOptions options)
     {
         (AndroidPlayer.CurrentActivity as IDisposable)?.Dispose();
-        var activity = new DesktopHostActivity(options, Application.PersistentDataPath, () => Application.Quit(), Log.Info);
+        var activity = new DesktopHostActivity(options, Application.PersistentDataPath, Application.Quit, Log.Info, Log.Error);
         AndroidPlayer.CurrentActivity = activity;
         return activity;
     }

@@ -36,6 +36,43 @@ public abstract class AssetOperation : Orvane.IOperation
     /// <summary>Ends the operation with an error.</summary>
     protected void Fail(string error) => Finish(EOperationStatus.Failed, error);
 
+    /// <summary>
+    /// Runs one step of this operation on the main thread. An exception does not escape into the frame: the
+    /// operation fails with its message (unexpected kinds are also logged with their stack).
+    /// </summary>
+    protected void Contained(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            if (!IsExpectedFault(e))
+            {
+                Log.Exception(e, $"{GetType().Name} step");
+            }
+            Fail($"{GetType().Name} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a named worker thread; <paramref name="done"/> gets the result or the
+    /// error text on the main thread, contained like every other step.
+    /// </summary>
+    protected void RunOnWorker<T>(string threadName, Func<T> work, Action<T?, string?> done) =>
+        AssetWorker.Run(threadName, work, (result, error) => Contained(() =>
+        {
+            if (!IsDone)
+            {
+                done(result, error);
+            }
+        }));
+
+    /// <summary>Faults of the outside world (network, disk, bad data), reported by their message alone.</summary>
+    public static bool IsExpectedFault(Exception e) =>
+        e is IOException or InvalidDataException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException;
+
     internal void Begin()
     {
         if (Status != EOperationStatus.None)
@@ -43,14 +80,14 @@ public abstract class AssetOperation : Orvane.IOperation
             throw new InvalidOperationException($"{GetType().Name} was already started.");
         }
         Status = EOperationStatus.Processing;
-        OnStart();
+        Contained(OnStart);
     }
 
     internal void Tick()
     {
         if (Status == EOperationStatus.Processing)
         {
-            OnUpdate();
+            Contained(OnUpdate);
         }
     }
 

@@ -33,6 +33,15 @@ public static class AssetSystem
     /// <summary>Public key (SubjectPublicKeyInfo, base64) that every manifest signature must verify against.</summary>
     public static string? TrustedManifestKey { get; set; }
 
+    /// <summary>Hosts besides the requested one that HTTP redirects may lead to (a setting; empty by default).</summary>
+    public static IReadOnlyCollection<string> RedirectHosts { get; set; } = [];
+
+    /// <summary>Stall rule of file downloads: the least average rate over <see cref="DownloadStallWindow"/> (0: no rule).</summary>
+    public static long DownloadMinBytesPerSecond { get; set; } = DownloadLimits.DefaultMinBytesPerSecond;
+
+    /// <summary>Window of the stall rule.</summary>
+    public static TimeSpan DownloadStallWindow { get; set; } = DownloadLimits.DefaultStallWindow;
+
     /// <summary>Cancelled when the asset system shuts down, so no request outlives it.</summary>
     internal static CancellationToken Lifetime => _lifetime.Token;
 
@@ -118,5 +127,8 @@ public static class AssetSystem
         _cacheRoot = null;
         _builtinRoot = null;
         TrustedManifestKey = null;
+        RedirectHosts = [];
+        DownloadMinBytesPerSecond = DownloadLimits.DefaultMinBytesPerSecond;
+        DownloadStallWindow = DownloadLimits.DefaultStallWindow;
     }
 }

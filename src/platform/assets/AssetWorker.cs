@@ -19,9 +19,7 @@ public static class AssetWorker
             }
             catch (Exception e)
             {
-                error = e is InvalidDataException or IOException or HttpRequestException or UnauthorizedAccessException or OperationCanceledException
-                    ? e.Message
-                    : e.ToString();
+                error = AssetOperation.IsExpectedFault(e) ? e.Message : e.ToString();
             }
             MainThread.Post(() => done(result, error));
         })

@@ -18,7 +18,7 @@ public sealed class ClearUnusedCacheFilesOperation : AssetOperation
             Fail($"{_package.PackageName} has no active manifest");
             return;
         }
-        AssetWorker.Run($"CacheClear-{_package.PackageName}", () => cache.RemoveUnused(manifest), (removed, error) =>
+        RunOnWorker($"CacheClear-{_package.PackageName}", () => cache.RemoveUnused(manifest), (removed, error) =>
         {
             if (error is not null)
             {

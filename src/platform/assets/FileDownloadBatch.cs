@@ -1,13 +1,17 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Security.Cryptography;
 
 namespace Orvane.Platform.Assets;
 
 /// <summary>
 /// Downloads a list of package files into a <see cref="PackageCache"/> on named worker threads. Each body
-/// is streamed to a temporary file while its size and SHA-256 are checked against the manifest; only a
-/// matching file is committed to the cache. A file that fails every attempt stops the batch (the rest is
-/// cancelled) and is reported once. Events fire on worker threads; the owner moves them to its thread.
+/// is streamed to a partial file while its size and SHA-256 are checked against the manifest; only a
+/// matching file is committed to the cache. A broken attempt keeps its partial file, and the next attempt
+/// (or the next run) resumes it with a range request where the server supports ranges. Attempts are
+/// spaced by a back-off and an attempt slower than the stall rule fails. A file that fails every attempt
+/// stops the batch (the rest is cancelled) and is reported once. Events fire on worker threads; the owner
+/// moves them to its thread.
 /// </summary>
 public sealed class FileDownloadBatch : IDisposable
 {
@@ -18,6 +22,8 @@ public sealed class FileDownloadBatch : IDisposable
     private readonly Func<string, string> _mainUrl;
     private readonly Func<string, string> _fallbackUrl;
     private readonly DownloadLimits _limits;
+    private readonly HttpClient _client;
+    private readonly IReadOnlyCollection<string> _redirectHosts;
     private readonly CancellationTokenSource _cancel = new();
     private readonly List<Thread> _workers = [];
     private int _running;
@@ -28,8 +34,10 @@ public sealed class FileDownloadBatch : IDisposable
 
     /// <summary>Prepares a batch; nothing runs before <see cref="Start"/>.</summary>
     public FileDownloadBatch(IReadOnlyList<ManifestFile> files, PackageCache cache, Func<string, string> mainUrl,
-        Func<string, string> fallbackUrl, DownloadLimits limits)
+        Func<string, string> fallbackUrl, DownloadLimits limits, HttpClient? client = null)
     {
+        _client = client ?? AssetHttp.Client;
+        _redirectHosts = AssetSystem.RedirectHosts;
         _pending = new ConcurrentQueue<ManifestFile>(files);
         _cache = cache;
         _mainUrl = mainUrl;
@@ -81,7 +89,7 @@ public sealed class FileDownloadBatch : IDisposable
         }
     }
 
-    /// <summary>Cancels the batch; running attempts end and delete their partial files.</summary>
+    /// <summary>Cancels the batch; running attempts end and keep their partial files for a later resume.</summary>
     public void Cancel() => _cancel.Cancel();
 
     /// <summary>Waits for the workers to end (tests and shutdown).</summary>
@@ -131,6 +139,11 @@ public sealed class FileDownloadBatch : IDisposable
         string? error = null;
         for (var attempt = 0; attempt <= _limits.Retries && !_cancel.IsCancellationRequested; attempt++)
         {
+            // A failing server gets a moment before the next attempt, instead of a burst of retries.
+            if (attempt > 0 && _cancel.Token.WaitHandle.WaitOne(_limits.BackOffBefore(attempt)))
+            {
+                break;
+            }
             // Alternate between the main and the fallback server on retries.
             var url = attempt % 2 == 0 ? _mainUrl(file.Name) : _fallbackUrl(file.Name);
             error = TryDownload(file, url);
@@ -142,28 +155,69 @@ public sealed class FileDownloadBatch : IDisposable
         return error ?? "cancelled";
     }
 
+    // WARNING: a resumed body is appended to the bytes already on disk and the whole file is hashed at the
+    // end; test a break, a resume and a server without ranges when changing this.
     private string? TryDownload(ManifestFile file, string url)
     {
         var tempPath = _cache.GetTempPath(file);
-        long received = 0;
+        long counted = 0;
+        var keepPartial = true;
+        var committed = false;
+        var inBody = false;
+        var stallRule = _limits.MinBytesPerSecond > 0 && _limits.StallWindow > TimeSpan.Zero;
+        var chunkWait = stallRule && _limits.StallWindow < _limits.Timeout ? _limits.StallWindow : _limits.Timeout;
         try
         {
             using var attempt = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
             attempt.CancelAfter(_limits.Timeout);
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = AssetHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, attempt.Token);
-            if (!response.IsSuccessStatusCode)
-            {
-                return $"HTTP {(int)response.StatusCode} for {url}";
-            }
-            using var body = response.Content.ReadAsStream(attempt.Token);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            using (var output = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            long received;
+            using (var output = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize))
             {
+                // A partial file left by a broken attempt is resumed with a range request; one that is
+                // already whole was refused before and starts over.
+                var have = output.Length < file.Size ? output.Length : 0;
+                using var response = AssetHttp.Send(_client, url, have > 0 ? have : null, _redirectHosts, attempt.Token);
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    keepPartial = false;
+                    return $"HTTP 416 for {url}: the partial file does not fit the server's copy; starting over";
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    return $"HTTP {(int)response.StatusCode} for {url}";
+                }
+                if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
+                {
+                    var range = response.Content.Headers.ContentRange;
+                    if (range is null || range.From != have || (range.Length is { } length && length != file.Size))
+                    {
+                        keepPartial = false;
+                        return $"the server answered the range request for {file.Name} with the range \"{range}\"; starting over";
+                    }
+                    HashExisting(output, have, hash);
+                }
+                else
+                {
+                    // No range support (or a fresh start): the body is the whole file.
+                    have = 0;
+                    output.SetLength(0);
+                }
+                received = have;
+                counted = have;
+                if (have > 0)
+                {
+                    Interlocked.Add(ref _currentBytes, have);
+                    ProgressChanged?.Invoke();
+                }
+                using var body = response.Content.ReadAsStream(attempt.Token);
+                inBody = true;
                 var buffer = new byte[BufferSize];
+                var window = System.Diagnostics.Stopwatch.StartNew();
+                long windowBytes = 0;
                 while (true)
                 {
-                    attempt.CancelAfter(_limits.Timeout);
+                    attempt.CancelAfter(chunkWait);
                     var read = body.ReadAsync(buffer, attempt.Token).AsTask().GetAwaiter().GetResult();
                     if (read == 0)
                     {
@@ -172,12 +226,24 @@ public sealed class FileDownloadBatch : IDisposable
                     received += read;
                     if (received > file.Size)
                     {
+                        keepPartial = false;
                         return $"size mismatch for {file.Name}: more than the {file.Size} bytes of the manifest";
                     }
                     hash.AppendData(buffer, 0, read);
                     output.Write(buffer, 0, read);
+                    counted += read;
                     Interlocked.Add(ref _currentBytes, read);
                     ProgressChanged?.Invoke();
+                    windowBytes += read;
+                    if (stallRule && window.Elapsed >= _limits.StallWindow)
+                    {
+                        if (windowBytes < _limits.MinBytesPerSecond * window.Elapsed.TotalSeconds)
+                        {
+                            return Stalled(url);
+                        }
+                        window.Restart();
+                        windowBytes = 0;
+                    }
                 }
             }
             if (received != file.Size)
@@ -187,29 +253,62 @@ public sealed class FileDownloadBatch : IDisposable
             var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (!string.Equals(digest, file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
+                keepPartial = false;
                 return $"SHA-256 mismatch for {file.Name}: got {digest}, manifest says {file.Sha256}";
             }
             _cache.Commit(tempPath, file);
-            received = 0; // the bytes stay counted
+            committed = true;
             return null;
         }
         catch (OperationCanceledException)
         {
-            return _cancel.IsCancellationRequested ? "cancelled" : $"timed out after {_limits.Timeout.TotalSeconds:0.#} s for {url}";
+            if (_cancel.IsCancellationRequested)
+            {
+                return "cancelled";
+            }
+            return inBody && chunkWait < _limits.Timeout ? Stalled(url) : $"timed out after {_limits.Timeout.TotalSeconds:0.#} s for {url}";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
         {
             return $"{e.GetType().Name}: {e.Message} ({url})";
         }
         finally
         {
-            if (received != 0)
+            if (!committed)
             {
-                Interlocked.Add(ref _currentBytes, -received);
-                ProgressChanged?.Invoke();
+                if (counted != 0)
+                {
+                    // A failed attempt takes its bytes back; what stays on disk is counted again when resumed.
+                    Interlocked.Add(ref _currentBytes, -counted);
+                    ProgressChanged?.Invoke();
+                }
+                if (!keepPartial)
+                {
+                    TryDelete(tempPath);
+                }
             }
-            TryDelete(tempPath);
         }
+    }
+
+    private string Stalled(string url) =>
+        $"stalled: less than {_limits.MinBytesPerSecond} bytes/s over {_limits.StallWindow.TotalSeconds:0.#} s for {url}";
+
+    private static void HashExisting(FileStream output, long length, IncrementalHash hash)
+    {
+        output.Position = 0;
+        var buffer = new byte[BufferSize];
+        long left = length;
+        while (left > 0)
+        {
+            var read = output.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0)
+            {
+                throw new IOException($"the partial file {output.Name} ended early");
+            }
+            hash.AppendData(buffer, 0, read);
+            left -= read;
+        }
+        output.Position = length;
     }
 
     private static void TryDelete(string path)

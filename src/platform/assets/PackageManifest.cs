@@ -28,13 +28,14 @@ public sealed record PackageManifest
     /// <summary>Text form written to the server and the cache (the bytes the signature covers).</summary>
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions);
 
-    /// <summary>Parses a manifest; malformed text is an error with a clear message.</summary>
+    /// <summary>Parses and validates a manifest; malformed text or an unusable field is an error with a clear message.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            var manifest = JsonSerializer.Deserialize<PackageManifest>(bytes);
-            return manifest ?? throw new InvalidDataException("The manifest is empty.");
+            var manifest = JsonSerializer.Deserialize<PackageManifest>(bytes) ?? throw new InvalidDataException("The manifest is empty.");
+            ManifestValidator.Check(manifest);
+            return manifest;
         }
         catch (JsonException e)
         {

@@ -79,7 +79,7 @@ public sealed class RawFileHandle : Orvane.IOperation
         var digest = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (bytes.Length != file.Size || !string.Equals(digest, file.Sha256, StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidDataException($"{file.Name} does not match its manifest entry (SHA-256 {digest}): refused");
+            throw new InvalidDataException(package.EvictBroken(file, $"{file.Name} does not match its manifest entry (SHA-256 {digest}): refused."));
         }
         return bytes;
     }

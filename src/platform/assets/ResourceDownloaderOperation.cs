@@ -24,12 +24,12 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         TotalDownloadCount = _batch.TotalCount;
         TotalDownloadBytes = _batch.TotalBytes;
         _batch.ProgressChanged += PostProgress;
-        _batch.FileFailed += (file, error) => MainThread.Post(() =>
+        _batch.FileFailed += (file, error) => MainThread.Post(() => Contained(() =>
         {
             Log.Warning($"{package.PackageName}: {file} failed to download after {limits.Retries} retries: {error}");
             OnDownloadErrorCallback?.Invoke(file, error);
-        });
-        _batch.Finished += (ok, error) => MainThread.Post(() => Finish(ok, error));
+        }));
+        _batch.Finished += (ok, error) => MainThread.Post(() => Contained(() => Finish(ok, error)));
     }
 
     /// <summary>Files to download.</summary>
@@ -69,7 +69,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     {
         if (Interlocked.Exchange(ref _progressPosted, 1) == 0)
         {
-            MainThread.Post(ReportProgress);
+            MainThread.Post(() => Contained(ReportProgress));
         }
     }
 

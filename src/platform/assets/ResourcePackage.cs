@@ -9,6 +9,7 @@ public sealed class ResourcePackage
     private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
     private readonly List<RawFileHandle> _rawHandles = [];
     private HostPlayModeParameters? _parameters;
+    private volatile bool _needsRepair;
 
     internal ResourcePackage(string packageName) => PackageName = packageName;
 
@@ -20,6 +21,12 @@ public sealed class ResourcePackage
 
     /// <summary>True once initialised successfully.</summary>
     public bool IsInitialized => InitializeStatus == EOperationStatus.Succeed;
+
+    /// <summary>
+    /// True when a load found a cached file missing or failing its check (it was evicted): patching the
+    /// package again fetches it. Cleared when the next downloader is created.
+    /// </summary>
+    public bool NeedsRepair => _needsRepair;
 
     internal IRemoteServices? Remote => _parameters?.RemoteServices;
     internal PackageCache? Cache { get; private set; }
@@ -103,17 +110,24 @@ public sealed class ResourcePackage
         }
         var path = LocalPathOf(file);
         AssetBundle bundle;
-        if (file.Encrypted)
+        try
         {
-            var decryption = _parameters?.DecryptionServices
-                ?? throw new InvalidOperationException($"{file.Name} is scrambled and {PackageName} has no decryption service");
-            bundle = decryption.LoadAssetBundle(new DecryptFileInfo(file.Name, path, file.Crc), out var stream);
-            stream.Dispose();
+            if (file.Encrypted)
+            {
+                var decryption = _parameters?.DecryptionServices
+                    ?? throw new InvalidOperationException($"{file.Name} is scrambled and {PackageName} has no decryption service");
+                bundle = decryption.LoadAssetBundle(new DecryptFileInfo(file.Name, path, file.Crc), out var stream);
+                stream.Dispose();
+            }
+            else
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                bundle = AssetBundle.LoadFromStream(file.Name, stream, file.Crc, 1024);
+            }
         }
-        else
+        catch (InvalidDataException e)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            bundle = AssetBundle.LoadFromStream(file.Name, stream, file.Crc, 1024);
+            throw new InvalidDataException(EvictBroken(file, e.Message), e);
         }
         _bundles[file.Name] = bundle;
         return bundle;
@@ -183,18 +197,44 @@ public sealed class ResourcePackage
             return Path.Combine(AssetSystem.BuiltinRoot, PackageName, file.Name);
         }
         var cache = Cache ?? throw new InvalidOperationException($"{PackageName} is not initialised");
-        return cache.Contains(file) ? cache.GetCachedPath(file) : throw new IOException($"{file.Name} is not in the cache of {PackageName}");
+        if (cache.Contains(file))
+        {
+            return cache.GetCachedPath(file);
+        }
+        _needsRepair = true;
+        throw new IOException($"{file.Name} is not in the cache of {PackageName}; patching the package again fetches it");
+    }
+
+    /// <summary>
+    /// Evicts a cached file whose content failed its check at load (bit rot, a change behind the app's
+    /// back), so that the next patch fetches it again; returns the error text. Any thread.
+    /// </summary>
+    internal string EvictBroken(ManifestFile file, string reason)
+    {
+        if (_parameters?.BuiltinQueryServices?.Query(PackageName, file.Name) == true || Cache is not { } cache)
+        {
+            return reason; // a built-in file cannot be fetched again
+        }
+        cache.Evict(file);
+        _needsRepair = true;
+        return $"{reason} It was evicted from the cache of {PackageName}; patching the package again fetches it.";
     }
 
     private ResourceDownloaderOperation CreateDownloader(Func<ManifestFile, bool> wanted, int maxNumber, int retries, int timeout)
     {
         var manifest = Manifest ?? throw new InvalidOperationException($"{PackageName} has no active manifest");
+        _needsRepair = false;
         var builtin = _parameters?.BuiltinQueryServices;
         var missing = manifest.Files
             .Where(wanted)
             .Where(f => builtin?.Query(PackageName, f.Name) != true && !Cache!.Contains(f))
             .ToList();
-        return new ResourceDownloaderOperation(this, missing, new DownloadLimits(maxNumber, retries, TimeSpan.FromSeconds(timeout)));
+        var limits = new DownloadLimits(maxNumber, retries, TimeSpan.FromSeconds(timeout))
+        {
+            MinBytesPerSecond = AssetSystem.DownloadMinBytesPerSecond,
+            StallWindow = AssetSystem.DownloadStallWindow,
+        };
+        return new ResourceDownloaderOperation(this, missing, limits);
     }
 
     private T Started<T>(T operation) where T : AssetOperation

@@ -49,7 +49,7 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
         var manifestName = PackageManifest.ManifestFileName(_package.PackageName, _version);
         var signatureName = PackageManifest.SignatureFileName(_package.PackageName, _version);
         var abort = AssetSystem.Lifetime;
-        AssetWorker.Run($"ManifestRequest-{_package.PackageName}", () =>
+        RunOnWorker($"ManifestRequest-{_package.PackageName}", () =>
         {
             (byte[], string) Fetch(Func<string, string> url) =>
                 (AssetHttp.GetBytes(url(manifestName), _timeout, abort: abort), Encoding.ASCII.GetString(AssetHttp.GetBytes(url(signatureName), _timeout, 4096, abort)));
@@ -99,7 +99,8 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
         {
             _package.Cache!.SaveManifest(_version, bytes, signature);
         }
-        if (_savePackageVersion)
+        // Unchanged, the version is not written again: a warm start then runs from a read-only cache.
+        if (_savePackageVersion && _package.Cache!.LoadActiveVersion() != _version)
         {
             _package.Cache!.SaveActiveVersion(_version);
         }

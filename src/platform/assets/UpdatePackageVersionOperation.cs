@@ -33,7 +33,7 @@ public sealed class UpdatePackageVersionOperation : AssetOperation
         var main = remote.GetRemoteMainURL(file) + query;
         var fallback = remote.GetRemoteFallbackURL(file) + query;
         var abort = AssetSystem.Lifetime;
-        AssetWorker.Run($"VersionRequest-{_package.PackageName}", () =>
+        RunOnWorker($"VersionRequest-{_package.PackageName}", () =>
         {
             byte[] bytes;
             try

@@ -95,4 +95,7 @@ public sealed class FsmInitializePackage : PatchState
                 return new EditorSimulationModeParameters();
         }
     }
+
+    /// <inheritdoc />
+    public override void SendFault(string error) => PatchEventDefine.InitializeFailed.SendEventMessage();
 }

@@ -34,4 +34,7 @@ public sealed class FsmUpdatePackageManifest : PatchState
             PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
         }
     }
+
+    /// <inheritdoc />
+    public override void SendFault(string error) => PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
 }

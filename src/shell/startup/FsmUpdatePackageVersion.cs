@@ -34,4 +34,7 @@ public sealed class FsmUpdatePackageVersion : PatchState
             PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
         }
     }
+
+    /// <inheritdoc />
+    public override void SendFault(string error) => PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
 }

@@ -44,6 +44,10 @@ public sealed class InitManagerNew : Behaviour
     /// <summary>The package made the default package before the content scene loads.</summary>
     public string PackageName = DefaultPackageName;
 
+    // A cached file that fails its check at load is evicted and its package patched again; a file that
+    // still fails after this many repairs is a broken package, not a broken cache.
+    private const int MaxRepairs = 2;
+
     private static Dictionary<string, byte[]?>? s_assetDatas = new();
 
     /// <summary>The modules whose metadata images are handed to the hot-update runtime, in hand-over order.</summary>
@@ -128,7 +132,11 @@ public sealed class InitManagerNew : Behaviour
         (mNativeManager ?? throw new InvalidOperationException("InitManagerNew needs its NativeManager (mNativeManager)")).Init();
         EventBus.Initialize();
         AssetSystem.Initialize();
-        AssetSystem.TrustedManifestKey = ShellSettings.Current.ManifestPublicKey;
+        var settings = ShellSettings.Current;
+        AssetSystem.TrustedManifestKey = settings.ManifestPublicKey;
+        AssetSystem.RedirectHosts = settings.RedirectHosts ?? [];
+        AssetSystem.DownloadMinBytesPerSecond = settings.DownloadMinBytesPerSecond;
+        AssetSystem.DownloadStallWindow = TimeSpan.FromSeconds(Math.Max(0, settings.DownloadStallWindowSeconds));
         Stage = "bridge and bus ready";
         PatchWindow.Create(PatchWindowTemplate);
 
@@ -139,34 +147,70 @@ public sealed class InitManagerNew : Behaviour
 
         AssetSystem.SetDefaultPackage(AssetSystem.GetPackage(PackageName));
         Stage = "content scene loading";
-        var scene = AssetSystem.DefaultPackage!.LoadSceneAsync(ContentScene, LoadSceneMode.Single, false, 100);
-        yield return scene;
-        if (scene.LastError is { } error)
+        for (var repairs = 0; ; repairs++)
         {
-            throw new InvalidOperationException($"the content scene could not be loaded: {error}");
+            var scene = AssetSystem.DefaultPackage!.LoadSceneAsync(ContentScene, LoadSceneMode.Single, false, 100);
+            yield return scene;
+            if (scene.LastError is not { } error)
+            {
+                break;
+            }
+            if (!CanRepair(AssetSystem.DefaultPackage, repairs))
+            {
+                throw new InvalidOperationException($"the content scene could not be loaded: {error}");
+            }
+            yield return PatchBase();
         }
         Stage = "done";
     }
 
-    private IEnumerator InitializeAsset()
+    private IEnumerator InitializeAsset() => PatchBase();
+
+    private IEnumerator PatchBase()
     {
         var operation = new PatchOperation(DefaultPackageName, nameof(EBuildPipeline.BundleBuildPipeline), PlayMode, [BaseResTag]);
         AssetSystem.StartOperation(operation);
         yield return operation;
     }
 
-    private IEnumerator InitializeHotFix()
+    private IEnumerator PatchHotFix()
     {
         var operation = new PatchOperation(HotFixPackageName, nameof(EBuildPipeline.RawFileBuildPipeline), PlayMode, null);
         AssetSystem.StartOperation(operation);
         yield return operation;
+    }
+
+    // The cache repairs itself: the load evicted the broken file, and patching again fetches only that file.
+    private static bool CanRepair(ResourcePackage package, int repairsSoFar)
+    {
+        if (!package.NeedsRepair || repairsSoFar >= MaxRepairs)
+        {
+            return false;
+        }
+        Log.Warning($"{package.PackageName}: a cached file failed its check and was evicted; patching the package again");
+        return true;
+    }
+
+    private IEnumerator InitializeHotFix()
+    {
+        yield return PatchHotFix();
 
         var package = AssetSystem.GetPackage(HotFixPackageName);
-        var handle = package.LoadRawFileSync(HotFixModuleLocation);
-        var image = handle.GetRawFileData()
-            ?? throw new InvalidOperationException($"the hot-update module {HotFixModuleLocation} was refused: {handle.LastError}");
-        HotUpdateRuntime.LoadModule(image);
-        handle.Release();
+        for (var repairs = 0; ; repairs++)
+        {
+            var handle = package.LoadRawFileSync(HotFixModuleLocation);
+            if (handle.GetRawFileData() is { } image)
+            {
+                HotUpdateRuntime.LoadModule(image);
+                handle.Release();
+                break;
+            }
+            if (!CanRepair(package, repairs))
+            {
+                throw new InvalidOperationException($"the hot-update module {HotFixModuleLocation} was refused: {handle.LastError}");
+            }
+            yield return PatchHotFix();
+        }
         Stage = "hot-update module loaded";
 
         if (PlayMode == EPlayMode.HostPlayMode)
@@ -181,9 +225,17 @@ public sealed class InitManagerNew : Behaviour
         s_assetDatas = new Dictionary<string, byte[]?>();
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            var handle = package.LoadRawFileAsync(MetadataLocationPrefix + name + ".bytes");
-            yield return handle;
-            s_assetDatas[name] = handle.GetRawFileData();
+            for (var repairs = 0; ; repairs++)
+            {
+                var handle = package.LoadRawFileAsync(MetadataLocationPrefix + name + ".bytes");
+                yield return handle;
+                s_assetDatas[name] = handle.GetRawFileData();
+                if (s_assetDatas[name] is not null || !CanRepair(package, repairs))
+                {
+                    break;
+                }
+                yield return PatchHotFix();
+            }
         }
         const MetadataImageMode mode = MetadataImageMode.SuperSet;
         foreach (var name in AOTMetaAssemblyFiles)

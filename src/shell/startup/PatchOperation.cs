@@ -1,3 +1,4 @@
+using Orvane;
 using Orvane.Platform.Assets;
 using Orvane.Platform.Events;
 
@@ -16,6 +17,7 @@ public sealed class PatchOperation : AssetOperation
     private readonly EventGroup _eventGroup = new();
     private readonly StateMachine _machine;
     private ESteps _steps = ESteps.None;
+    private bool _faulted;
 
     /// <summary>Prepares the patch of <paramref name="packageName"/>; tags null means all files.</summary>
     public PatchOperation(string packageName, string buildPipeline, EPlayMode playMode, string[]? tag)
@@ -48,17 +50,17 @@ public sealed class PatchOperation : AssetOperation
     protected override void OnStart()
     {
         _steps = ESteps.Update;
-        _machine.Run<FsmInitializePackage>();
+        Guarded(() => _machine.Run<FsmInitializePackage>());
     }
 
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (_steps != ESteps.Update)
+        if (_steps != ESteps.Update || _faulted)
         {
             return;
         }
-        _machine.Update();
+        Guarded(_machine.Update);
         if (_machine.CurrentNode is FsmUpdaterDone)
         {
             _eventGroup.RemoveAllListener();
@@ -67,8 +69,9 @@ public sealed class PatchOperation : AssetOperation
         }
     }
 
-    private void OnHandleEventMessage(IEventMessage message)
+    private void OnHandleEventMessage(IEventMessage message) => Guarded(() =>
     {
+        _faulted = false;
         switch (message)
         {
             case UserEventDefine.UserTryInitialize:
@@ -83,6 +86,27 @@ public sealed class PatchOperation : AssetOperation
             case UserEventDefine.UserTryDownloadWebFiles:
                 _machine.ChangeState<FsmCreatePackageDownloader>();
                 break;
+        }
+    });
+
+    // A state's step that throws must not end the frame or the operation (it completes with success only):
+    // the state's box asks the user, and the machine holds still until the box's retry event.
+    private void Guarded(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            _faulted = true;
+            var packageName = (string?)_machine.GetBlackboardValue("PackageName");
+            Log.Error($"{packageName}: the patch step {_machine.CurrentNodeName} failed: {e.Message}");
+            if (!AssetOperation.IsExpectedFault(e))
+            {
+                Log.Exception(e, $"patch step {_machine.CurrentNodeName}");
+            }
+            (_machine.CurrentNode as PatchState)?.SendFault(e.Message);
         }
     }
 }

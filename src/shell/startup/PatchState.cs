@@ -30,4 +30,10 @@ public abstract class PatchState : IStateNode
     public virtual void OnExit()
     {
     }
+
+    /// <summary>
+    /// Asks the user to retry after this state's step threw: by default the download box, whose retry
+    /// computes the file list again; the states with a box of their own post theirs.
+    /// </summary>
+    public virtual void SendFault(string error) => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(PackageName, error);
 }

@@ -5,8 +5,9 @@ namespace AotDll;
 
 /// <summary>
 /// Settings of the shell that must not live in code: the key manifests are signed with, the scramble key
-/// of the bundles (both written at pack time), the two log-upload servers and the play-parameter string cap. Read from
-/// "shell-settings.json" in the streaming-assets folder.
+/// of the bundles (both written at pack time), the two log-upload servers, the play-parameter string cap,
+/// the hosts redirects may lead to and the stall rule of downloads. Read from "shell-settings.json" in the
+/// streaming-assets folder.
 /// </summary>
 public sealed record ShellSettings
 {
@@ -26,6 +27,15 @@ public sealed record ShellSettings
 
     /// <summary>Scheme and host of the production log-upload endpoint.</summary>
     public string LogUploadProductionServer { get; init; } = "https://logan.invalid";
+
+    /// <summary>Hosts besides the resource server's own that its HTTP redirects may lead to (a CDN's edge host, say).</summary>
+    public string[] RedirectHosts { get; init; } = [];
+
+    /// <summary>Stall rule of downloads: the least average rate, in bytes per second, over the window (0: no rule).</summary>
+    public long DownloadMinBytesPerSecond { get; init; } = Orvane.Platform.Assets.DownloadLimits.DefaultMinBytesPerSecond;
+
+    /// <summary>Window of the stall rule, in seconds.</summary>
+    public double DownloadStallWindowSeconds { get; init; } = Orvane.Platform.Assets.DownloadLimits.DefaultStallWindow.TotalSeconds;
 
     /// <summary>Longest play-parameter string taken, in UTF-8 bytes; a longer one is refused with a warning.</summary>
     public int MaxPlayParamBytes { get; init; } = DefaultMaxPlayParamBytes;

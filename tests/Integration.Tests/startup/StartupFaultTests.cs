@@ -84,44 +84,84 @@ public class StartupFaultTests
         Assert.Equal(0, world.FileRequests());
     }
 
+    [Theory]
+    [InlineData("\"Files\": [", "\"Files\": null, \"Unused\": [", "\"Files\" is missing or null")]
+    [InlineData("\"Size\": ", "\"Size\": -", "is outside 0..1099511627776")]
+    [InlineData("\"Sha256\": \"", "\"Sha256\": \"zz", "is not 64 hex digits")]
+    public void A_correctly_signed_manifest_with_unusable_fields_shows_the_manifest_box_and_the_app_lives(string find, string replace, string reason)
+    {
+        using var world = new StartupWorld();
+        world.RepublishManifest("DefaultPackage", text => new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(find)).Replace(text, replace, 1));
+        using var host = world.StartHost();
+        var (activity, _) = world.Launch();
+
+        var box = StartupWorld.WaitForBox(host, "Failed to update patch manifest");
+        Assert.NotNull(box);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("The manifest is unusable: ") && l.Contains(reason));
+        Assert.Equal(0, world.FileRequests());
+
+        // Fixed on the server: the box's retry completes the start-up.
+        world.Republish();
+        box.Button.Click();
+        Assert.True(StartupWorld.RunToResult(host, activity));
+    }
+
     [Fact]
-    public void A_tampered_module_on_the_server_or_in_the_cache_is_refused()
+    public void A_tampered_module_on_the_server_is_refused()
     {
         using var world = new StartupWorld();
         var module = world.FileOf("HotFixPackage", InitManagerNew.HotFixModuleLocation);
         var served = Path.Combine(world.PackageFolder("HotFixPackage"), module.Name);
-        var original = File.ReadAllBytes(served);
-        var tampered = (byte[])original.Clone();
+        var tampered = File.ReadAllBytes(served);
         tampered[tampered.Length / 2] ^= 0x5A;
         File.WriteAllBytes(served, tampered);
 
-        using (var host = world.StartHost())
-        {
-            var (_, launcher) = world.Launch();
-            var box = StartupWorld.WaitForBox(host, "Failed to download file : ");
-            Assert.NotNull(box);
-            Assert.Equal("Failed to download file : " + module.Name, box.Content);
-            Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("SHA-256 mismatch for " + module.Name));
-            Assert.Equal("base package patched", launcher.Stage);
-        }
+        using var host = world.StartHost();
+        var (_, launcher) = world.Launch();
+        var box = StartupWorld.WaitForBox(host, "Failed to download file : ");
+        Assert.NotNull(box);
+        Assert.Equal("Failed to download file : " + module.Name, box.Content);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("SHA-256 mismatch for " + module.Name));
+        Assert.Equal("base package patched", launcher.Stage);
+    }
 
-        // A good download, then the cached copy is changed behind the app's back.
-        File.WriteAllBytes(served, original);
+    [Theory]
+    [InlineData("HotFixPackage", InitManagerNew.HotFixModuleLocation, false)]
+    [InlineData("HotFixPackage", InitManagerNew.HotFixModuleLocation, true)]
+    [InlineData("HotFixPackage", InitManagerNew.MetadataLocationPrefix + "System.Linq.dll.bytes", true)]
+    [InlineData("DefaultPackage", SceneLocation, true)]
+    public void A_cached_file_corrupted_in_place_is_evicted_and_fetched_again_alone(string package, string location, bool keepModificationTime)
+    {
+        using var world = new StartupWorld();
+        var file = world.FileOf(package, location);
         using (var host = world.StartHost())
         {
             var (activity, _) = world.Launch();
             Assert.True(StartupWorld.RunToResult(host, activity));
         }
-        var cached = Directory.EnumerateFiles(world.DataRoot, module.Sha256, SearchOption.AllDirectories).Single();
-        File.WriteAllBytes(cached, tampered);
+        // Same size, other bytes; with the old modification time only the check at load can notice.
+        var cached = Directory.EnumerateFiles(world.DataRoot, file.Sha256, SearchOption.AllDirectories).Single(p => p.Contains("Files"));
+        var written = File.GetLastWriteTimeUtc(cached);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[bytes.Length / 3] ^= 0x5A;
+        File.WriteAllBytes(cached, bytes);
+        if (keepModificationTime)
+        {
+            File.SetLastWriteTimeUtc(cached, written);
+        }
+        var requestsBefore = world.FileRequests();
+
         using (var host = world.StartHost())
         {
             var (activity, launcher) = world.Launch();
-            Assert.True(host.RunUntil(() => host.Logged("was refused"), 60));
-            Assert.Contains(host.Lines(LogKind.Error), l => l.Contains(module.Name + " does not match its manifest entry") && l.Contains("refused"));
-            host.Step(60);
-            Assert.Equal("base package patched", launcher.Stage);
-            Assert.Null(activity.LastResult);
+            Assert.True(StartupWorld.RunToResult(host, activity), $"no result; launcher at \"{launcher.Stage}\"");
+            Assert.Equal(requestsBefore + 1, world.FileRequests());
+            Assert.Equal(2, world.Server.RequestsOf(file.Name));
+            if (keepModificationTime)
+            {
+                Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains($"{package}: a cached file failed its check and was evicted"));
+            }
         }
+        Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(cached))));
     }
 }

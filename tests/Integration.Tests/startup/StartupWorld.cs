@@ -23,20 +23,38 @@ public sealed class StartupWorld : IDisposable
     /// <summary>A short class, so every session of the tests goes through it quickly.</summary>
     public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5}";
 
-    public StartupWorld(string classSettings = ShortClass)
+    /// <summary>
+    /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
+    /// another server (nginx).
+    /// </summary>
+    public StartupWorld(string classSettings = ShortClass, bool startServer = true)
     {
         DataRoot = Path.Combine(_root, "data");
         ServerRoot = Path.Combine(_root, "server");
         UploadFolder = Path.Combine(_root, "uploads");
+        ContentFolder = Path.Combine(_root, "content");
         var port = FreePort();
         Server = new ResourceServer(ServerRoot, port, UploadFolder);
-        var content = Path.Combine(_root, "content");
-        CopyFolder(Path.Combine(RepoRoot, "content", "packages"), content);
-        File.WriteAllText(Path.Combine(content, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
+        CopyFolder(Path.Combine(RepoRoot, "content", "packages"), ContentFolder);
+        File.WriteAllText(Path.Combine(ContentFolder, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
         ClassMedia.LinkInto(Path.Combine(DataRoot, "StreamingAssets"));
-        Published = new PackJob
+        Published = Pack();
+        if (startServer)
         {
-            ContentFolder = content,
+            Server.Start();
+        }
+    }
+
+    /// <summary>
+    /// Packs the content (the world's copy, or that of <paramref name="contentFolder"/>) into the served folder
+    /// again; unchanged content keeps its version.
+    /// </summary>
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish(string? contentFolder = null) => Published = Pack(contentFolder);
+
+    private IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Pack(string? contentFolder = null) =>
+        new PackJob
+        {
+            ContentFolder = contentFolder ?? ContentFolder,
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
             SettingsFile = Path.Combine(_root, "packager-settings.json"),
@@ -44,16 +62,20 @@ public sealed class StartupWorld : IDisposable
             ResServer = Server.BaseUrl,
             LogServer = Server.BaseUrl,
         }.Run(_ => { });
-        Server.Start();
-    }
 
     public string DataRoot { get; }
 
+    /// <summary>The world's copy of the content packages (with its class settings).</summary>
+    public string ContentFolder { get; }
+
     /// <summary>Where the server stores log uploads.</summary>
     public string UploadFolder { get; }
+
+    /// <summary>A folder of the world for a test's own files (deleted with the world).</summary>
+    public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
-    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; }
+    public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; private set; }
 
     /// <summary>The served folder of a package in the test-server layout.</summary>
     public string PackageFolder(string package) => Path.Combine(ServerRoot, "CSN", "PC", "v1", package);
@@ -61,6 +83,18 @@ public sealed class StartupWorld : IDisposable
     public PackageManifest Manifest(string package) => Published.First(p => p.Manifest.PackageName == package && p.Folder.Contains("CSN")).Manifest;
 
     public ManifestFile FileOf(string package, string location) => Manifest(package).FindFileOfAsset(location)!;
+
+    /// <summary>Rewrites the served manifest of a package (test layout) and signs it again with the pack's own key.</summary>
+    public void RepublishManifest(string package, Func<string, string> edit)
+    {
+        var version = Manifest(package).PackageVersion;
+        var folder = PackageFolder(package);
+        var path = Path.Combine(folder, PackageManifest.ManifestFileName(package, version));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
+        File.WriteAllBytes(path, bytes);
+        var key = PackagerSettings.LoadOrCreate(Path.Combine(_root, "packager-settings.json")).SigningPrivateKey;
+        File.WriteAllText(Path.Combine(folder, PackageManifest.SignatureFileName(package, version)), ManifestSignature.Sign(bytes, key));
+    }
 
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
@@ -108,7 +142,8 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder tree.</summary>
+    public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -5,8 +5,8 @@ namespace Orvane.Platform.Tests.Android;
 
 public class DesktopHostActivityTests
 {
-    private static DesktopHostActivity Create(HostAdapterOptions options, string folder, List<string>? lines = null, Action? quit = null) =>
-        new(options, folder, quit ?? (() => { }), line => lines?.Add(line));
+    private static DesktopHostActivity Create(HostAdapterOptions options, string folder, List<string>? lines = null, Action<int>? quit = null) =>
+        new(options, folder, quit ?? (_ => { }), line => lines?.Add(line));
 
     [Theory]
     [InlineData(new[] { "--play-params", "{\"a\":1}" }, true, "{\"a\":1}")]
@@ -85,7 +85,7 @@ public class DesktopHostActivityTests
         using var temp = new TempFolder();
         var resultFile = Path.Combine(temp.Path, "out", "r.json");
         var quits = 0;
-        using var activity = Create(HostAdapterOptions.FromArgs(args) with { ResultFile = resultFile }, temp.Path, quit: () => quits++);
+        using var activity = Create(HostAdapterOptions.FromArgs(args) with { ResultFile = resultFile }, temp.Path, quit: code => quits += code == 0 ? 1 : 100);
         var output = new StringWriter();
         var original = Console.Out;
         Console.SetOut(output);
@@ -128,7 +128,7 @@ public class DesktopHostActivityTests
         serverThread.Start();
         bool? uploadEndedAtQuit = null;
         DesktopHostActivity? activity = null;
-        activity = Create(new HostAdapterOptions(), temp.Path, quit: () => uploadEndedAtQuit = activity!.LastUpload is { IsAlive: false });
+        activity = Create(new HostAdapterOptions(), temp.Path, quit: _ => uploadEndedAtQuit = activity!.LastUpload is { IsAlive: false });
         using (activity)
         {
             activity.Call("loganWrite", "the class summary", 1);

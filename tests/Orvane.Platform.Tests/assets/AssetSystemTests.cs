@@ -62,6 +62,44 @@ public class AssetSystemTests
         Assert.Equal("", package.GetPackageVersion());
     }
 
+    [Fact]
+    public void An_operation_whose_step_throws_fails_with_the_error_and_the_frame_goes_on()
+    {
+        using var host = TestHost.Start();
+        AssetSystem.Initialize();
+        var atStart = new ThrowingOperation(inStart: true);
+        var inUpdate = new ThrowingOperation(inStart: false);
+        AssetSystem.StartOperation(atStart);
+        AssetSystem.StartOperation(inUpdate);
+
+        RunToEnd(host, inUpdate);
+        host.Step(3);
+
+        Assert.Equal(EOperationStatus.Failed, atStart.Status);
+        Assert.Equal("ThrowingOperation failed: boom in start", atStart.Error);
+        Assert.Equal("ThrowingOperation failed: boom in update", inUpdate.Error);
+        Assert.Equal(1, inUpdate.Updates);
+    }
+
+    private sealed class ThrowingOperation(bool inStart) : AssetOperation
+    {
+        public int Updates { get; private set; }
+
+        protected override void OnStart()
+        {
+            if (inStart)
+            {
+                throw new IndexOutOfRangeException("boom in start");
+            }
+        }
+
+        protected override void OnUpdate()
+        {
+            Updates++;
+            throw new OverflowException("boom in update");
+        }
+    }
+
     private sealed class ClearProbe : AssetOperation
     {
         protected override void OnStart() => Succeed();

@@ -4,7 +4,7 @@ namespace Orvane.Platform.Tests.Assets;
 
 public class FileDownloadBatchTests
 {
-    private static readonly DownloadLimits Quick = new(10, 3, TimeSpan.FromSeconds(10));
+    private static readonly DownloadLimits Quick = new(10, 3, TimeSpan.FromSeconds(10)) { BackOff = TimeSpan.FromMilliseconds(20) };
 
     [Fact]
     public void Cold_batch_caches_every_file_with_totals_and_at_most_the_limit_of_threads()
@@ -61,13 +61,13 @@ public class FileDownloadBatchTests
     {
         using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 400_000);
         fixture.Server.Faults.Slow(fixture.Files[0].Name, delayMs: 400);
-        var stall = fixture.Run(new DownloadLimits(10, 1, TimeSpan.FromMilliseconds(150)));
+        var stall = fixture.Run(new DownloadLimits(10, 1, TimeSpan.FromMilliseconds(150)) { BackOff = TimeSpan.Zero });
         Assert.False(stall.Success);
         Assert.Contains("timed out", stall.Error);
 
         fixture.Server.Faults.Clear();
         fixture.Server.Stop();
-        var down = fixture.Run(new DownloadLimits(10, 1, TimeSpan.FromSeconds(5)));
+        var down = fixture.Run(new DownloadLimits(10, 1, TimeSpan.FromSeconds(5)) { BackOff = TimeSpan.Zero });
         Assert.False(down.Success);
         Assert.Contains("HttpRequestException", down.Error);
         Assert.False(fixture.Cache.Contains(fixture.Files[0]));
@@ -86,5 +86,117 @@ public class FileDownloadBatchTests
         Assert.False(success);
         Assert.Contains("size mismatch", error);
         Assert.False(fixture.Cache.Contains(shorter));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_transfer_broken_at_90_percent_resumes_with_a_range_or_starts_over_without_one(bool serverHasRanges)
+    {
+        using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 1_000_000);
+        var file = fixture.Files[0];
+        fixture.Server.Faults.RangesDisabled = !serverHasRanges;
+        fixture.Server.Faults.BreakOnce(file.Name, 0.9);
+
+        var (success, error, failures, batch) = fixture.Run(Quick);
+
+        Assert.True(success, error);
+        Assert.Empty(failures);
+        var requests = fixture.Server.RequestLog.ToArray();
+        Assert.Equal(2, requests.Length);
+        Assert.Null(requests[0].RangeFrom);
+        var brokenAt = (long)(file.Size * 0.9);
+        if (serverHasRanges)
+        {
+            // Everything the broken attempt wrote to disk is kept: only the rest crosses the wire again.
+            Assert.Equal(206, requests[1].Status);
+            Assert.InRange(requests[1].RangeFrom!.Value, brokenAt - (1 << 18), brokenAt);
+            Assert.InRange(fixture.Server.BytesServed, file.Size, file.Size + (1 << 18));
+        }
+        else
+        {
+            Assert.Equal(200, requests[1].Status);
+            Assert.Equal(brokenAt + file.Size, fixture.Server.BytesServed);
+        }
+        Assert.True(fixture.Cache.Contains(file));
+        Assert.False(File.Exists(fixture.Cache.GetTempPath(file)));
+        Assert.Equal(file.Size, batch.CurrentBytes);
+    }
+
+    [Fact]
+    public void A_partial_file_of_other_bytes_never_enters_the_cache_and_the_next_attempt_starts_over()
+    {
+        using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 100_000);
+        var file = fixture.Files[0];
+        File.WriteAllBytes(fixture.Cache.GetTempPath(file), new byte[60_000]); // left by some other run, not a prefix of the file
+
+        var (success, error, _, _) = fixture.Run(Quick);
+
+        Assert.True(success, error);
+        var requests = fixture.Server.RequestLog.ToArray();
+        Assert.Equal([60_000L, null], requests.Select(r => r.RangeFrom));
+        Assert.True(fixture.Cache.Contains(file));
+        Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(fixture.Cache.GetCachedPath(file)))));
+    }
+
+    [Fact]
+    public void A_dripping_server_fails_the_stall_rule_and_attempts_are_spaced_by_the_back_off()
+    {
+        using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 100_000);
+        fixture.Server.Faults.Drip(fixture.Files[0].Name, intervalMs: 100);
+        var limits = new DownloadLimits(10, 2, TimeSpan.FromSeconds(60)) { MinBytesPerSecond = 1024, StallWindow = TimeSpan.FromSeconds(1) };
+
+        var (success, error, failures, _) = fixture.Run(limits);
+
+        Assert.False(success);
+        Assert.StartsWith("stalled: less than 1024 bytes/s over 1 s", error);
+        Assert.Single(failures);
+        var arrivals = fixture.Server.RequestLog.Select(r => r.At).ToArray();
+        Assert.Equal(3, arrivals.Length);
+        // Each attempt lasts a stall window, then waits 0.5 s and 1 s before the next one.
+        Assert.True(arrivals[1] - arrivals[0] >= TimeSpan.FromSeconds(1.5), $"{arrivals[1] - arrivals[0]}");
+        Assert.True(arrivals[2] - arrivals[1] >= TimeSpan.FromSeconds(2), $"{arrivals[2] - arrivals[1]}");
+        Assert.False(fixture.Cache.Contains(fixture.Files[0]));
+    }
+
+    public static TheoryData<string, string[], string?> Redirects => new()
+    {
+        // target (PORT is the server's own port, OTHER a closed one), redirect hosts of the settings, refusal text or null
+        { "http://127.0.0.1:PORT/file01.bin", [], null },
+        { "http://127.0.0.1:OTHER/file01.bin", [], "not the same scheme, host and port, and 127.0.0.1 is not a redirect host" },
+        { "http://localhost:PORT/file01.bin", [], "localhost is not a redirect host of the settings" },
+        { "http://localhost:PORT/file01.bin", ["localhost"], null },
+        { "file:///etc/passwd", ["localhost"], "the scheme file is not http(s)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Redirects_are_followed_only_to_the_same_origin_or_a_host_of_the_settings(string target, string[] redirectHosts, string? refusal)
+    {
+        using var fixture = new DownloaderFixture(fileCount: 2, fileSize: 20_000);
+        var location = target.Replace("PORT", fixture.Server.Port.ToString()).Replace("OTHER", FreePort.Next().ToString());
+        fixture.Server.Faults.Redirect(fixture.Files[0].Name, location);
+        var asked = fixture.Files[0] with { Sha256 = fixture.Files[1].Sha256, Size = fixture.Files[1].Size };
+        AssetSystem.RedirectHosts = redirectHosts;
+        try
+        {
+            var (success, error, _, _) = fixture.Run(Quick with { Retries = 0 }, [asked]);
+            if (refusal is null)
+            {
+                Assert.True(success, error);
+                Assert.Equal(1, fixture.Server.RequestsOf(fixture.Files[1].Name));
+            }
+            else
+            {
+                Assert.False(success);
+                Assert.Contains("refused: ", error);
+                Assert.Contains(refusal, error);
+                Assert.Equal(0, fixture.Server.RequestsOf(fixture.Files[1].Name));
+            }
+        }
+        finally
+        {
+            AssetSystem.RedirectHosts = [];
+        }
     }
 }

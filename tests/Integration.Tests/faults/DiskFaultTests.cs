@@ -1,0 +1,130 @@
+using System.Security.Cryptography;
+using AotDll;
+using Integration.Tests.Startup;
+using Orvane;
+
+namespace Integration.Tests.Faults;
+
+[Collection("Engine")]
+public class DiskFaultTests
+{
+    public enum Fault
+    {
+        FullBeforeStart,
+        FullOnceTheManifestIsSaved,
+        ReadOnlyCold,
+        ReadOnlyWarm,
+    }
+
+    public static TheoryData<Fault, string?, string> CacheFaults => new()
+    {
+        // fault of the cache's disk, box expected (null: the session completes), cause in the warning line
+        { Fault.FullBeforeStart, "Failed to update patch manifest", "could not be saved in {cache}/DefaultPackage/Manifests: No space left on device" },
+        { Fault.FullOnceTheManifestIsSaved, "Failed to download file : ", "No space left on device : '{cache}/DefaultPackage/Temp/" },
+        { Fault.ReadOnlyCold, "Failed to initialize package !", "the cache of DefaultPackage cannot be opened: Read-only file system : '{cache}/DefaultPackage" },
+        { Fault.ReadOnlyWarm, null, "" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(CacheFaults))]
+    public void A_full_or_read_only_cache_shows_a_box_naming_the_folder_and_the_cause(Fault fault, string? box, string cause)
+    {
+        using var world = new StartupWorld();
+        var cacheRoot = Path.Combine(world.DataRoot, "PersistentData", "AssetCache");
+        // Room for the whole cache (the metadata images are large) unless the test fills the disk anyway.
+        using var disk = ScratchDisk.TryMount(cacheRoot, fault is Fault.ReadOnlyWarm ? 256 * 1024 : 1024, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        if (fault == Fault.ReadOnlyWarm)
+        {
+            using var cold = world.StartHost();
+            var (coldActivity, _) = world.Launch();
+            Assert.True(StartupWorld.RunToResult(cold, coldActivity));
+        }
+        if (fault == Fault.FullBeforeStart)
+        {
+            disk.Fill();
+        }
+        if (fault is Fault.ReadOnlyCold or Fault.ReadOnlyWarm)
+        {
+            disk.MakeReadOnly();
+        }
+        var requests = world.FileRequests();
+
+        using var host = world.StartHost();
+        var (activity, launcher) = world.Launch();
+        if (fault == Fault.FullOnceTheManifestIsSaved)
+        {
+            var manifests = Path.Combine(cacheRoot, "DefaultPackage", "Manifests");
+            Assert.True(host.RunUntil(() => Directory.Exists(manifests) && Directory.EnumerateFiles(manifests, "*.manifest").Any(), 30));
+            disk.Fill();
+        }
+
+        if (box is null)
+        {
+            Assert.True(StartupWorld.RunToResult(host, activity),
+                $"no result; launcher at \"{launcher.Stage}\": {string.Join(" | ", host.Lines(LogKind.Warning).Concat(host.Lines(LogKind.Error)))}");
+            Assert.Equal(requests, world.FileRequests());
+            return;
+        }
+        var shown = StartupWorld.WaitForBox(host, box);
+        Assert.NotNull(shown);
+        var expected = cause.Replace("{cache}", cacheRoot);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains(expected));
+        host.Step(10); // the app lives on at the box
+        Assert.Null(activity.LastResult);
+        // Nothing partial or unchecked ever sits among the cached files.
+        foreach (var cached in Directory.EnumerateFiles(cacheRoot, "*", SearchOption.AllDirectories).Where(p => Path.GetFileName(Path.GetDirectoryName(p)) == "Files"))
+        {
+            Assert.Equal(Path.GetFileName(cached), Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(cached))));
+        }
+    }
+
+    [SkippableFact]
+    public void A_result_file_on_a_full_disk_still_prints_player_exit_and_ends_the_process_with_an_error()
+    {
+        using var world = new StartupWorld();
+        using var disk = ScratchDisk.TryMount(Path.Combine(world.Scratch, "results"), 64, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        disk.Fill();
+        var resultFile = Path.Combine(disk.Path, "r.json");
+
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", world.DataRoot, "--play-params", StartupWorld.PlayParams,
+            "--quit-on-exit", "--result-file", resultFile);
+
+        Assert.True(run.Ended, "the app did not end");
+        Assert.True(run.Output.Contains("playerExit {\"recordId\":"), run.Output + run.Errors);
+        Assert.Contains($"the play result could not be written to {resultFile} (folder {disk.Path}): No space left on device", run.Errors);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Empty(Directory.EnumerateFiles(disk.Path, "r.json*"));
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_root_gives_clear_lines_instead_of_a_stack_dump()
+    {
+        using var world = new StartupWorld();
+        var root = Path.Combine(world.Scratch, "readonly-root");
+        using var disk = ScratchDisk.TryMount(root, 1024, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
+        Directory.CreateDirectory(Path.Combine(root, "PersistentData"));
+        Directory.CreateDirectory(Path.Combine(root, "TemporaryCache"));
+        disk.MakeReadOnly();
+
+        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams, "--seconds", "4");
+
+        Assert.True(run.Ended, "the app did not end");
+        Assert.Equal(4, run.ExitCode); // the time ran out before the start-up reached the content scene
+        Assert.Contains($"the log file {root}/PersistentData/Player.log cannot be written (folder {root}/PersistentData): Read-only file system", run.Errors);
+        Assert.Contains($"the cache of DefaultPackage cannot be opened: Read-only file system : '{root}/PersistentData/AssetCache", run.Errors);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+
+        // Without its folders a read-only root cannot even start: one line and exit code 1.
+        var bare = Path.Combine(world.Scratch, "bare-root");
+        using var bareDisk = ScratchDisk.TryMount(bare, 64, out _);
+        bareDisk!.MakeReadOnly();
+        var refused = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-root", bare, "--seconds", "1");
+        Assert.True(refused.Ended);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains($"error: the data folders under {bare} cannot be created: Read-only file system", refused.Errors);
+    }
+}
