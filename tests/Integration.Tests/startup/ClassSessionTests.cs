@@ -16,7 +16,7 @@ public class ClassSessionTests
     private static Outcome RunClass(string trackedClip)
     {
         using var world = new StartupWorld($"{{\"ClassSeconds\": 4, \"MenuSeconds\": 0.5, \"TrackedClip\": \"{trackedClip}\"}}");
-        using var host = world.StartHost();
+        using var host = world.StartHost(fixedStep: false);
         var (activity, launcher) = world.Launch();
         Assert.True(StartupWorld.RunToResult(host, activity), $"no result; launcher at \"{launcher.Stage}\"");
         var line = host.Messages.Select(m => m.text).FirstOrDefault(t => Summary.IsMatch(t))

@@ -99,10 +99,13 @@ public sealed class StartupWorld : IDisposable
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
 
-    /// <summary>A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).</summary>
-    public TestHost StartHost()
+    /// <summary>
+    /// A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).
+    /// <paramref name="fixedStep"/> false runs the real clock, as the app does (media time limits count real seconds then).
+    /// </summary>
+    public TestHost StartHost(bool fixedStep = true)
     {
-        var host = TestHost.Start(fixedStep: true, dataRoot: DataRoot);
+        var host = TestHost.Start(fixedStep: fixedStep, dataRoot: DataRoot);
         Reelbridge.Player.PipeVideoDecoder.Install();
         return host;
     }
@@ -142,16 +145,21 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    /// <summary>Copies a folder tree.</summary>
-    public static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder tree; <paramref name="skipLinks"/> leaves out linked files (the class media a world links in).</summary>
+    public static void CopyFolder(string from, string to, bool skipLinks = false)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
+            if (skipLinks && new FileInfo(file).LinkTarget is not null)
+            {
+                continue;
+            }
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
     }
+
 
     private static int FreePort()
     {
