@@ -13,6 +13,8 @@ static class MediaBackendResets
     {
         MediaBackendSettings.Commands.ClearOverride();
         MediaBackendSettings.Players.ClearOverride();
+        MediaBackendSettings.Captures.ClearOverride();
+        Capture.FfmpegCaptureCommand.ResetShared();
         MediaBackendSettings.ByteInputs.ClearOverride();
         MediaBackendSettings.ByteOutputs.ClearOverride();
     });
