@@ -28,6 +28,9 @@ public sealed class ClassSettings
     /// <summary>The reference motion: the dance's pose landmarks, frame by frame.</summary>
     public string ReferenceMotion { get; set; } = "tracking-markers.landmarks.json";
 
+    /// <summary>Whether the class records the game view and its sound into the persistent-data folder.</summary>
+    public bool Record { get; set; } = true;
+
     /// <summary>Reads the record from the default package; a missing or broken record leaves the defaults, with a warning.</summary>
     public static ClassSettings Load()
     {

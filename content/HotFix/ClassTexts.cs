@@ -16,5 +16,4 @@ public static class ClassTexts
     public const string NotTracked = "未检测到身体 No body seen";
     public const string Recording = "录制中 Recording";
     public const string Finished = "下课 Class over";
-    public const string Avatar = "虚拟形象 Avatar";
 }

@@ -7,6 +7,7 @@ using Motion;
 using Motion.Skeletons;
 using Orvane;
 using Orvane.Platform.Tracking;
+using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;
 
@@ -22,6 +23,9 @@ public sealed class DanceClass : Behaviour
     /// <summary>Real seconds the player may take to start before the class runs without it.</summary>
     public const float PLAYER_START_LIMIT = 15f;
 
+    /// <summary>Real seconds a stopped recording may take to finish its file before the class ends without it.</summary>
+    public const float RECORDING_STOP_LIMIT = 15f;
+
     /// <summary>The host log store's type number for the class lines.</summary>
     public const uint LOG_TYPE = 1;
 
@@ -30,6 +34,7 @@ public sealed class DanceClass : Behaviour
 
     bool ended_;
     FfmpegPlayerCommand? player_;
+    FfmpegCaptureCommand? recorder_;
     ClassScore? score_;
     Text? timeText_;
     Text? scoreText_;
@@ -46,6 +51,9 @@ public sealed class DanceClass : Behaviour
     /// <summary>Samples the score has taken.</summary>
     public int ScoreSamples => score_?.Samples ?? 0;
 
+    /// <summary>The recording's full path once it was written; null without one.</summary>
+    public string? RecordingPath { get; private set; }
+
     /// <summary>Class time in seconds (the dance video's clock while it plays).</summary>
     public double ClassTime => classTime_;
 
@@ -58,9 +66,6 @@ public sealed class DanceClass : Behaviour
     /// <summary>Real seconds since the latest pose arrived (infinite before the first).</summary>
     double PoseAge => pose_ is null ? double.PositiveInfinity : Stopwatch.GetElapsedTime(poseAt_).TotalSeconds;
 
-    /// <summary>Raised once when the class is over, before the result goes to the host (tests, the summary).</summary>
-    public event Action<DanceClass>? Finished;
-
     protected override void OnStart()
     {
         var settings = Settings ??= ClassSettings.Load();
@@ -72,6 +77,7 @@ public sealed class DanceClass : Behaviour
         BuildPlayer(settings);
         BuildTracker(settings);
         BuildAvatar(layout);
+        if (settings.Record) BuildRecorder(settings);
         SceneObject.AddComponent<ClassOverlay>().Class = this;
         MediapipeData.PosMarkList.Register(OnPose);
         LogTool.LogGreen($"class: {settings.ClassSeconds:0.#} s of \"{settings.DanceClip}\", user {MediapipeData.OriParams?.userId ?? "-"}, {(Screen.IsPortrait(Screen.Orientation) ? "portrait" : "landscape")}");
@@ -153,12 +159,31 @@ public sealed class DanceClass : Behaviour
         camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     }
 
+    void BuildRecorder(ClassSettings settings)
+    {
+        recorder_ = new SceneObject("ClassRecorder").AddComponent<FfmpegCaptureCommand>();
+        recorder_.ExecuteOnStart = false;
+        var portrait = Screen.IsPortrait(Screen.Orientation);
+        recorder_.CaptureSources =
+        [
+            new() { Width = portrait ? 360 : 854, Height = portrait ? 640 : 480 },
+            new() { Type = FfmpegCaptureCommand.CaptureSource.SourceType.Audio_AudioListener },
+        ];
+        // The file is cut at the class length: the recorder starts with the class and stops a moment after it.
+        recorder_.CaptureOptions = string.Format(CultureInfo.InvariantCulture,
+            "-c:v libx264 -preset veryfast -pix_fmt yuv420p -c:a aac -t {0:0.###} \"{1}/{2}\"",
+            settings.ClassSeconds, FfmpegPath.PERSISTENT_DATA_PATH, RecordingName);
+    }
+
+    static string RecordingName => $"class-{ClassSession.RecordId}.mp4";
+
     static SceneObject Spawn(string template) =>
         SceneObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException($"no humanoid template {template}"));
 
     IEnumerator Run(ClassSettings settings)
     {
         player_!.StartFfmpeg();
+        recorder_?.StartFfmpeg();
         var waited = Stopwatch.StartNew();
         while (!player_.IsPlaying && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
         if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
@@ -173,26 +198,37 @@ public sealed class DanceClass : Behaviour
             yield return null;
         }
         ShowTime(settings.ClassSeconds, settings.ClassSeconds);
-        End();
+        yield return Finish();
     }
 
     void ShowTime(double elapsed, float length)
     {
         if (timeText_ is null) return;
         static string Clock(double s) => TimeSpan.FromSeconds(Math.Floor(s)).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
-        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}";
+        var recording = recorder_ is { IsAlreadyStart: true } ? $"   ● {ClassTexts.Recording}" : "";
+        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}{recording}";
     }
 
-    /// <summary>Ends the class: stops the video, writes and uploads the log, sends the play result.</summary>
-    public void End()
+    /// <summary>Ends the class: stops the video and the recording, writes and uploads the log, sends the play result.</summary>
+    IEnumerator Finish()
     {
-        if (ended_) return;
+        if (ended_) yield break;
         ended_ = true;
         player_?.StopFfmpeg();
-        var summary = string.Format(CultureInfo.InvariantCulture, "class over: score {0:0.0} of 100 ({1} samples), recording none", Score, ScoreSamples);
+        if (recorder_ is not null)
+        {
+            recorder_.StopFfmpeg();
+            var stopping = Stopwatch.StartNew();
+            while (recorder_.IsAlreadyStart && stopping.Elapsed.TotalSeconds < RECORDING_STOP_LIMIT) yield return null;
+            var path = Path.Combine(Application.PersistentDataPath, RecordingName);
+            if (recorder_.IsAlreadyStart) Log.Error($"class: the recording did not finish within {RECORDING_STOP_LIMIT} s; the class ends without it");
+            else if (!File.Exists(path)) Log.Error($"class: the recording \"{path}\" was not written (see the capture's lines above)");
+            else RecordingPath = path;
+        }
+        var summary = string.Format(CultureInfo.InvariantCulture, "class over: score {0:0.0} of 100 ({1} samples), recording {2}",
+            Score, ScoreSamples, RecordingPath ?? "none");
         LogTool.LogGreen(summary);
         if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Finished}  {ClassTexts.Score}: {Score:0}";
-        Finished?.Invoke(this);
         try
         {
             NativeManager.StaticWriteLog(summary, LOG_TYPE);

@@ -20,8 +20,8 @@ public sealed class StartupWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
-    /// <summary>A short class, so every session of the tests goes through it quickly.</summary>
-    public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5}";
+    /// <summary>A short class without a recording, so every session of the tests goes through it quickly.</summary>
+    public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5, \"Record\": false}";
 
     /// <summary>
     /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
