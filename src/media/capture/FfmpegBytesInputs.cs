@@ -209,7 +209,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     void StartWriter(string path, int streamId)
     {
         var flag = stop_;
-        threads_.Start($"FfmpegBytes in {streamId}", () =>
+        threads_.Start($"{MediaThreads.BYTES_PREFIX} in {streamId}", () =>
         {
             writerFlag_ = flag;
             Write(path, streamId);
