@@ -17,7 +17,7 @@ public sealed class ClassSettings
     public float ClassSeconds { get; set; } = 30f;
 
     /// <summary>Seconds the class menu waits before it starts the class by itself (nobody may be there to press).</summary>
-    public float MenuSeconds { get; set; } = 8f;
+    public float MenuSeconds { get; set; } = 5f;
 
     /// <summary>The dance video with its music, played by the pipe player.</summary>
     public string DanceClip { get; set; } = "class-dance.mp4";
