@@ -10,11 +10,13 @@ const int ENCODE_FRAMES = 150;
 var folder = Path.Combine(Path.GetTempPath(), "reelbridge-capture-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(folder);
 void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
+void Note(string text) => Console.WriteLine("# " + text);
 try
 {
     var steady = CaptureRuns.Record(folder, "steady.mp4", seconds, flashing: false);
-    Print("capture-fresh-share", steady.FreshShare, $"(of {steady.FramesWritten} frames written in {seconds} s)");
-    Print("capture-grab-ms", steady.GrabMs, "ms per grab");
+    Note($"game view 1280x720 at 30 fps and the listener for {seconds} s: {steady.FramesWritten} frames written");
+    Print("capture-fresh-share", steady.FreshShare, "x");
+    Print("capture-grab-ms", steady.GrabMs, "ms");
 
     var flashes = CaptureRuns.Record(folder, "flashes.mp4", quick ? 6 : 12, flashing: true);
     var flashTimes = FileAnalysis.FlashTimes(flashes.Path, 30);
@@ -23,7 +25,8 @@ try
         .Select(f => beepTimes.Count == 0 ? double.NaN : beepTimes.MinBy(b => Math.Abs(b - f)) - f)
         .Where(d => Math.Abs(d) < 0.5).Order().ToList();
     var offsetMs = offsets.Count == 0 ? double.NaN : offsets[offsets.Count / 2] * 1000;
-    Print("capture-av-offset-ms", Math.Abs(offsetMs), $"ms (beep {(offsetMs >= 0 ? "after" : "before")} flash; {offsets.Count} pairs)");
+    Note($"{offsets.Count} flashes with their beeps; the beep comes {(offsetMs >= 0 ? "after" : "before")} the flash in the file");
+    Print("capture-av-offset-ms", Math.Abs(offsetMs), "ms");
 
     // The baseline encodes the same picture: the steady recording's frames, raw, from a file.
     var raw = Path.Combine(folder, "frames.argb");
@@ -34,7 +37,8 @@ try
     var ffmpegFps = ENCODE_FRAMES / clock.Elapsed.TotalSeconds;
     File.Delete(raw);
     var captureFps = CaptureRuns.UnpacedFps(folder, ENCODE_FRAMES);
-    Print("ffmpeg-encode-fps", ffmpegFps, "fps (baseline)");
+    Note($"{ENCODE_FRAMES} frames of 1280x720 to H.264 (veryfast); the baseline reads the same raw frames from a file");
+    Print("ffmpeg-encode-fps", ffmpegFps, "fps");
     Print("capture-encode-fps", captureFps, "fps");
     Print("capture-encode-vs-ffmpeg", captureFps / ffmpegFps, "x");
 }

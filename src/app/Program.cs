@@ -31,6 +31,8 @@ if (options.PrepareContent)
     var ffplayClip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.FfplayDemo.CLIP_NAME);
     Reelbridge.App.Demos.FfplayDemo.EnsureClip(ffplayClip);
     Console.Error.WriteLine($"[prepare] {ffplayClip}");
+    Reelbridge.App.Demos.BytesPlayerDemo.EnsureMedia(Application.StreamingAssetsPath);
+    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
     MotionSender.ClassClip.Ensure(Application.StreamingAssetsPath);

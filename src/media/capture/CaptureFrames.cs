@@ -13,7 +13,7 @@ public sealed class CaptureFrames
 
     readonly Dictionary<int, byte[]> latest_ = new();
     readonly Dictionary<int, byte[]> writing_ = new();
-    readonly Stack<byte[]> free_ = new();
+    readonly List<byte[]> free_ = new();
     readonly Dictionary<int, long> latestSerial_ = new();
     readonly Dictionary<int, long> lastWrittenSerial_ = new();
     long serial_;
@@ -29,10 +29,13 @@ public sealed class CaptureFrames
     {
         lock (this)
         {
-            while (free_.Count > 0)
+            // Sources of different sizes share the pool: take one of the right size, leave the others.
+            var at = free_.FindLastIndex(f => f.Length == length);
+            if (at >= 0)
             {
-                var frame = free_.Pop();
-                if (frame.Length == length) return frame;
+                var frame = free_[at];
+                free_.RemoveAt(at);
+                return frame;
             }
         }
         return GC.AllocateUninitializedArray<byte>(length);
@@ -82,6 +85,7 @@ public sealed class CaptureFrames
 
     void Recycle(byte[] frame)
     {
-        if (free_.Count < MAX_POOLED) free_.Push(frame);
+        if (free_.Count >= MAX_POOLED) free_.RemoveAt(0);
+        free_.Add(frame);
     }
 }

@@ -23,6 +23,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     // A stop first closes the pipes and lets ffmpeg finish what it has read; one that has not ended by then
     // (an encoder far behind) is stopped all the same.
     const double DRAIN_SECONDS = 5;
+    // The engine hands out an audio block every ~21 ms: this long without one means the source does not play.
+    const double NO_AUDIO_WARNING_SECONDS = 5;
 
     static int captureVideoLimitCount_;
     // The frame the count belongs to: every end of frame opens the limiter again, so a lone source is never held
@@ -428,10 +430,17 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 hook.Capture = this;
                 captureAudios_.Add(hook);
                 int channels;
+                var waitingSince = Time.RealtimeSinceStartup;
+                var warned = false;
                 while (!audioChannels_.TryGetValue(k, out channels))
                 {
                     yield return null;
                     if (run != run_) yield break;
+                    if (!warned && Time.RealtimeSinceStartup - waitingSince > NO_AUDIO_WARNING_SECONDS)
+                    {
+                        warned = true;
+                        Log.Warning($"FfmpegCaptureCommand \"{Name}\": no audio block of source {k} in {NO_AUDIO_WARNING_SECONDS} s; the capture waits for one (is \"{owner.Name}\" active and playing?)");
+                    }
                 }
                 var rate = AudioSettings.OutputSampleRate;
                 var path = imp.GenerateCaptureFileNameAudio(rate, channels) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");

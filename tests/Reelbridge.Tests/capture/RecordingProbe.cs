@@ -41,10 +41,10 @@ static class RecordingProbe
         return (bytes[at], bytes[at + 1], bytes[at + 2]);
     }
 
-    /// <summary>Peak magnitude of the decoded sound (mono mix).</summary>
-    public static float AudioPeak(string path)
+    /// <summary>Peak magnitude of the decoded sound (mono mix), of the whole file or of its first seconds.</summary>
+    public static float AudioPeak(string path, double seconds = 3600)
     {
-        var bytes = RunBytes("ffmpeg", "-v", "error", "-i", path, "-vn", "-ac", "1", "-f", "f32le", "-");
+        var bytes = RunBytes("ffmpeg", "-v", "error", "-i", path, "-t", seconds.ToString(CultureInfo.InvariantCulture), "-vn", "-ac", "1", "-f", "f32le", "-");
         var peak = 0f;
         for (var i = 0; i + 4 <= bytes.Length; i += 4) peak = Math.Max(peak, Math.Abs(BitConverter.ToSingle(bytes, i)));
         return peak;

@@ -35,6 +35,23 @@ public class RecordingTests
         run.AssertNothingLeftBehind();
     }
 
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void AudioAloneIsRecordedFromTheStartAtItsOwnPace(MediaBackendFamily family)
+    {
+        using var run = CaptureRun.Start(family);
+        run.MarkedScene();
+        var output = run.OutputPath("audio.m4a");
+        var capture = run.AddCapture(output, new FfmpegCaptureCommand.CaptureSource { Type = SourceType.Audio_AudioListener });
+        capture.CaptureOptions = "-c:a aac \"" + output + "\"";
+        run.Record(capture, 2);
+        var audio = Assert.Single(RecordingProbe.Streams(output));
+        Assert.Equal(("audio", 48000, 2), (audio.CodecType, audio.SampleRate, audio.Channels));
+        Assert.InRange(audio.Duration, 1.5, 2.6);
+        Assert.True(RecordingProbe.AudioPeak(output, 0.3) > 0.2f, "the tone should be heard from the start");
+        run.AssertNothingLeftBehind();
+    }
+
     public static TheoryData<MediaBackendFamily, SourceType, bool> CameraAndTextureSources => new()
     {
         { MediaBackendFamily.Unix, SourceType.Video_Camera, true },
