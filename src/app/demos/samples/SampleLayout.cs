@@ -11,10 +11,14 @@ public static class SampleLayout
     public static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
     public static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
+    /// <summary>The title bar's canvas draws over the scene's own canvases (a demo reused as a sample has its own).</summary>
+    const int TITLE_SORT_ORDER = 100;
+
     /// <summary>A canvas with the title bar: the scene's caption and "返回 Back" (the back key does the same).</summary>
     public static Canvas Frame(string name, string caption, bool opaque = true)
     {
         var canvas = Canvas.Create(name + "Canvas", Reference);
+        canvas.SortOrder = TITLE_SORT_ORDER;
         if (opaque) UIFactory.CreateImage("Background", canvas.Transform, Background).Rect.Stretch();
         var bar = UIFactory.CreateImage("TitleBar", canvas.Transform, Card);
         bar.Rect.AnchorMin = new Vector2(0, 0);
