@@ -98,7 +98,16 @@ public static class AppRunner
             motion.VmcListen = options.VmcListen;
             motion.StartSender = !options.NoSender;
         }
-        demo.Build();
+        if (demo is Demos.SamplesDemo samples) samples.FirstSample = options.Sample;
+        try
+        {
+            demo.Build();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"demo {demo.Name}: {e.Message}");
+            return false;
+        }
         return true;
     }
 
