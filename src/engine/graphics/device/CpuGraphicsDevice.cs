@@ -45,6 +45,10 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
         rgba[..dst.Length].CopyTo(dst);
     }
 
+    // Converted once on the way in: everything that samples or reads the texture then sees RGB.
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix) =>
+        YuvToRgb.ToRgba(planes, texture.Width, texture.Height, matrix, Writable(texture));
+
     public void Download(DeviceTexture texture, Span<byte> rgba) => Pixels(texture).CopyTo(rgba);
 
     public void Blit(DeviceTexture source, DeviceTexture destination, bool flip, Color32 tint, RectInt? area = null)
