@@ -31,6 +31,9 @@ internal sealed class FfmpegProbeParser
 
     internal List<FfmpegStream> Streams { get; } = new();
 
+    /// <summary>What the report says of the colours of each video stream.</summary>
+    internal Dictionary<FfmpegStream, VideoColour> Colours { get; } = new();
+
     // The player's Duration: the probed duration less the two-frame end margin.
     float Duration => RawDuration - 2 / frameRate_;
 
@@ -104,7 +107,12 @@ internal sealed class FfmpegProbeParser
             var n = ParseInt(reader, v);
             if (Frames < 1 || n < Frames) Frames = n;
         }
+        else if (TryValue(line, "pix_fmt=", out v)) Colours[stream] = Colour(stream) with { PixelFormat = v };
+        else if (TryValue(line, "color_space=", out v)) Colours[stream] = Colour(stream) with { Space = v };
+        else if (TryValue(line, "color_range=", out v)) Colours[stream] = Colour(stream) with { Range = v };
     }
+
+    VideoColour Colour(FfmpegStream stream) => Colours.GetValueOrDefault(stream, VideoColour.Unknown);
 
     static bool TryValue(string line, string key, out string value)
     {
