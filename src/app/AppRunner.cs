@@ -97,6 +97,12 @@ public static class AppRunner
             motion.VmcListen = options.VmcListen;
             motion.StartSender = !options.NoSender;
         }
+        if (demo is Demos.PlayerDemo playerDemo)
+        {
+            playerDemo.Media = options.Media;
+            playerDemo.PipePixelFormat = options.PipePixelFormat;
+            playerDemo.PlayOnce = options.PlayOnce;
+        }
         demo.Build();
         return true;
     }

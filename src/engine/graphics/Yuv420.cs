@@ -4,8 +4,9 @@ namespace Orvane;
 /// The planar 4:2:0 layout textures take YUV pictures in: the Y plane (width x height bytes), then the U and
 /// the V plane (each half the size, rounded up), one byte a sample, every plane packed and bottom row first
 /// like all texture bytes. A pixel takes the chroma sample under its centre with the chroma plane stretched
-/// over the picture, counting from the top-left: the 2x2 block of the pixel for even sizes, and with odd ones
-/// the same rule ffmpeg's nearest-sample conversion follows.
+/// over the picture (what nearest sampling of the plane gives): the 2x2 block of the pixel for even sizes, and
+/// with odd ones ffmpeg's nearest-sample rule too, but for the middle row of heights of 4n + 3, which ffmpeg,
+/// counting from the top, gives the chroma row above.
 /// </summary>
 public static class Yuv420
 {
@@ -22,12 +23,8 @@ public static class Yuv420
     /// <summary>The chroma column under pixel column x.</summary>
     internal static int ChromaColumn(int x, int width) => Nearest(x, width, (width + 1) / 2);
 
-    /// <summary>The chroma row (bottom first) under pixel row r (bottom first); the rule counts from the top.</summary>
-    internal static int ChromaRow(int r, int height)
-    {
-        var ch = (height + 1) / 2;
-        return ch - 1 - Nearest(height - 1 - r, height, ch);
-    }
+    /// <summary>The chroma row (bottom first) under pixel row r (bottom first).</summary>
+    internal static int ChromaRow(int r, int height) => Nearest(r, height, (height + 1) / 2);
 
     // Integer form of floor((i + 0.5) * chroma / size): exact where the float form would fall on a boundary.
     static int Nearest(int i, int size, int chroma) => (int)((2L * i + 1) * chroma / (2L * size));

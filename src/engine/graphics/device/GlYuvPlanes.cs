@@ -11,6 +11,7 @@ namespace Orvane;
 internal sealed unsafe class GlYuvPlanes
 {
     const PixelFormat PlaneFormat = PixelFormat.UncompressedGrayscale;
+    const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600;
 
     GlYuvPlanes(Raylib_cs.Texture2D y, Raylib_cs.Texture2D u, Raylib_cs.Texture2D v)
     {
@@ -78,6 +79,9 @@ internal sealed unsafe class GlYuvPlanes
         // Rows of odd widths are not 4-byte aligned; raylib sets an unpack alignment of 1 when it loads a texture.
         fixed (byte* p = zeros) id = Rlgl.LoadTexture(p, width, height, PlaneFormat, 1);
         if (id == 0) throw new InvalidOperationException($"the GPU could not make a {width}x{height} plane texture");
+        // Nearest, so that a pixel takes the chroma sample under it; the luma plane follows the texture's filter.
+        Rlgl.TextureParameters(id, GlTextureMagFilter, GlNearest);
+        Rlgl.TextureParameters(id, GlTextureMinFilter, GlNearest);
         return new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PlaneFormat };
     }
 }

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Orvane;
 
 /// <summary>
-/// The GL program that shows YUV planes as RGB: luma sampled as the texture is (its filter), chroma fetched
-/// from the sample under the pixel (the rule of <see cref="Yuv420"/>), then the matrix of <see cref="YuvToRgb"/>. Compiled on first use
+/// The GL program that shows YUV planes as RGB: luma sampled as the texture is (its filter), chroma by the
+/// nearest sample (the rule of <see cref="Yuv420"/>), then the matrix of <see cref="YuvToRgb"/>. Compiled on first use
 /// (the window's context exists by then). Render step only.
 /// </summary>
 internal sealed class GlYuvProgram : IDisposable
@@ -21,25 +21,18 @@ internal sealed class GlYuvProgram : IDisposable
         uniform vec4 toR;
         uniform vec4 toG;
         uniform vec4 toB;
-        uniform vec2 lumaSize;
         out vec4 finalColor;
         void main()
         {
-            ivec2 size = ivec2(lumaSize);
-            ivec2 chroma = (size + 1) / 2;
-            ivec2 p = clamp(ivec2(floor(fragTexCoord * lumaSize)), ivec2(0), size - 1);
-            // The chroma sample under the pixel's centre, counted from the top-left (rows are stored bottom first).
-            ivec2 fromTop = ivec2(p.x, size.y - 1 - p.y);
-            ivec2 n = ((2 * fromTop + 1) * chroma) / (2 * size);
-            ivec2 c = ivec2(n.x, chroma.y - 1 - n.y);
-            vec4 yuv = vec4(texture(texture0, fragTexCoord).r, texelFetch(planeU, c, 0).r, texelFetch(planeV, c, 0).r, 1.0);
+            // The chroma planes sample their nearest texel (set when they are made).
+            vec4 yuv = vec4(texture(texture0, fragTexCoord).r, texture(planeU, fragTexCoord).r, texture(planeV, fragTexCoord).r, 1.0);
             vec3 rgb = vec3(dot(toR, yuv), dot(toG, yuv), dot(toB, yuv));
             finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * fragColor;
         }
         """;
 
     Raylib_cs.Shader shader_;
-    int locU_, locV_, locR_, locG_, locB_, locSize_;
+    int locU_, locV_, locR_, locG_, locB_;
     bool loaded_;
 
     /// <summary>Draws that follow, until <see cref="End"/>, show the planes (their luma texture is the one drawn).</summary>
@@ -53,7 +46,6 @@ internal sealed class GlYuvProgram : IDisposable
         Raylib.SetShaderValue(shader_, locR_, Normalised(r), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader_, locG_, Normalised(g), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader_, locB_, Normalised(b), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader_, locSize_, new Vector2(planes.Y.Width, planes.Y.Height), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Draws the queued quads and returns to the default program.</summary>
@@ -76,7 +68,6 @@ internal sealed class GlYuvProgram : IDisposable
         locR_ = Raylib.GetShaderLocation(shader_, "toR");
         locG_ = Raylib.GetShaderLocation(shader_, "toG");
         locB_ = Raylib.GetShaderLocation(shader_, "toB");
-        locSize_ = Raylib.GetShaderLocation(shader_, "lumaSize");
         loaded_ = true;
     }
 
