@@ -38,6 +38,15 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     /// only for pictures nothing reads back (frame-by-frame players always take RGBA).
     /// </summary>
     public FfmpegPipePixelFormat PipePixelFormat = FfmpegPipePixelFormat.RGBA;
+    /// <summary>Seconds ffprobe may take over the input before it is ended and the run fails (a stalled stream).</summary>
+    public float ProbeTimeout = 10;
+
+    // A paced audio reader waits while this much beyond the reserve is queued for a playing source: ffmpeg
+    // then writes at the pace the sound is heard, and files that interleave audio in long chunks still fit.
+    const float AUDIO_AHEAD_SECONDS = 1f;
+    const int AUDIO_ROOM_POLL_MS = 2;
+    // Readers end once ffmpeg has stopped (their pipes close); the bound only guards against a stuck system.
+    const int READER_JOIN_MS = 3000;
 
     float time_;
     float duration_;
@@ -45,7 +54,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     volatile bool stopPerFrame_;
     volatile bool isEnd_ = true;
     List<Thread> threads_ = new();
-    readonly List<Thread> videoThreads_ = new();
+    // Under the audio lock: the reader threads ask whether a stream's source plays.
     readonly Dictionary<int, AudioSource> audioTargets_ = new();
     OrderedDictionary<int, List<byte[]>> videoBuffers_ = new();
     readonly Dictionary<int, int> widths_ = new();
@@ -59,13 +68,21 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     Dictionary<int, double> startWriteTime_ = new();
     Dictionary<int, List<float>> frameTimes_ = new();
     Dictionary<int, float> lastFrameTimes_ = new();
+    // Under the video lock: frames taken off each stream's queue (shown or dropped) and the index of the one shown last.
+    Dictionary<int, long> takenFrames_ = new();
+    Dictionary<int, long> shownFrame_ = new();
     readonly Dictionary<int, SampleQueue> audioBuffers_ = new();
     readonly Dictionary<int, int> sampleRates_ = new();
     readonly Dictionary<int, int> channels_ = new();
     double timeBase_;
     bool setTime_;
-    bool endReached_;
     bool readersReleased_;
+    // ffmpeg was seen ended on an earlier frame, so its last output lines have been handed out since.
+    bool ffmpegEndSeen_;
+    // The clock has been set from what was presented in this run.
+    bool presentedThisRun_;
+    int outputChannels_;
+    readonly StdErrTail stdErrTail_ = new();
     float targetTime_ = -1;
     FfmpegPlayerImpBase? playerImp_;
     readonly List<Routine?> coroutines_ = new();
@@ -96,6 +113,12 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
 
     /// <summary>Probed duration less a two-frame margin, in seconds; 0 or less when unknown.</summary>
     public float Duration => duration_ - 2 / FrameRate;
+
+    /// <summary>The probed duration of the media in seconds, without the margin (what a read-out shows).</summary>
+    public float MediaDuration => duration_;
+
+    /// <summary>The last run failed (ffmpeg ended with an error, or the probe or set-up failed); cleared by the next start.</summary>
+    public bool IsFailed { get; private set; }
 
     public float Time
     {
@@ -179,26 +202,57 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
     }
 
-    /// <summary>Reader thread: appends samples (copied) to the stream's queue.</summary>
+    /// <summary>
+    /// Reader thread: appends samples (copied) to the stream's queue. With <see cref="SyncFrameRate"/> it first
+    /// waits while the queue holds enough for a playing source, so audio is read at the pace it is heard.
+    /// </summary>
     public void AddAudioBuffer(int id, float[] buffer)
     {
+        WaitForAudioRoom(id);
         lock (audioBuffers_)
         {
             if (audioBuffers_.TryGetValue(id, out var queue)) queue.Append(buffer);
         }
     }
 
+    /// <summary>Reader thread: the stream's pipe has ended; what is queued is played to its last sample.</summary>
+    internal void EndAudioBuffer(int id)
+    {
+        lock (audioBuffers_)
+        {
+            if (audioBuffers_.TryGetValue(id, out var queue)) queue.Ended = true;
+        }
+    }
+
+    void WaitForAudioRoom(int id)
+    {
+        if (!SyncFrameRate) return;
+        var limit = (int)(outputSampleRate_ * outputChannels_ * (Math.Max(0, BufferTime) + AUDIO_AHEAD_SECONDS));
+        while (!isEnd_)
+        {
+            lock (audioBuffers_)
+            {
+                // A source that does not play would never make room; its samples queue as they come.
+                if (!audioBuffers_.TryGetValue(id, out var queue) || queue.Count < limit) return;
+                if (!audioTargets_.TryGetValue(id, out var source) || !source.IsPlaying) return;
+            }
+            Thread.Sleep(AUDIO_ROOM_POLL_MS);
+        }
+    }
+
     /// <summary>
-    /// Engine audio thread: fills the block with queued samples, keeping BufferTime seconds in reserve;
-    /// what cannot be filled is left as the engine passed it.
+    /// Engine audio thread: fills the block with queued samples, keeping BufferTime seconds in reserve until the
+    /// stream's pipe has ended; what cannot be filled is left as the engine passed it.
     /// </summary>
     public void OnAudioFilterReadFromPlayerAudio(float[] data, int channels, int streamId)
     {
+        // A stopped player is silent from the next block on, even while ffmpeg is still being ended.
+        if (isEnd_) return;
         lock (audioBuffers_)
         {
             if (!audioBuffers_.TryGetValue(streamId, out var queue)) return;
             // Without a schedule (negative BufferTime) nothing is held back.
-            var reserve = Math.Max(0, (int)(outputSampleRate_ * channels * BufferTime));
+            var reserve = queue.Ended ? 0 : Math.Max(0, (int)(outputSampleRate_ * channels * BufferTime));
             var n = Math.Min(data.Length, queue.Count - reserve);
             if (n > 0) queue.Take(data.AsSpan(0, n));
         }
@@ -257,25 +311,33 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             {
                 var frames = videoBuffers_[id];
                 frameTimes_.TryGetValue(id, out var times);
+                var taken = takenFrames_.GetValueOrDefault(id);
+                shownFrame_[id] = taken;
                 if (BufferTime < 0)
                 {
                     FramesDropped += frames.Count - 1;
+                    takenFrames_[id] = taken + frames.Count;
                     for (var i = 1; i < frames.Count; i++) framePool_.Return(frames[i]);
                     frames.Clear();
                     times?.Clear();
                     continue;
                 }
                 frames.RemoveAt(0);
-                if (times is null || times.Count == 0) continue;
-                times.RemoveAt(0);
-                var elapsed = now - startWriteTime_[id];
-                while (times.Count > 0 && frames.Count > 0 && times[0] <= elapsed)
+                taken++;
+                if (times is not null && times.Count > 0)
                 {
-                    FramesDropped++;
-                    framePool_.Return(frames[0]);
-                    frames.RemoveAt(0);
                     times.RemoveAt(0);
+                    var elapsed = now - startWriteTime_[id];
+                    while (times.Count > 0 && frames.Count > 0 && times[0] <= elapsed)
+                    {
+                        FramesDropped++;
+                        taken++;
+                        framePool_.Return(frames[0]);
+                        frames.RemoveAt(0);
+                        times.RemoveAt(0);
+                    }
                 }
+                takenFrames_[id] = taken;
             }
         }
         foreach (var (texture, frame, width, height, yuv) in uploads)
@@ -302,45 +364,58 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        while (GetStdErrLine() is { } line) stdErrTail_.Add(line);
         if (StopPerFrame) return;
         if (!setTime_) isPlayingPrev_ = !isEnd_;
-        CheckEnd();
         if (isEnd_ || CommandImp is null) return;
-        if (!IsRunning && IsAlreadyStart && !readersReleased_)
+        var ended = IsAlreadyStart && !IsRunning;
+        if (ended && !readersReleased_)
         {
             // Readers still blocked in a pipe open will never see ffmpeg: let them end.
             readersReleased_ = true;
             playerImp_?.ReleaseReadersOfEndedRun();
         }
-        if (IsRunning || IsStillDelivering()) WriteNextTexture();
-        else if (IsAlreadyStart && !stopFfmpegExecuteFlag_)
+        var delivering = !ended || IsStillDelivering();
+        if (delivering) WriteNextTexture();
+        // Decided a frame after the end was seen, when ffmpeg's last lines (a failure's reason) are in.
+        else if (ffmpegEndSeen_ && !stopFfmpegExecuteFlag_) EndOfRun();
+        ffmpegEndSeen_ = ended;
+    }
+
+    // ffmpeg ended by itself and everything it wrote was shown and heard. The run is stopped at once (there is
+    // nothing left to wait for), so the player reads as stopped in the same frame as its clock goes back to 0.
+    void EndOfRun()
+    {
+        var code = ReturnCodeOfRun();
+        if (code != 0)
         {
-            // ffmpeg ended by itself (or died) and everything it wrote has been played: nothing more will
-            // come, so this is the end of the media, even where the clock stopped short of it.
-            Log.Info($"FfmpegPlayerCommand \"{Name}\": ffmpeg has ended; stopping the player");
-            EndOfMedia();
+            FailRun($"ffmpeg failed (return code {code}): {stdErrTail_}");
+            return;
         }
-    }
-
-    void CheckEnd()
-    {
-        if (Duration <= 0 || time_ < Duration - 2 / FrameRate) return;
-        EndOfMedia();
-    }
-
-    void EndOfMedia()
-    {
-        // The clock routine runs once more before the stop takes effect; it must not move the clock back.
-        endReached_ = true;
-        stopFfmpegExecuteFlag_ = true;
+        Log.Info($"FfmpegPlayerCommand \"{Name}\": end of the media");
+        StopFfmpegMain();
+        // At the end of the media the clock goes back to the start, so a later start plays from the beginning.
         time_ = BufferTime >= 0 ? -BufferTime : 0;
         targetTime_ = 0;
     }
 
-    // After ffmpeg has ended: frames still in a pipe or queued, or samples queued for a playing source.
+    int ReturnCodeOfRun()
+    {
+        try
+        {
+            return ReturnCode;
+        }
+        catch (NotImplementedException)
+        {
+            // A back-end without return codes cannot tell a failure from the end.
+            return 0;
+        }
+    }
+
+    // After ffmpeg has ended: a reader still emptying its pipe, frames queued, or samples queued for a playing source.
     bool IsStillDelivering()
     {
-        if (videoThreads_.Any(t => t.IsAlive)) return true;
+        if (threads_.Any(t => t.IsAlive)) return true;
         lock (videoBuffers_)
             foreach (var frames in videoBuffers_.Values)
                 if (frames.Count > 0) return true;
@@ -355,12 +430,50 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     protected override void Build()
     {
         RunOptions = "";
-        if (AutoStreamSettings)
+        IsFailed = false;
+        stdErrTail_.Clear();
+        IEnumerator body;
+        if (InputPathFault(InputPath) is { } fault) body = Refuse(fault);
+        else if (AutoStreamSettings)
         {
             Streams = Array.Empty<FfmpegStream>();
-            coroutines_.Add(StartRoutine(ProbeThenReset(FfmpegPath.PathWithDefault(DefaultPath, InputPath))));
+            body = ProbeThenReset(FfmpegPath.PathWithDefault(DefaultPath, InputPath));
         }
-        else coroutines_.Add(StartRoutine(ResetRoutine(false)));
+        else body = ResetRoutine(false);
+        coroutines_.Add(StartRoutine(Guarded(body)));
+    }
+
+    /// <summary>
+    /// Why the path cannot go into the option line, or null. The line quotes the path in double quotes, so a
+    /// quote inside it would end the path and let the rest of it pass as ffmpeg options.
+    /// </summary>
+    static string? InputPathFault(string path) =>
+        path.Any(c => c == '"' || char.IsControl(c))
+            ? $"the input path \"{path}\" holds a double quote or a control character, which the option line cannot carry; it is not played"
+            : null;
+
+    static IEnumerator Refuse(string reason)
+    {
+        throw new ArgumentException(reason);
+#pragma warning disable CS0162 // the yield makes this a routine that fails at its first step
+        yield break;
+#pragma warning restore CS0162
+    }
+
+    // A probe or set-up that fails ends the run as failed, instead of leaving the start waiting for a line.
+    IEnumerator Guarded(IEnumerator body)
+    {
+        var failure = new RoutineGuard.Failure();
+        yield return RoutineGuard.Run(body, failure);
+        if (failure.Error is { } error) FailRun(error.Message);
+    }
+
+    /// <summary>Ends the run at once as failed, with the reason at error level.</summary>
+    protected void FailRun(string reason)
+    {
+        IsFailed = true;
+        Log.Error($"FfmpegPlayerCommand \"{Name}\": {reason}");
+        StopFfmpegMain();
     }
 
     IEnumerator ProbeThenReset(string path)
@@ -369,12 +482,17 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         yield return ResetRoutine(true);
     }
 
-    IEnumerator Probe(string path)
+    /// <summary>
+    /// Routine: runs ffprobe on the input through a new back-end and appends the streams it reports. ffprobe
+    /// runs beside the frame loop; one that takes longer than <see cref="ProbeTimeout"/> is ended and the probe fails.
+    /// </summary>
+    protected IEnumerator Probe(string path)
     {
         var imp = playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
+        var deadline = global::Orvane.Time.RealtimeSinceStartup + ProbeTimeout;
         yield return imp.OpenFfprobeReaderCoroutine(path);
         var reader = imp.OpenFfprobeReader(path);
-        var parser = new FfmpegProbeParser(duration_, Frames, timeBase_, FrameRate);
+        var parser = new FfmpegProbeParser(duration_, Frames, timeBase_, FrameRate, autoRotate: !HasOption(InputOptions, "-noautorotate"));
         ExceptionDispatchInfo? failure = null;
         var thread = new Thread(() =>
         {
@@ -387,32 +505,57 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             }
         }) { Name = $"FfmpegPlayer probe parser ({Name})", IsBackground = true };
         thread.Start();
-        while (thread.IsAlive) yield return null;
+        var timedOut = false;
+        while (thread.IsAlive)
+        {
+            if (!timedOut && global::Orvane.Time.RealtimeSinceStartup > deadline)
+            {
+                // Its output then ends, and so does the parser.
+                timedOut = true;
+                imp.CancelFfprobe();
+            }
+            yield return null;
+        }
         thread.Join();
+        if (timedOut) throw new TimeoutException($"ffprobe did not finish within {ProbeTimeout} s on \"{path}\"; the player does not start");
         failure?.Throw();
         Streams = Streams.Concat(parser.Streams).ToArray();
         colours_ = parser.Colours;
         duration_ = parser.RawDuration;
         Frames = parser.Frames;
         timeBase_ = parser.TimeBase;
+        streamsProbed_ = true;
         if (parser.Streams.Count == 0) Log.Warning($"FfmpegPlayerCommand \"{Name}\": ffprobe found no streams in \"{path}\"");
     }
 
-    IEnumerator ResetRoutine(bool keepImp)
+    // Streams came from the probe, in the input's order, so each can be mapped by its index.
+    bool streamsProbed_;
+
+    /// <summary>
+    /// Routine: makes the option line, the targets, the pipes and their readers of a run, lets the command
+    /// start ffmpeg, then keeps the clock until the run ends.
+    /// </summary>
+    protected IEnumerator ResetRoutine(bool keepImp)
     {
-        if (!keepImp || playerImp_ is null) playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
+        if (!keepImp || playerImp_ is null)
+        {
+            playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
+            streamsProbed_ = false;
+        }
         var imp = playerImp_;
         isEnd_ = false;
         imp.IsEnd = false;
-        endReached_ = false;
         readersReleased_ = false;
+        ffmpegEndSeen_ = false;
+        presentedThisRun_ = false;
         if (TimeBase <= 0 && FrameRate > 0) timeBase_ = 1 / FrameRate;
 
         var line = new StringBuilder(" -y ");
-        if (!imp.IsGetTimeFromImp) line.Append(" -dump ");
-        else if (!PrintStdErr && !GetProgressOnScript) line.Append(" -loglevel quiet ");
+        // Errors stay on, so a failed run can say why.
+        if (!PrintStdErr && !GetProgressOnScript) line.Append(" -loglevel error ");
         var t = Time;
-        if (t + 0.5f < Duration)
+        // At the start no seek is asked for: some damaged inputs cannot seek at all, even to 0.
+        if (t > 0 && t + 0.5f < Duration)
         {
             line.Append(" -ss ").Append(t.ToString(CultureInfo.InvariantCulture)).Append(' ');
             imp.StartTime = t;
@@ -433,38 +576,42 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         RunOptions = line.ToString();
         IsFinishedBuild = true;
         setTime_ = false;
-        yield return imp.IsGetTimeFromImp ? ClockFromImp(imp) : ClockFromPacketDumps();
+        yield return ClockFromPresentation(imp);
     }
 
     void AppendOutputs(StringBuilder line, FfmpegPlayerImpBase imp)
     {
         var videoTargets = VideoTextures ?? Array.Empty<FfmpegPlayerVideoTexture>();
+        // Probed streams are mapped one to one; otherwise ffmpeg's own choice (or PlayerOptions' maps) stands.
+        var mapInput = streamsProbed_ && !HasOption(PlayerOptions, "-map") ? CountOption(InputOptions, "-i") : -1;
+        outputChannels_ = AudioSettings.ChannelsOf(AudioSettings.SpeakerMode);
         int s = 0, v = 0, a = 0;
-        foreach (var stream in Streams)
+        for (var index = 0; index < Streams.Length; index++)
         {
+            var stream = Streams[index];
+            var map = mapInput >= 0 ? $" -map {mapInput}:{index} " : "";
             if (stream.CodecType == (int)FfmpegStream.Type.VIDEO)
             {
                 if (v >= videoTargets.Length) continue;
                 ChoosePipePixelFormat(s, stream);
-                line.Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
+                line.Append(map).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
                 PrepareTexture(videoTargets[v], stream.Width, stream.Height);
                 widths_[s] = stream.Width;
                 heights_[s] = stream.Height;
                 videoTextureIndexes_[s] = v;
                 var id = s;
-                var reader = new Thread(() => imp.ReadVideo(id, stream.Width, stream.Height)) { Name = $"FfmpegPlayer video {id} ({Name})", IsBackground = true };
-                threads_.Add(reader);
-                videoThreads_.Add(reader);
+                threads_.Add(new Thread(() => imp.ReadVideo(id, stream.Width, stream.Height)) { Name = $"FfmpegPlayer video {id} ({Name})", IsBackground = true });
                 s++;
                 v++;
             }
-            else
+            else if (stream.CodecType == (int)FfmpegStream.Type.AUDIO)
             {
                 if (AudioSources is null || a >= AudioSources.Length) continue;
                 var source = AudioSources[a];
                 var rate = (int)outputSampleRate_;
+                line.Append(map);
                 if (stream.SampleRate != rate) line.Append(" -af asetrate=").Append(stream.SampleRate).Append(" -ar ").Append(rate).Append(' ');
-                line.Append(" -ac ").Append(AudioSettings.ChannelsOf(AudioSettings.SpeakerMode)).Append(' ');
+                line.Append(" -ac ").Append(outputChannels_).Append(' ');
                 line.Append(imp.BuildAudioOptions(s, stream.SampleRate, stream.Channels));
                 PrepareSource(source, stream, s);
                 var id = s;
@@ -472,6 +619,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 s++;
                 a++;
             }
+            // Data, subtitle and other streams have no raw output.
+            else Log.Info($"FfmpegPlayerCommand \"{Name}\": stream {index} ({(FfmpegStream.Type)stream.CodecType}) is not played");
         }
     }
 
@@ -492,6 +641,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
         yuvStreams_[id] = matrix.Value;
     }
+
+    static bool HasOption(string options, string name) => CountOption(options, name) > 0;
+
+    static int CountOption(string options, string name) =>
+        string.IsNullOrWhiteSpace(options) ? 0 : CommandSplitStatic(options).Count(arg => arg == name);
 
     static void PrepareTexture(FfmpegPlayerVideoTexture target, int width, int height)
     {
@@ -514,8 +668,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         source.Clip = AudioClip.Create("", 2 * rate, Math.Max(1, stream.Channels), rate, true);
         source.Loop = true;
         if (source.PlayOnEnable) source.Play();
-        lock (audioBuffers_) audioBuffers_[id] = new SampleQueue();
-        audioTargets_[id] = source;
+        lock (audioBuffers_)
+        {
+            audioBuffers_[id] = new SampleQueue();
+            audioTargets_[id] = source;
+        }
         sampleRates_[id] = stream.SampleRate;
         channels_[id] = stream.Channels;
         var feeder = source.GetComponent<FfmpegPlayerAudio>() ?? source.SceneObject.AddComponent<FfmpegPlayerAudio>();
@@ -523,73 +680,86 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         feeder.StreamId = id;
     }
 
-    IEnumerator ClockFromImp(FfmpegPlayerImpBase imp)
+    /// <summary>
+    /// The clock, once per engine frame until the run ends: the media time of what was presented, so it never
+    /// runs ahead of the picture and the sound and never goes back within a run. The sound is the master where a
+    /// playing source has started; otherwise the frame on screen; a run without targets takes the back-end's time.
+    /// </summary>
+    IEnumerator ClockFromPresentation(FfmpegPlayerImpBase imp)
     {
         while (!isEnd_)
         {
-            var t = imp.Time;
-            if (t >= 0 && !endReached_) Time = t;
+            if (PresentedTime(imp) is { } position && (!presentedThisRun_ || position > time_))
+            {
+                time_ = position;
+                presentedThisRun_ = true;
+            }
             yield return null;
         }
     }
 
-    // Packet dumps: "stream #N:" opens a packet, its "  dts=" line carries the time; stream 0 moves the clock.
-    IEnumerator ClockFromPacketDumps()
+    float? PresentedTime(FfmpegPlayerImpBase imp)
     {
-        string? line;
-        while (true)
+        lock (audioBuffers_)
+            foreach (var (id, queue) in audioBuffers_)
+                if (queue.Taken > 0 && audioTargets_.TryGetValue(id, out var source) && source.IsPlaying)
+                    return imp.StartTime + (float)(queue.Taken / ((double)outputSampleRate_ * outputChannels_));
+        lock (videoBuffers_)
         {
-            if (isEnd_) yield break;
-            line = GetStdErrLine();
-            if (line is null)
-            {
-                yield return null;
-                continue;
-            }
-            if (line.StartsWith("stream #0:", StringComparison.Ordinal)) break;
+            // The first video stream's picture, when one was shown.
+            int? first = null;
+            foreach (var id in shownFrame_.Keys)
+                if (first is null || id < first) first = id;
+            if (first is { } stream) return imp.StartTime + (float)(shownFrame_[stream] * TimeBase);
         }
-        var stream = 0;
-        while (!isEnd_)
-        {
-            line = GetStdErrLine();
-            if (line is null)
-            {
-                yield return null;
-                continue;
-            }
-            if (line.StartsWith("stream #", StringComparison.Ordinal))
-            {
-                var number = line["stream #".Length..];
-                var colon = number.IndexOf(':');
-                stream = int.Parse(colon >= 0 ? number[..colon] : number, NumberStyles.Integer, CultureInfo.InvariantCulture);
-            }
-            else if (line.StartsWith("  dts=", StringComparison.Ordinal))
-            {
-                var value = line["  dts=".Length..];
-                var pts = value.IndexOf("  pts=", StringComparison.Ordinal);
-                if (pts >= 0) value = value[..pts];
-                if (stream == 0 && !endReached_ && float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var dts) && Time < dts)
-                    Time = dts;
-            }
-        }
+        if (threads_.Count == 0 && imp.IsGetTimeFromImp && imp.Time >= 0) return imp.Time;
+        return null;
     }
 
     protected override void Clean()
     {
         isEnd_ = true;
-        if (playerImp_ is { } imp) imp.IsEnd = true;
-        foreach (var thread in threads_) thread.Join();
+        // A set-up that failed half-way made pipes whose readers never started: they run now, are released with
+        // the others below, and delete their files.
+        foreach (var thread in threads_)
+            if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) thread.Start();
+        // ffmpeg goes first: its end closes the pipes, so readers blocked in a read return, and an output it had
+        // not opened yet is never created as a plain file after its reader deleted the FIFO.
+        CommandImp?.StopFfmpeg();
+        if (playerImp_ is { } imp)
+        {
+            imp.CancelFfprobe();
+            imp.IsEnd = true;
+        }
+        JoinReaders();
         threads_ = new List<Thread>();
-        videoThreads_.Clear();
-        audioTargets_.Clear();
+        lock (audioBuffers_)
+        {
+            // The sound stops with the run, within one audio block.
+            audioBuffers_.Clear();
+            audioTargets_.Clear();
+        }
         playerImp_?.Clean();
         playerImp_ = null;
         startWriteTime_ = new Dictionary<int, double>();
         frameTimes_ = new Dictionary<int, List<float>>();
         lastFrameTimes_ = new Dictionary<int, float>();
+        takenFrames_ = new Dictionary<int, long>();
+        shownFrame_ = new Dictionary<int, long>();
         videoBuffers_ = new OrderedDictionary<int, List<byte[]>>();
         videoTextureIndexes_.Clear();
         yuvStreams_.Clear();
+    }
+
+    void JoinReaders()
+    {
+        var deadline = Environment.TickCount64 + READER_JOIN_MS;
+        foreach (var thread in threads_)
+        {
+            if (!thread.IsAlive) continue;
+            var left = (int)Math.Max(0, deadline - Environment.TickCount64);
+            if (!thread.Join(left)) Log.Warning($"FfmpegPlayerCommand \"{Name}\": {thread.Name} did not end {READER_JOIN_MS} ms after the stop; it is left to end on its own");
+        }
     }
 
     protected override void CleanBuf()

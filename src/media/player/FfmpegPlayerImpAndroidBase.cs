@@ -17,6 +17,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     const string PER_FRAME_COMMAND_TYPE = "FfmpegGetTexturePerFrameCommand";
 
     TextReader? reader_;
+    long probeSessionId_ = -1;
     string options_ = "";
     readonly FfmpegPlayerCommand playerCommand_;
     float startTime_;
@@ -48,11 +49,33 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
             yield return playerCommand_.StreamingAssetsCopyPath(path);
             path = playerCommand_.PathInStreamingAssetsCopy;
         }
-        var session = FFprobeKit.execute("-i \"" + path + "\" -show_streams");
+        // Run beside the frame loop, so a stalled input does not freeze it; bounded by the player's probe time-out.
+        var session = FFprobeKit.executeAsync("-i \"" + path + "\" -show_streams");
+        probeSessionId_ = session.getSessionId();
+        var deadline = global::Orvane.Time.RealtimeSinceStartup + playerCommand_.ProbeTimeout;
+        while (session.isRunning())
+        {
+            if (global::Orvane.Time.RealtimeSinceStartup > deadline)
+            {
+                CancelFfprobe();
+                throw new TimeoutException($"ffprobe did not finish within {playerCommand_.ProbeTimeout} s on \"{path}\"; the player does not start");
+            }
+            yield return null;
+        }
+        probeSessionId_ = -1;
         var output = session.getOutput();
         if (string.IsNullOrEmpty(output))
             throw new InvalidOperationException($"ffprobe printed nothing for \"{path}\"; the player does not start");
         reader_ = new StringReader(output);
+    }
+
+    /// <summary>Kills the probe's ffprobe session if it still runs.</summary>
+    public override void CancelFfprobe()
+    {
+        var id = Interlocked.Exchange(ref probeSessionId_, -1);
+        if (id == -1) return;
+        FfmpegKitNative.set_force_stop_flag(id);
+        FfmpegKitNative.cancel_operation(id);
     }
 
     public override TextReader OpenFfprobeReader(string inputPathAll) =>

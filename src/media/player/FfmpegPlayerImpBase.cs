@@ -51,6 +51,9 @@ public abstract class FfmpegPlayerImpBase
 
     public abstract void CloseFfprobeReader();
 
+    /// <summary>Any thread: ends a probe that still runs (its ffprobe is killed), so its reader reaches its end.</summary>
+    public virtual void CancelFfprobe() { }
+
     public virtual IEnumerator BuildBeginOptionsCoroutine(string path)
     {
         yield break;
@@ -179,7 +182,11 @@ public abstract class FfmpegPlayerImpBase
         }
     }
 
-    /// <summary>Reader thread: blocks of 2048 little-endian floats; a failed read waits 1 ms and starts the block again.</summary>
+    /// <summary>
+    /// Reader thread: blocks of 2048 little-endian floats; a failed read waits 1 ms and starts the block again.
+    /// The end of the pipe ends the reader: the samples of a last, shorter block are kept, so the sound plays
+    /// to its end.
+    /// </summary>
     protected void StreamReadAudio(Stream reader, int streamId, bool checkIsRunning = true)
     {
         var player = PlayerCommand;
@@ -188,32 +195,38 @@ public abstract class FfmpegPlayerImpBase
         while (!IsEnd)
         {
             if (checkIsRunning && !player.IsRunning) break;
+            int got;
             try
             {
-                if (!ReadWhole(reader, bytes)) throw new EndOfStreamException();
-                if (BitConverter.IsLittleEndian) MemoryMarshal.Cast<byte, float>(bytes).CopyTo(buffer);
-                else
-                    for (var i = 0; i < buffer.Length; i++)
-                        buffer[i] = BitConverter.Int32BitsToSingle(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4)));
-                player.AddAudioBuffer(streamId, buffer);
+                got = ReadUpTo(reader, bytes);
             }
             catch (IOException)
             {
                 Thread.Sleep(1);
+                continue;
             }
+            var floats = got / 4;
+            var block = floats == buffer.Length ? buffer : new float[floats];
+            if (BitConverter.IsLittleEndian) MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, floats * 4)).CopyTo(block);
+            else
+                for (var i = 0; i < block.Length; i++)
+                    block[i] = BitConverter.Int32BitsToSingle(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i * 4)));
+            if (floats > 0) player.AddAudioBuffer(streamId, block);
+            if (got < bytes.Length) break;
         }
+        player.EndAudioBuffer(streamId);
     }
 
-    /// <summary>Fills the buffer from the stream; false when the stream ended first (the partial data is dropped).</summary>
-    protected static bool ReadWhole(Stream stream, byte[] buffer)
+    /// <summary>Reads until the buffer is full or the stream ends; the number of bytes read.</summary>
+    protected static int ReadUpTo(Stream stream, byte[] buffer)
     {
         var got = 0;
         while (got < buffer.Length)
         {
             var n = stream.Read(buffer, got, buffer.Length - got);
-            if (n <= 0) return false;
+            if (n <= 0) break;
             got += n;
         }
-        return true;
+        return got;
     }
 }

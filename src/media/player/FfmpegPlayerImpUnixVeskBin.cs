@@ -6,7 +6,7 @@ namespace Reelbridge.Player;
 
 /// <summary>
 /// Unix: ffprobe as a child process, FIFOs made by the "mkfifo" program in the temporary-cache folder,
-/// readers that stop when ffmpeg stops; the clock comes from packet dumps.
+/// readers that read their pipes to the end, so what ffmpeg wrote before it ended is still played.
 /// </summary>
 public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
 {
@@ -33,6 +33,9 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         return ffprobe_.StandardOutput;
     }
 
+    /// <summary>Any thread: kills a probe's ffprobe that still runs; its output then ends.</summary>
+    public override void CancelFfprobe() => ffprobe_?.Kill();
+
     /// <summary>Parser thread, once the report is read: waits for ffprobe and releases it with its streams.</summary>
     public override void CloseFfprobeReader()
     {
@@ -57,8 +60,12 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         ffprobeErrors_ = null;
     }
 
+    /// <summary>
+    /// Unpaced runs of a live input (anything but a local file) read it without buffering. A file is read as it
+    /// is: without buffering ffmpeg drops the packets it read while probing, which loses most of some files.
+    /// </summary>
     public override string BuildBeginOptions(string path) =>
-        (PlayerCommand.SyncFrameRate ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
+        (PlayerCommand.SyncFrameRate || File.Exists(path) ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
         " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
@@ -67,11 +74,11 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, true),
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
             FlippedFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
-        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, true));
+        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
 
     protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
 

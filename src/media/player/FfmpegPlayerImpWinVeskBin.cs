@@ -37,6 +37,9 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
         return ffprobe_.StandardOutput;
     }
 
+    /// <summary>Any thread: kills a probe's ffprobe that still runs; its output then ends.</summary>
+    public override void CancelFfprobe() => ffprobe_?.Kill();
+
     /// <summary>Parser thread, once the report is read: waits for ffprobe and releases it with its streams.</summary>
     public override void CloseFfprobeReader()
     {

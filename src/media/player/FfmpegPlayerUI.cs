@@ -57,12 +57,21 @@ public class FfmpegPlayerUI : Behaviour
         if (PlayerCommand is not { } player) return;
         var playing = player.IsPlaying;
         var loop = LoopToggle?.IsOn ?? false;
-        if (!playing && loop && !ignoreLoop_) player.StartFfmpeg();
+        // A failed run is not retried by itself: it would only fail again.
+        if (!playing && loop && !ignoreLoop_ && !player.IsFailed) player.StartFfmpeg();
         if (loop && playing) ignoreLoop_ = false;
         if (!loop) ignoreLoop_ = true;
+    }
+
+    // After the per-frame steps and the player's clock, so the read-outs show this frame's picture and time.
+    protected override void OnLateUpdate()
+    {
+        if (PlayerCommand is not { } player) return;
+        var playing = player.IsPlaying;
         if (MovieRawImage is not null) MovieRawImage.Texture = GetComponent<FfmpegPlayerVideoTexture>()?.VideoTexture;
         if (PlayButton?.GetComponentInChildren<Text>() is { } label) label.Content = playing ? "Pause" : "Play";
-        if (playing) duration_ = player.Duration;
+        // Shown rounded: a 12 s clip reads 00:00:12, not its probed length less a margin truncated to 11.
+        if (playing) duration_ = MathF.Round(player.MediaDuration);
         if (!isSlideTimeSlider_ && TimeSlider is not null)
         {
             if (player.Duration > 0) TimeSlider.MaxValue = player.Duration;

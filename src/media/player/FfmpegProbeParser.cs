@@ -6,19 +6,35 @@ namespace Reelbridge.Player;
 /// <summary>
 /// Reads ffprobe's "-show_streams" report into streams, and merges the duration, frame count and frame
 /// period it finds into the values it was given (the shortest duration and the smallest frame count win).
-/// Runs on the probe's parser thread; the player copies the results back once the thread has ended.
+/// A stream's timing values are merged when its block closes, so that an attached picture (cover art,
+/// a single frame) neither shortens the duration nor sets the frame period; a rotated video stream gets
+/// its displayed size, since ffmpeg turns its frames upright. Runs on the probe's parser thread; the
+/// player copies the results back once the thread has ended.
 /// </summary>
 internal sealed class FfmpegProbeParser
 {
     readonly float frameRate_;
+    readonly bool autoRotate_;
 
-    /// <summary>Starts from the player's current values; frameRate sets the end margin of the duration rule.</summary>
-    internal FfmpegProbeParser(float duration, int frames, double timeBase, float frameRate)
+    // The block being read: its timing values wait for the block's end.
+    float? blockDuration_;
+    double? blockTagDuration_;
+    double? blockTimeBase_;
+    int? blockFrames_;
+    int blockRotation_;
+    bool blockAttachedPicture_;
+
+    /// <summary>
+    /// Starts from the player's current values; frameRate sets the end margin of the duration rule.
+    /// autoRotate false (the input asks for "-noautorotate") keeps the coded size of rotated streams.
+    /// </summary>
+    internal FfmpegProbeParser(float duration, int frames, double timeBase, float frameRate, bool autoRotate = true)
     {
         RawDuration = duration;
         Frames = frames;
         TimeBase = timeBase;
         frameRate_ = frameRate;
+        autoRotate_ = autoRotate;
     }
 
     /// <summary>Probed duration in seconds, before the end margin.</summary>
@@ -52,11 +68,13 @@ internal sealed class FfmpegProbeParser
                 {
                     stream = new FfmpegStream();
                     ignoreRest = false;
+                    StartBlock();
                 }
                 continue;
             }
             if (line == "[/STREAM]")
             {
+                EndBlock(stream);
                 Streams.Add(stream);
                 stream = null;
                 continue;
@@ -85,14 +103,10 @@ internal sealed class FfmpegProbeParser
         if (TryValue(line, "width=", out var v)) stream.Width = ParseInt(reader, v);
         else if (TryValue(line, "height=", out v)) stream.Height = ParseInt(reader, v);
         else if (TryValue(line, "channels=", out v)) stream.Channels = ParseInt(reader, v);
-        else if (TryValue(line, "duration=", out v))
-        {
-            var d = ParseFloat(reader, v);
-            if (d < Duration || Duration <= 0) RawDuration = d;
-        }
+        else if (TryValue(line, "duration=", out v)) blockDuration_ = ParseFloat(reader, v);
         else if (TryValue(line, "TAG:DURATION=", out v))
         {
-            if (Duration <= 0 && TryTimeOfDay(StripBreaks(v), out var seconds)) RawDuration = (float)seconds;
+            if (TryTimeOfDay(StripBreaks(v), out var seconds)) blockTagDuration_ = seconds;
         }
         else if (TryValue(line, "sample_rate=", out v)) stream.SampleRate = ParseInt(reader, v);
         else if (TryValue(line, "r_frame_rate=", out v))
@@ -100,16 +114,40 @@ internal sealed class FfmpegProbeParser
             if (stream.CodecType != (int)FfmpegStream.Type.VIDEO) return;
             var parts = v.Split('/');
             if (parts.Length >= 2 && TryFloat(StripBreaks(parts[0]), out var num) && TryFloat(StripBreaks(parts[1]), out var den))
-                TimeBase = den / num;
+                blockTimeBase_ = den / num;
         }
-        else if (TryValue(line, "nb_frames=", out v))
+        else if (TryValue(line, "nb_frames=", out v)) blockFrames_ = ParseInt(reader, v);
+        // The display matrix's angle (side data), or the older rotate tag.
+        else if (TryValue(line, "rotation=", out v) || TryValue(line, "TAG:rotate=", out v))
         {
-            var n = ParseInt(reader, v);
-            if (Frames < 1 || n < Frames) Frames = n;
+            if (TryFloat(StripBreaks(v), out var degrees)) blockRotation_ = (int)Math.Round(degrees);
         }
+        else if (line == "DISPOSITION:attached_pic=1") blockAttachedPicture_ = true;
         else if (TryValue(line, "pix_fmt=", out v)) Colours[stream] = Colour(stream) with { PixelFormat = v };
         else if (TryValue(line, "color_space=", out v)) Colours[stream] = Colour(stream) with { Space = v };
         else if (TryValue(line, "color_range=", out v)) Colours[stream] = Colour(stream) with { Range = v };
+    }
+
+    void StartBlock()
+    {
+        blockDuration_ = null;
+        blockTagDuration_ = null;
+        blockTimeBase_ = null;
+        blockFrames_ = null;
+        blockRotation_ = 0;
+        blockAttachedPicture_ = false;
+    }
+
+    void EndBlock(FfmpegStream stream)
+    {
+        if (autoRotate_ && stream.CodecType == (int)FfmpegStream.Type.VIDEO && Math.Abs(blockRotation_ % 180) == 90)
+            (stream.Width, stream.Height) = (stream.Height, stream.Width);
+        if (blockAttachedPicture_) return;
+        // A stream without a duration ("N/A" reads as 0) says nothing about the length of the media.
+        if (blockDuration_ is > 0 and var d && (d < Duration || Duration <= 0)) RawDuration = d;
+        if (blockTagDuration_ is { } tag && Duration <= 0) RawDuration = (float)tag;
+        if (blockTimeBase_ is { } timeBase) TimeBase = timeBase;
+        if (blockFrames_ is { } n && (Frames < 1 || n < Frames)) Frames = n;
     }
 
     VideoColour Colour(FfmpegStream stream) => Colours.GetValueOrDefault(stream, VideoColour.Unknown);

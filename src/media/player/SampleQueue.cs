@@ -12,6 +12,12 @@ internal sealed class SampleQueue
     /// <summary>Samples held.</summary>
     internal int Count { get; private set; }
 
+    /// <summary>Samples taken out since the queue was made: what the audio callback has played.</summary>
+    internal long Taken { get; private set; }
+
+    /// <summary>The stream's pipe has ended: nothing more will be appended.</summary>
+    internal bool Ended { get; set; }
+
     internal void Append(ReadOnlySpan<float> samples)
     {
         if (Count + samples.Length > ring_.Length) Grow(Count + samples.Length);
@@ -31,6 +37,7 @@ internal sealed class SampleQueue
         ring_.AsSpan(0, destination.Length - first).CopyTo(destination[first..]);
         head_ = (head_ + destination.Length) % ring_.Length;
         Count -= destination.Length;
+        Taken += destination.Length;
     }
 
     void Grow(int needed)

@@ -42,7 +42,13 @@ public class ChildProcessTests
     [InlineData("kill", 128 + Libc.SIGKILL)]
     public void EachWayOfEndingEndsTheChildAndNeverThrowsOnceItIsGone(string how, int exitCode)
     {
-        var child = ChildProcess.Start(new ChildProcessStart { Program = "sleep", Arguments = ["30"], Redirect = ChildStreams.Input | ChildStreams.Error });
+        // A child inherits an ignored SIGINT (a test run started as a background job): env puts it back.
+        var child = ChildProcess.Start(new ChildProcessStart
+        {
+            Program = "env",
+            Arguments = ["--default-signal=INT", "sleep", "30"],
+            Redirect = ChildStreams.Input | ChildStreams.Error,
+        });
         Assert.False(child.HasExited);
         Func<bool> end = how switch
         {

@@ -41,7 +41,7 @@ public class OptionLineTests
         var pipes = Pipes(player.RunOptions);
         Assert.Equal(2, pipes.Length);
         Assert.All(pipes, p => Assert.StartsWith(AndroidApp.DataDir + "/Reelbridge_", p));
-        var expected = " -y " + " -loglevel quiet " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
+        var expected = " -y " + " -loglevel error " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
             + " -f rawvideo -pix_fmt rgba \"" + pipes[0] + "\""
             + " -af asetrate=" + 44100 + " -ar " + 48000 + " " + " -ac " + 2 + " "
             + " -f f32le \"" + pipes[1] + "\"";
@@ -66,8 +66,11 @@ public class OptionLineTests
         // No resampling at the output rate; six channels for 5.1; the Unix audio option ends in a space.
         Assert.DoesNotContain("asetrate", line);
         Assert.Contains(" -ac 6  -f f32le \"" + Pipes(line)[1] + "\" ", line);
-        Assert.StartsWith(" -y  -dump ", line);
-        Assert.Contains(" -fflags nobuffer  -i \"", line);
+        Assert.StartsWith(" -y  -loglevel error ", line);
+        // Unpaced: a live input is read without buffering, a file as it is (unbuffered, ffmpeg drops packets of it).
+        Assert.Contains("    -i \"", line);
+        Assert.DoesNotContain("nobuffer", line);
+        Assert.Equal(" -fflags nobuffer  -i \"http://127.0.0.1:9/live\" ", player.PlayerImp!.BuildBeginOptions("http://127.0.0.1:9/live"));
         Assert.Equal(1, player.AudioSources![0].GetComponent<FfmpegPlayerAudio>()!.StreamId);
         Assert.Same(player, player.AudioSources[0].GetComponent<FfmpegPlayerAudio>()!.Player);
         Assert.Equal((64, 48), (target.VideoTexture!.Width, target.VideoTexture.Height));
@@ -108,7 +111,8 @@ public class OptionLineTests
         var (player, target, _) = run.AddPlayer(PlayerClips.Long);
         player.StartFfmpeg();
         run.RunUntil(() => player.IsPlaying && player.Duration > 7 && player.Time > 0.2f, what: "playback");
-        Assert.DoesNotContain(" -ss ", player.RunOptions.Replace(" -ss 0 ", ""));
+        // At the start no seek is asked for, not even to 0.
+        Assert.DoesNotContain(" -ss ", player.RunOptions);
 
         player.SetTime(2.5f);
         Assert.True(player.IsPlaying);

@@ -31,6 +31,25 @@ public class PlayerFailureTests
 
     [Theory]
     [MemberData(nameof(Families))]
+    public void APathThatWouldBreakOutOfItsQuotesIsRefusedAndNothingRuns(MediaBackendFamily family)
+    {
+        using var run = PlayerRun.Start(family);
+        var planted = Path.Combine(run.Media.Host.DataRoot, "planted.mkv");
+        foreach (var input in new[] { $"{PlayerClips.AudioVideo}\" -f matroska \"{planted}", "clip\n.mp4" })
+        {
+            var (player, _, _) = run.AddPlayer(input);
+            player.StartFfmpeg();
+            run.RunUntil(() => player.IsFailed, what: "the refusal");
+            Assert.Contains(run.Media.Host.Lines(LogKind.Error), l => l.Contains("double quote or a control character"));
+            Assert.DoesNotContain("-i", player.RunOptions);
+        }
+        for (var i = 0; i < 30; i++) run.Media.Step();
+        Assert.False(File.Exists(planted));
+        run.AssertNothingLeftBehind();
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
     public void ReadersWaitingForAnFfmpegThatFailedEarlyAreReleased(MediaBackendFamily family)
     {
         using var run = PlayerRun.Start(family);

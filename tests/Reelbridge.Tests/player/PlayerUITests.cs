@@ -58,7 +58,8 @@ public class PlayerUITests
         Assert.Equal(5f, ui.TimeSlider.Value);
         ui.OnSlideStopTimeSlider();
         run.RunUntil(() => player.RunOptions.Contains(" -ss 5 ") && player.IsAlreadyStart, what: "the seek");
-        Assert.Contains("\n00:00:07", ui.TimeText.Content);
+        // The 8 s clip's duration reads rounded, and the time from the picture shown after the seek.
+        Assert.Contains("\n00:00:08", ui.TimeText.Content);
 
         ui.OnClickPlayButton();
         run.RunUntil(() => !player.IsPlaying, what: "the stop");

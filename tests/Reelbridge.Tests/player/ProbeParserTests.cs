@@ -47,6 +47,10 @@ public class ProbeParserTests
         { Block("codec_type=video", "TAG:DURATION=00:01:02.500000000"), 0, 0, 0, 62.5f, 0, 0 },
         { Block("codec_type=video", "duration=5", "TAG:DURATION=00:01:02.500000000"), 0, 0, 0, 5, 0, 0 },
         { Block("codec_type=video", "TAG:DURATION=soon"), 0, 0, 0, 0, 0, 0 },
+        // A stream without a duration ("N/A" reads as 0) leaves the others' duration alone.
+        { Block("codec_type=audio", "duration=5.9") + Block("codec_type=video", "duration=N/A", "bit_rate=N/A"), 0, 0, 0, 5.9f, 0, 0 },
+        // An attached picture (cover art) sets neither the duration, the frame count nor the frame period.
+        { Block("codec_type=audio", "duration=5.9") + Block("codec_type=video", "r_frame_rate=90000/1", "duration=1.0", "nb_frames=1", "DISPOSITION:attached_pic=1"), 0, 0, 0.04, 5.9f, 0, 0.04 },
         // Locale-independent floats with exponent and thousands separators.
         { Block("codec_type=video", "duration= 1,234.5 "), 0, 0, 0, 1234.5f, 0, 0 },
         { Block("codec_type=video", "duration=1.5e1"), 0, 0, 0, 15, 0, 0 },
@@ -73,6 +77,22 @@ public class ProbeParserTests
         var p = Parse(Block("codec_type=video", lines));
         if (width < 0) Assert.Empty(p.Streams);
         else Assert.Equal(width, Assert.Single(p.Streams).Width);
+    }
+
+    [Theory]
+    [InlineData("rotation=90", true, 720, 1280)]
+    [InlineData("rotation=-90", true, 720, 1280)]
+    [InlineData("rotation=270", true, 720, 1280)]
+    [InlineData("TAG:rotate=90", true, 720, 1280)]
+    [InlineData("rotation=180", true, 1280, 720)]
+    [InlineData("rotation=-90", false, 1280, 720)]   // "-noautorotate": ffmpeg leaves the frames as stored
+    public void ARotatedVideoStreamHasItsDisplayedSize(string rotation, bool autoRotate, int width, int height)
+    {
+        var parser = new FfmpegProbeParser(0, 0, 0, 30, autoRotate);
+        parser.Parse(new StringReader(Block("codec_type=video", "width=1280", "height=720", "[SIDE_DATA]", "side_data_type=Display Matrix",
+            "displaymatrix=", "00000000:            0       65536           0", rotation, "[/SIDE_DATA]").Replace("|", "\n")));
+        var s = Assert.Single(parser.Streams);
+        Assert.Equal((width, height), (s.Width, s.Height));
     }
 
     [Fact]
