@@ -24,6 +24,9 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     RectInt? clip_;
     readonly GlYuvProgram yuv_ = new();
 
+    /// <summary>A device over the window's context; the YUV program is made ready at once (see <see cref="WarmUp"/>).</summary>
+    internal GlGraphicsDevice() => WarmUp();
+
     public GraphicsDeviceType Type => GraphicsDeviceType.OpenGLCore;
 
     public DeviceTexture Create(int width, int height, bool renderTarget)
@@ -249,6 +252,30 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     }
 
     public void Dispose() => yuv_.Dispose();
+
+    /// <summary>
+    /// Compiles the YUV program and draws with it once, off screen: a software GL compiles a program's code on its
+    /// first draw, which would otherwise hold up the first video frame by a few hundred milliseconds, while now it
+    /// runs as the app starts, beside the probe of its media. A GPU that cannot make it is logged, not fatal: only
+    /// YUV pictures need it.
+    /// </summary>
+    void WarmUp()
+    {
+        try
+        {
+            var t = (GlTexture)Create(2, 2, renderTarget: false);
+            try
+            {
+                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601);
+                ConvertToRgba(t);
+            }
+            finally { Release(t); }
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"the YUV program is not available: {e.Message}");
+        }
+    }
 
     /// <summary>Puts a YUV picture into the texture's RGBA storage, converted, unless it is there already.</summary>
     void ConvertToRgba(GlTexture t)
