@@ -14,6 +14,7 @@ internal sealed class CpuTexture : DeviceTexture
     byte[]? yuv_;
     YuvMatrix yuvMatrix_;
     bool yuvPending_;
+    bool yuvPicture_;
 
     internal CpuTexture(int width, int height, bool renderTarget) : base(width, height, renderTarget)
     {
@@ -42,6 +43,7 @@ internal sealed class CpuTexture : DeviceTexture
             Convert();
             Unshared();
             MarkChanged();
+            yuvPicture_ = false;
             return pixels_;
         }
     }
@@ -53,6 +55,7 @@ internal sealed class CpuTexture : DeviceTexture
         planes.CopyTo(yuv_);
         yuvMatrix_ = matrix;
         yuvPending_ = true;
+        yuvPicture_ = true;
         MarkChanged();
     }
 
@@ -68,6 +71,8 @@ internal sealed class CpuTexture : DeviceTexture
 
     /// <summary>A unique non-zero number standing in for a GPU texture name.</summary>
     internal IntPtr Handle { get; }
+
+    internal override bool IsOpaque => yuvPicture_;
 
     internal override IntPtr NativePtr => Handle;
 
