@@ -52,8 +52,8 @@ foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Andro
     RunFor(host, 0.5);
     command.ResetTiming();
     RunFor(host, MEASURE_SECONDS);
-    Print($"command-frame-us-{name}", command.TotalMicroseconds / command.Frames, "us");
-    Print($"command-lines-per-frame-{name}", (double)command.LinesTaken / command.Frames, "lines");
+    Print($"{name}: command-frame-us", command.TotalMicroseconds / command.Frames, "us");
+    Print($"{name}: command-lines-per-frame", (double)command.LinesTaken / command.Frames, "lines");
     command.StopFfmpeg();
     host.Step(2);
 
@@ -73,7 +73,7 @@ foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Andro
         starter.StopFfmpeg();
         host.Step(2);
     }
-    Print($"command-start-frames-{name}", (double)frames / START_RUNS, "frames");
+    Print($"{name}: command-start-frames", (double)frames / START_RUNS, "frames");
 }
 MediaBackendSettings.Family = MediaBackendFamily.Unix;
 Print("command-frame-us-baseline-idle", idle, "us");

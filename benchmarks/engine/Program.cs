@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Orvane;
 using Orvane.Benchmarks;
 using Orvane.Testing;
 
-// Frame loop and texture upload figures of the engine, each printed as "name: value unit".
+// Frame loop and texture upload figures of the engine, in the format of benchmarks/README.md.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int LoopObjects = 1000, LoopWarmup = 200, LoopFrames = 5000;
 const int UploadWarmup = 30, UploadFrames = 200, Rounds = 5;
 const double PolicySeconds = 5;
@@ -36,10 +39,10 @@ foreach (var (name, video) in new[] { ("static-ui", false), ("video-30fps", true
 {
     var changed = FramePolicyCost.Measure(video, everyFrame: false, PolicySeconds);
     var every = FramePolicyCost.Measure(video, everyFrame: true, PolicySeconds);
-    Console.WriteLine($"{name}-cpu-cores: {changed.Cores:F3} cores");
-    Console.WriteLine($"{name}-cpu-cores-every-frame: {every.Cores:F3} cores");
-    Console.WriteLine($"{name}-cpu-vs-every-frame: {changed.Cores / every.Cores:F3} x");
-    Console.WriteLine($"{name}-presents-per-second: {changed.PresentsPerSecond:F1} fps");
+    Console.WriteLine($"{name}: cpu-cores: {changed.Cores:F3} cores");
+    Console.WriteLine($"{name}: cpu-cores-every-frame: {every.Cores:F3} cores");
+    Console.WriteLine($"{name}: cpu-vs-every-frame: {changed.Cores / every.Cores:F3} x");
+    Console.WriteLine($"{name}: presents-per-second: {changed.PresentsPerSecond:F1} fps");
 }
 return 0;
 

@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Orvane;
 using Orvane.Benchmarks;
 using Orvane.Testing;
 
 // Scene-file loading: build time of large and deep files next to the bare JSON walk of the same text.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Large = 100_000, Small = 10_000, Deep = 20_000, Rounds = 5;
 SceneFiles.RegisterAssembly(typeof(Marker).Assembly);
 

@@ -46,7 +46,7 @@ public static class DownloadThroughput
         Console.WriteLine($"download-bytes: {totalBytes} bytes");
         Console.WriteLine($"httpclient-baseline: {baselineMBps:F1} MB/s");
         Console.WriteLine($"patch-flow-download: {patchMBps:F1} MB/s");
-        Console.WriteLine($"download-vs-httpclient: {patchMBps / baselineMBps:F2} ratio");
+        Console.WriteLine($"download-vs-httpclient: {patchMBps / baselineMBps:F2} x");
         Console.WriteLine($"patch-flow-whole-ms: {Median(WholeFlowSeconds.Skip(1).ToList()) * 1000:F0} ms");
 
         // Every transfer breaks once at 90 %; the downloader's retries resume from the partial files.
@@ -59,7 +59,7 @@ public static class DownloadThroughput
         var refetched = server.BytesServed - servedBefore - totalBytes;
         var receivedBeforeBreaks = manifest.Files.Sum(f => (long)(f.Size * BreakAt));
         Console.WriteLine($"resume-refetched-bytes: {refetched} bytes");
-        Console.WriteLine($"resume-saved-share: {1 - (double)refetched / receivedBeforeBreaks:F3} ratio");
+        Console.WriteLine($"resume-saved-share: {1 - (double)refetched / receivedBeforeBreaks:F3} x");
         Console.WriteLine($"restart-would-refetch-bytes: {receivedBeforeBreaks} bytes");
     }
 

@@ -1,4 +1,8 @@
+using System.Globalization;
 using Startup.Bench;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 // ./bench startup: throughput of the patch flow's cold download against a bare HttpClient (same run),
 // and the warm start of the launcher, step by step.

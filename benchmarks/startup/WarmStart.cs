@@ -35,7 +35,7 @@ public static class WarmStart
         Console.WriteLine($"warm-start-ms: {steps[^1].Ms:F0} ms");
         foreach (var (stage, ms) in steps)
         {
-            Console.WriteLine($"warm-start-step[{stage}]: {ms:F0} ms");
+            Console.WriteLine($"{stage}: warm-start-step-ms: {ms:F0} ms");
         }
     }
 

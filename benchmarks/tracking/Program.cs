@@ -12,7 +12,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int WIDTH = 1280, HEIGHT = 720;
 
-void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
+static void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
 double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
 double Percentile(IEnumerable<double> values, double p) { var s = values.Order().ToList(); return s[Math.Min(s.Count - 1, (int)(s.Count * p))]; }
 
@@ -64,10 +64,11 @@ using (var host = TestHost.Start())
         }
         return latencies.Count >= 90;
     }, 30);
-    if (latencies.Count == 0) Console.WriteLine("tracking-latency-ms: no pose reached the hub");
+    if (latencies.Count == 0) Console.WriteLine("# tracking-latency-ms: no pose reached the hub");
     else
     {
-        Print("tracking-latency-ms", Median(latencies), $"ms (median of {latencies.Count})");
+        Console.WriteLine($"# tracking-latency-ms: median of {latencies.Count} poses");
+        Print("tracking-latency-ms", Median(latencies), "ms");
         Print("tracking-latency-p95-ms", Percentile(latencies, 0.95), "ms");
         Print("frame-interval-30fps-ms", 1000.0 / 30, "ms");
         Print("tracking-latency-vs-frame-interval", Median(latencies) / (1000.0 / 30), "x");
@@ -79,11 +80,11 @@ var copy = new byte[WIDTH * HEIGHT * 4];
 var copyWatch = Stopwatch.StartNew();
 for (var i = 0; i < 100; i++) Buffer.BlockCopy(frames[i % frames.Count], 0, copy, 0, copy.Length);
 Print("frame-copy-720p-ms", copyWatch.Elapsed.TotalMilliseconds / 100, "ms");
-Print("camera-frame-ms", CameraUploadMs(headless: true), "ms (headless)");
+Print("headless: camera-frame-ms", CameraUploadMs(headless: true), "ms");
 if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
 {
     var window = CameraUploadMs(headless: false);
-    if (window >= 0) Print("camera-frame-window-ms", window, "ms (window, GL upload)");
+    if (window >= 0) Print("window: camera-frame-ms", window, "ms");
 }
 GC.KeepAlive(checksum);
 return 0;
@@ -97,7 +98,7 @@ static double CameraUploadMs(bool headless)
     }
     catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
     {
-        Console.WriteLine($"camera-frame-window-ms: no window ({e.Message})");
+        Console.WriteLine($"# window: camera-frame-ms: no window ({e.Message})");
         Engine.Shutdown();
         return -1;
     }
@@ -111,7 +112,9 @@ static double CameraUploadMs(bool headless)
         var watch = Stopwatch.StartNew();
         while (cam.FramesUploaded < 120 && watch.Elapsed.TotalSeconds < 20) Engine.RunFrame();
         var ms = cam.FramesUploaded == 0 ? double.NaN : cam.UploadTime.TotalMilliseconds / cam.FramesUploaded;
-        Console.WriteLine($"camera-frames-{(headless ? "headless" : "window")}: {cam.FramesUploaded} uploaded, {cam.FramesDropped} dropped");
+        var mode = headless ? "headless" : "window";
+        Print($"{mode}: camera-frames-uploaded", cam.FramesUploaded, "frames");
+        Print($"{mode}: camera-frames-dropped", cam.FramesDropped, "frames");
         cam.Destroy();
         return ms;
     }

@@ -18,6 +18,6 @@ public static class AppModules
         // The engine's cameras capture through ffmpeg and its video players decode through the pipe player.
         Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
         Reelbridge.Player.PipeVideoDecoder.Install();
-        if (options.MediaBackend is not null) MediaBackendSettings.Family = MediaBackendSettings.ParseFamily(options.MediaBackend);
+        if (options.MediaBackend is { } family) MediaBackendSettings.Family = family;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Orvane;
+using Reelbridge.Command;
 
 namespace Reelbridge.App;
 
@@ -28,8 +29,8 @@ public sealed class AppOptions
     /// <summary>List the demos and exit.</summary>
     public bool ListDemos { get; private set; }
 
-    /// <summary>Root of the app's data folders.</summary>
-    public string? DataRoot { get; private set; }
+    /// <summary>Root of the app's data folders (by default the product's folder in the user's data).</summary>
+    public string DataRoot { get; private set; } = Application.UserDataRoot(Product.Name);
 
     /// <summary>The host's play-parameter JSON (the intent extra "playParams").</summary>
     public string? PlayParams { get; private set; }
@@ -70,8 +71,8 @@ public sealed class AppOptions
     /// <summary>Player demo: play the media once and end the app at its end.</summary>
     public bool PlayOnce { get; private set; }
 
-    /// <summary>Media back-end family: unix or android.</summary>
-    public string? MediaBackend { get; private set; }
+    /// <summary>Media back-end family (null: the media package's default).</summary>
+    public MediaBackendFamily? MediaBackend { get; private set; }
 
     /// <summary>Make the demos' media in the streaming-assets folder and exit (the pack step).</summary>
     public bool PrepareContent { get; private set; }
@@ -161,8 +162,15 @@ public sealed class AppOptions
                     break;
                 case "--no-sender": o.NoSender = true; vmc = a; break;
                 case "--media-backend":
-                    o.MediaBackend = Next();
-                    if (o.MediaBackend is not ("unix" or "android")) throw new ArgumentException($"--media-backend takes unix or android, not '{o.MediaBackend}'");
+                    var family = Next();
+                    try
+                    {
+                        o.MediaBackend = MediaBackendSettings.ParseFamily(family);
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new ArgumentException($"--media-backend takes unix or android, not '{family}'");
+                    }
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
                 case "--media": o.Media = Next(); player = a; break;

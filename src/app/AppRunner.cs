@@ -17,7 +17,7 @@ public static class AppRunner
             {
                 Headless = options.Headless,
                 DataRoot = options.DataRoot,
-                Title = "Reelbridge",
+                Title = Product.Name,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

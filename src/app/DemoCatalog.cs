@@ -2,7 +2,7 @@ using Orvane;
 
 namespace Reelbridge.App;
 
-/// <summary>Finds the demos: every concrete <see cref="IDemo"/> in the app and the assemblies it loaded.</summary>
+/// <summary>Finds the demos: every concrete <see cref="IDemo"/> in the app assembly (src/app/demos/), made with its parameterless constructor.</summary>
 public static class DemoCatalog
 {
     /// <summary>All demos by name.</summary>

@@ -24,10 +24,15 @@ if (options.ListDemos)
 }
 if (options.PrepareContent)
 {
-    if (options.DataRoot is not null) Application.DataRoot = options.DataRoot;
+    Application.DataRoot = options.DataRoot;
     var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
     Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
     Console.Error.WriteLine($"[prepare] {clip}");
+    var ffplayClip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.FfplayDemo.CLIP_NAME);
+    Reelbridge.App.Demos.FfplayDemo.EnsureClip(ffplayClip);
+    Console.Error.WriteLine($"[prepare] {ffplayClip}");
+    Reelbridge.App.Demos.BytesPlayerDemo.EnsureMedia(Application.StreamingAssetsPath);
+    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);

@@ -50,7 +50,7 @@ public static class Engine
         if (options.LogFile) AddLogFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
 
         Graphics.Configure(options);
-        Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
+        Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : new WindowBackend());
         Backend.Open(options);
         Application.IsHeadless = Backend.IsHeadless;
         foreach (var m in modules_) m.Init(Backend);
@@ -188,10 +188,4 @@ public static class Engine
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
         while (Time.RealtimeSinceStartup < until) Thread.SpinWait(50);
     }
-
-    /// <summary>Factory for the window backend; set by the graphics module of the window build.</summary>
-    public static Func<IEngineBackend>? WindowBackendFactory { get; set; }
-
-    static IEngineBackend CreateWindowBackend() =>
-        WindowBackendFactory?.Invoke() ?? throw new InvalidOperationException("no window backend is available");
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using AotDll;
 using Orvane;
 using Orvane.Platform.Tracking;
+using Orvane.Platform.Processes;
 using Orvane.Testing;
 using Reelbridge.Player;
 
@@ -39,13 +40,7 @@ public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<Mar
         switch (kind)
         {
             case "audio-only":
-                var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-                foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "sine=duration=1", "-c:a", "aac", path }) info.ArgumentList.Add(a);
-                using (var ffmpeg = Process.Start(info)!)
-                {
-                    ffmpeg.StandardError.ReadToEnd();
-                    ffmpeg.WaitForExit();
-                }
+                LavfiClip.Make(path, ["sine=duration=1"], ["-c:a", "aac"]);
                 break;
             case "truncated":
                 var bytes = File.ReadAllBytes(clip.ClipPath);

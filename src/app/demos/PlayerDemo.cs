@@ -12,14 +12,10 @@ public sealed class PlayerDemo : IDemo
     /// <summary>The demo clip in the streaming-assets folder.</summary>
     public const string CLIP_NAME = "player-demo.mp4";
 
-    /// <summary>ffmpeg arguments that make the clip (lavfi test picture and a tone, 12 s), the output path last.</summary>
-    public static readonly string[] ClipArguments =
-    {
-        "-y", "-hide_banner", "-loglevel", "error",
-        "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30:duration=12",
-        "-f", "lavfi", "-i", "sine=frequency=440:beep_factor=4:sample_rate=44100:duration=12",
-        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest",
-    };
+    // The clip: a lavfi test picture and a tone, 12 s.
+    static readonly string[] ClipSources =
+        ["testsrc2=size=640x360:rate=30:duration=12", "sine=frequency=440:beep_factor=4:sample_rate=44100:duration=12"];
+    static readonly string[] ClipOutput = ["-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest"];
 
     static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
     static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
@@ -94,23 +90,7 @@ public sealed class PlayerDemo : IDemo
     public static void EnsureClip(string path)
     {
         if (File.Exists(path)) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Log.Info($"player demo: making the clip \"{path}\"");
-        var partial = path + ".part.mp4";
-        using var ffmpeg = ChildProcess.Start(new ChildProcessStart
-        {
-            Program = "ffmpeg",
-            Arguments = [.. ClipArguments, partial],
-            Redirect = ChildStreams.Error,
-        });
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        // Its error output has ended, so it is ending.
-        ffmpeg.WaitForExit(Timeout.Infinite);
-        if (ffmpeg.ExitCode != 0)
-        {
-            File.Delete(partial);
-            throw new InvalidOperationException($"ffmpeg could not make the demo clip: {errors.Trim()}");
-        }
-        File.Move(partial, path);
+        LavfiClip.Make(path, ClipSources, ClipOutput);
     }
 }

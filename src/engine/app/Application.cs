@@ -3,7 +3,7 @@ namespace Orvane;
 /// <summary>Application-wide settings, folders and lifetime.</summary>
 public static class Application
 {
-    static string dataRoot_ = DefaultDataRoot();
+    static string dataRoot_ = UserDataRoot("Orvane");
 
     /// <summary>
     /// Frames per second the loop aims for: <see cref="DefaultFrameRate"/> unless a scene asks for another; -1 or 0
@@ -99,9 +99,10 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
-    static string DefaultDataRoot()
+    /// <summary>A product's usual data root: its folder in the user's local application data (the temporary folder without one).</summary>
+    public static string UserDataRoot(string productName)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "Reelbridge");
+        return Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, productName);
     }
 }

@@ -12,8 +12,8 @@ public sealed record EngineOptions
     /// <summary>Landscape height of the surface.</summary>
     public int Height { get; init; } = 720;
 
-    /// <summary>Window title.</summary>
-    public string Title { get; init; } = "Reelbridge";
+    /// <summary>Window title (the app gives its product name).</summary>
+    public string Title { get; init; } = "Orvane";
 
     /// <summary>Root of the data folders; null keeps the current one.</summary>
     public string? DataRoot { get; init; }

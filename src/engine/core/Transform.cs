@@ -97,12 +97,6 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 point) =>
         Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(point, inv) : point - Position;
 
-    /// <summary>Local direction to world space (rotation only).</summary>
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
-
-    /// <summary>World direction to local space (rotation only).</summary>
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
-
     /// <summary>Moves this transform under a parent (null: the scene root); keepWorld keeps the world pose.</summary>
     public void SetParent(Transform? parent, bool keepWorld = false)
     {

@@ -121,5 +121,5 @@ public static class Graphics
     internal static void Untrack(Texture t) => live_.Remove(t);
 
     /// <summary>Live textures (for leak checks in tests).</summary>
-    internal static int LiveTextureCount => live_.Count;
+    public static int LiveTextureCount => live_.Count;
 }

@@ -1,7 +1,7 @@
 namespace Orvane;
 
 /// <summary>
-/// Wires graphics into the engine: offers the window backend, picks the graphics device when the backend
+/// Wires graphics into the engine: picks the graphics device when the backend
 /// opens, registers the native-events and camera passes, completes read-backs and trims the temporary pool each
 /// frame, and releases every texture at shut-down.
 /// </summary>
@@ -11,7 +11,6 @@ internal sealed class GraphicsModule : IEngineModule
 
     GraphicsModule()
     {
-        Engine.WindowBackendFactory ??= () => new WindowBackend();
         // The built-in shaders are built-in resources too ("Reelbridge/Shaders/FlipShader").
         foreach (var name in Shader.BuiltInNames) Resources.Register(name, () => Shader.Find(name)!);
     }

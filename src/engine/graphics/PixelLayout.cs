@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Orvane;
@@ -75,6 +76,25 @@ internal static class PixelLayout
             case TextureFormat.RGBA32:
                 rgba.CopyTo(dst);
                 break;
+            case TextureFormat.ARGB32 when BitConverter.IsLittleEndian:
+            {
+                // Whole pixels as words: a full frame is read back every grab, and byte-wise moves cost milliseconds.
+                var from = MemoryMarshal.Cast<byte, uint>(rgba[..(n * 4)]);
+                var to = MemoryMarshal.Cast<byte, uint>(dst[..(n * 4)]);
+                for (var i = 0; i < from.Length; i++) to[i] = BitOperations.RotateLeft(from[i], 8);
+                break;
+            }
+            case TextureFormat.BGRA32 when BitConverter.IsLittleEndian:
+            {
+                var from = MemoryMarshal.Cast<byte, uint>(rgba[..(n * 4)]);
+                var to = MemoryMarshal.Cast<byte, uint>(dst[..(n * 4)]);
+                for (var i = 0; i < from.Length; i++)
+                {
+                    var p = from[i];
+                    to[i] = (p & 0xFF00FF00u) | ((p >> 16) & 0xFFu) | ((p & 0xFFu) << 16);
+                }
+                break;
+            }
             case TextureFormat.ARGB32:
                 for (int i = 0, o = 0; i < n; i++, o += 4)
                 {

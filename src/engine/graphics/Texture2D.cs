@@ -12,6 +12,7 @@ public sealed class Texture2D : Texture
 {
     byte[]? cpu_;
     byte[]? staging_;
+    byte[] readScratch_ = [];
     bool cpuValid_;
     bool cpuAhead_;
 
@@ -117,7 +118,9 @@ public sealed class Texture2D : Texture
         if (x1 <= x0 || y1 <= y0) return;
 
         var rect = new RectInt(x0, y0, x1 - x0, y1 - y0);
-        var rgba = new byte[rect.Width * rect.Height * 4];
+        // Reused: a read-back every frame would otherwise make a large array every frame.
+        if (readScratch_.Length < rect.Width * rect.Height * 4) readScratch_ = new byte[rect.Width * rect.Height * 4];
+        var rgba = readScratch_.AsSpan(0, rect.Width * rect.Height * 4);
         // After the render step the screen holds this frame's picture, drawn now if drawing was skipped.
         if (active is null && Engine.Phase is FramePhase.EndOfFrame or FramePhase.Present) ScreenPresenter.EnsureDrawn();
         Graphics.Device.Read(active?.Live, rect, rgba);
@@ -127,7 +130,7 @@ public sealed class Texture2D : Texture
         for (var row = 0; row < rect.Height; row++)
         {
             var to = ((dstY + rect.Y - source.Y + row) * Width + dstX + rect.X - source.X) * bpp;
-            PixelLayout.FromRgba(rgba.AsSpan(row * rect.Width * 4, rect.Width * 4), Format, cpu.AsSpan(to, rowBytes));
+            PixelLayout.FromRgba(rgba.Slice(row * rect.Width * 4, rect.Width * 4), Format, cpu.AsSpan(to, rowBytes));
         }
         cpuAhead_ = true;
     }

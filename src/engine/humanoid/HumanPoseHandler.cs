@@ -19,12 +19,6 @@ public sealed class HumanPoseHandler
     readonly Quaternion restHips_;
     readonly float humanScale_;
 
-    /// <summary>True when the description binds a Hips bone under the root.</summary>
-    public bool IsValid => bones_[0] is not null;
-
-    /// <summary>The rest hip height that scales body positions (1 when the skeleton gives none).</summary>
-    public float HumanScale => humanScale_;
-
     /// <summary>A handler for the humanoid under <paramref name="root"/> described by <paramref name="description"/>.</summary>
     public HumanPoseHandler(HumanDescription description, Transform root)
     {

@@ -8,7 +8,7 @@ namespace Orvane;
 /// </summary>
 public static class Input
 {
-    static readonly HashSet<Key> down_ = new(), pressed_ = new(), released_ = new();
+    static readonly HashSet<Key> down_ = new(), pressed_ = new();
 
     /// <summary>Mouse position in pixels, top-left origin.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -25,11 +25,8 @@ public static class Input
     /// <summary>Key held.</summary>
     public static bool GetKey(Key key) => down_.Contains(key);
 
-    /// <summary>Key went down this frame.</summary>
+    /// <summary>Key went down this frame (the back key of a menu).</summary>
     public static bool GetKeyDown(Key key) => pressed_.Contains(key);
-
-    /// <summary>Key went up this frame.</summary>
-    public static bool GetKeyUp(Key key) => released_.Contains(key);
 
     /// <summary>Backend (or test) sets the mouse for this frame.</summary>
     public static void SetMouse(Vector2 position, bool held)
@@ -45,9 +42,7 @@ public static class Input
     {
         var now = new HashSet<Key>(held);
         pressed_.Clear();
-        released_.Clear();
         foreach (var k in now) if (!down_.Contains(k)) pressed_.Add(k);
-        foreach (var k in down_) if (!now.Contains(k)) released_.Add(k);
         down_.Clear();
         down_.UnionWith(now);
     }
@@ -56,7 +51,6 @@ public static class Input
     {
         down_.Clear();
         pressed_.Clear();
-        released_.Clear();
         MousePosition = default;
         MouseHeld = MousePressed = MouseReleased = false;
     }

@@ -190,9 +190,6 @@ public static class Resources
         return null;
     }
 
-    /// <summary>Full path of a shipped font file ("Fonts/NotoSans" finds ".ttf", ".otf" or ".ttc"), or null.</summary>
-    public static string? FindFont(string name) => FindFile(name, ".ttf", ".otf", ".ttc", "");
-
     /// <summary>The name a loaded resource was loaded by (so tools can write references to it), or null.</summary>
     public static string? NameOf(object asset)
     {

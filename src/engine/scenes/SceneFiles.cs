@@ -61,14 +61,6 @@ public static class SceneFiles
     /// <summary>Scene-file JSON of a scene's root objects.</summary>
     public static string ToJson(Scene scene) => SceneFileWriter.Write(scene.RootObjects);
 
-    /// <summary>Writes object trees to a scene file (folders made as needed).</summary>
-    public static void Save(string path, IEnumerable<SceneObject> roots)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null) Directory.CreateDirectory(folder);
-        File.WriteAllText(path, ToJson(roots));
-    }
-
     static string ReadFile(string path)
     {
         try { return TextAsset.DecodeUtf8(File.ReadAllBytes(path)); }

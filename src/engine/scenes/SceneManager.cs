@@ -28,9 +28,6 @@ public static class SceneManager
     /// <summary>Registers a source of scenes (files, packages); later sources are asked first.</summary>
     public static void AddSource(ISceneSource source) => sources_.Insert(0, source);
 
-    /// <summary>True when a built-in scene of that name exists.</summary>
-    public static bool HasBuiltIn(string name) => builtIns_.ContainsKey(name);
-
     /// <summary>Requests a single-mode load; it runs at the start of the next frame.</summary>
     public static SceneLoadOperation LoadScene(string location, int priority = 0)
     {

@@ -17,9 +17,6 @@ public static class Time
     /// <summary>Seconds the last frame took (frame clock).</summary>
     public static float DeltaTime { get; private set; }
 
-    /// <summary>Same as <see cref="DeltaTime"/>; there is no time scale.</summary>
-    public static float UnscaledDeltaTime => DeltaTime;
-
     /// <summary>Frame clock: seconds since start-up at the start of this frame, paused spans left out.</summary>
     public static double Now { get; private set; }
 

@@ -14,7 +14,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the pointer can hit this element (hits go to the nearest selectable at or above it).</summary>
     public bool RaycastTarget = true;
 
-    bool layoutDirty_ = true, verticesDirty_ = true, materialDirty_ = true;
+    bool layoutDirty_ = true, verticesDirty_ = true;
     Vector2 builtSize_;
     float builtScale_;
 
@@ -30,17 +30,17 @@ public abstract class Graphic : Behaviour
     /// <summary>The geometry of the element must be built again.</summary>
     public bool IsVerticesDirty => verticesDirty_;
 
-    /// <summary>The draw state (texture, font atlas) changed.</summary>
-    public bool IsMaterialDirty => materialDirty_;
-
     /// <summary>Marks the layout for recomputation in the next canvas pass.</summary>
     public virtual void SetLayoutDirty() => layoutDirty_ = true;
 
     /// <summary>Marks the geometry for rebuilding in the next canvas pass.</summary>
     public virtual void SetVerticesDirty() => verticesDirty_ = true;
 
-    /// <summary>Marks the draw state as changed.</summary>
-    public virtual void SetMaterialDirty() => materialDirty_ = true;
+    /// <summary>
+    /// Marks the draw state (texture, font atlas) as changed. The base keeps no flag: every draw reads the draw
+    /// state, and an unchanged picture is found by comparing frames; elements override it to react.
+    /// </summary>
+    public virtual void SetMaterialDirty() { }
 
     /// <summary>Marks layout, geometry and draw state.</summary>
     public void SetAllDirty()
@@ -62,13 +62,9 @@ public abstract class Graphic : Behaviour
     internal void Rebuild(Vector2 size, float scale)
     {
         if (size != builtSize_ || scale != builtScale_) SetVerticesDirty();
-        if (!layoutDirty_ && !verticesDirty_)
-        {
-            materialDirty_ = false;
-            return;
-        }
+        if (!layoutDirty_ && !verticesDirty_) return;
         // Flags drop before the rebuild: a dirty mark raised while building schedules the next pass.
-        layoutDirty_ = verticesDirty_ = materialDirty_ = false;
+        layoutDirty_ = verticesDirty_ = false;
         builtSize_ = size;
         builtScale_ = scale;
         UpdateGeometry(size, scale);

@@ -10,7 +10,7 @@ namespace Reelbridge.Capture;
 /// At stop the inputs close first, so ffmpeg sees their end and finishes, and the outputs are drained
 /// until ffmpeg has stopped; no wait at stop is unbounded.
 /// </summary>
-public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl, FfmpegBytesOutputs.IOutputControl
+public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl, FfmpegBytesInputs.IInputEnding, FfmpegBytesOutputs.IOutputControl
 {
     /// <summary>One entry per byte input: that input's ffmpeg options (format, rate, size...).</summary>
     public string[] InputOptions = [];
@@ -18,10 +18,12 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
     public string[] OutputOptions = [];
     FfmpegBytesInputs? bytesInputs_;
     FfmpegBytesOutputs? bytesOutputs_;
+    bool inputEnding_;
 
     protected override void Build()
     {
         RunOptions = "";
+        inputEnding_ = false;
         if (InputOptions.Length > 0)
         {
             bytesInputs_ = FfmpegBytesInputs.GetNewInstance(InputOptions, this);
@@ -61,6 +63,23 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
         while (bytesInputs_ is null || bytesInputs_.IsDisposed) yield return null;
         bytesInputs_.AddInputBytes(bytes, inputNo);
     }
+
+    /// <summary>Routine started here: once the current run's queues are empty, its input pipes close (ffmpeg sees their end).</summary>
+    public void EndInputBytes()
+    {
+        if (inputEnding_) return;
+        inputEnding_ = true;
+        StartRoutine(EndInputRoutine());
+    }
+
+    IEnumerator EndInputRoutine()
+    {
+        while (bytesInputs_ is { IsDisposed: false, IsEmpty: false }) yield return null;
+        bytesInputs_?.Dispose();
+    }
+
+    /// <summary>True once the inputs were ended (or the run stopped) and every writer has closed its pipe.</summary>
+    public bool InputBytesIsClosed => bytesInputs_ is null || (bytesInputs_.IsDisposed && !bytesInputs_.WritersRunning);
 
     /// <summary>True without pipes, else whether the pipes' queues are empty (blocks waiting in routines do not count).</summary>
     public virtual bool InputBytesIsEmpty => bytesInputs_ is null || bytesInputs_.IsEmpty;

@@ -65,6 +65,9 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     /// <summary>Set by <see cref="Dispose"/>; blocks given later are dropped.</summary>
     public bool IsDisposed { get; private set; }
 
+    /// <summary>True while a writer (or a helper of one) has not ended: after a dispose, its pipe may still be open.</summary>
+    public bool WritersRunning => threads_.AnyRunning;
+
     /// <summary>Number of inputs.</summary>
     public int InputCount => inputOptions_.Length;
 
@@ -209,7 +212,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     void StartWriter(string path, int streamId)
     {
         var flag = stop_;
-        threads_.Start($"FfmpegBytes in {streamId}", () =>
+        threads_.Start($"{MediaThreads.BYTES_PREFIX} in {streamId}", () =>
         {
             writerFlag_ = flag;
             Write(path, streamId);

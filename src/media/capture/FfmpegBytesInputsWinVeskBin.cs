@@ -23,7 +23,7 @@ public sealed class FfmpegBytesInputsWinVeskBin : FfmpegBytesInputs
         {
             using var server = new NamedPipeServerStream(name, PipeDirection.Out, 1, PipeTransmissionMode.Byte,
                 PipeOptions.Asynchronous, BUFFER_SIZE, BUFFER_SIZE);
-            StartHelperThread($"FfmpegBytes in {streamId} watch", () => Watch(server, name));
+            StartHelperThread($"{MediaThreads.BYTES_PREFIX} in {streamId} watch", () => Watch(server, name));
             server.WaitForConnection();
             StreamWrite(server, streamId);
         }

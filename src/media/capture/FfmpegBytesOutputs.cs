@@ -77,7 +77,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
             outputPipeNames_[i] = GenerateFileName();
             var path = outputPipeNames_[i];
             int streamId = i;
-            threads_.Start($"FfmpegBytes out {i}", () => Read(path, streamId));
+            threads_.Start($"{MediaThreads.BYTES_PREFIX} out {i}", () => Read(path, streamId));
         }
         var text = outputOptions_.Length > 0 ? " " + OVERWRITE_OPTION + " " : " ";
         for (int i = 0; i < outputOptions_.Length; i++)

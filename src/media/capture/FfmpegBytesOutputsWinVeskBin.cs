@@ -21,7 +21,7 @@ public sealed class FfmpegBytesOutputsWinVeskBin : FfmpegBytesOutputs
         var name = pipeFileName[PipeNames.WINDOWS_PIPE_FOLDER.Length..];
         using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,
             PipeOptions.Asynchronous, BUFFER_SIZE, BUFFER_SIZE);
-        StartHelperThread($"FfmpegBytes out {streamId} watch", () => Watch(server, name));
+        StartHelperThread($"{MediaThreads.BYTES_PREFIX} out {streamId} watch", () => Watch(server, name));
         server.WaitForConnection();
         StreamRead(server, streamId);
     }

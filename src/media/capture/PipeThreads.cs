@@ -10,6 +10,7 @@ internal sealed class PipeThreads
 {
     readonly List<Thread> threads_;
     readonly string owner_;
+    int running_;
 
     /// <param name="threads">the list the object publishes as its <c>Threads</c>; guarded by itself.</param>
     /// <param name="owner">the object's name in log lines.</param>
@@ -19,9 +20,13 @@ internal sealed class PipeThreads
         owner_ = owner;
     }
 
+    /// <summary>True while a thread started here has not ended (joined or not; any thread).</summary>
+    internal bool AnyRunning => Volatile.Read(ref running_) > 0;
+
     /// <summary>Starts a background thread running body and adds it to the list.</summary>
     internal Thread Start(string name, Action body)
     {
+        Interlocked.Increment(ref running_);
         var thread = new Thread(() => Guarded(name, body)) { Name = name, IsBackground = true };
         lock (threads_) threads_.Add(thread);
         thread.Start();
@@ -38,6 +43,10 @@ internal sealed class PipeThreads
         {
             // An error escaping a thread would end the whole app; the pipe thread ends instead.
             Log.Exception(e, $"{owner_}: pipe thread \"{name}\" ended on an error");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref running_);
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
 
     public FfmpegCommandImpAndroid(FfmpegCommand commandObj) : base(commandObj) { }
 
+    // Every engine start forgets the library's ignored signals, so the next first call ignores them again.
+    internal static void ResetFirstCall() => isFirstCall_ = true;
+
     ~FfmpegCommandImpAndroid() => CancelSession();
 
     public override bool IsRunning => isRunning_;

@@ -75,7 +75,7 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
         }
         process_ = process;
         stdErr_ = process.StandardError;
-        stdErrThread_ = new Thread(ReadStdErr) { Name = $"FfmpegCommand stderr {process.Id}", IsBackground = true };
+        stdErrThread_ = new Thread(ReadStdErr) { Name = $"{MediaThreads.COMMAND_PREFIX} stderr {process.Id}", IsBackground = true };
         stdErrThread_.Start();
         CommandObj.StartRoutine(ReturnCodeRoutine(process));
     }

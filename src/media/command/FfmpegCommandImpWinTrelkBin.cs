@@ -61,7 +61,7 @@ public sealed class FfmpegCommandImpWinTrelkBin : FfmpegCommandImpBase
             yield return null;
         }
         stdErr_ = new StreamReader(stream);
-        stdErrThread_ = new Thread(ReadStdErr) { Name = "FfmpegCommand stderr pipe", IsBackground = true };
+        stdErrThread_ = new Thread(ReadStdErr) { Name = $"{MediaThreads.COMMAND_PREFIX} stderr pipe", IsBackground = true };
         stdErrThread_.Start();
     }
 

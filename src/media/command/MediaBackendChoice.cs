@@ -40,6 +40,9 @@ public sealed class MediaBackendChoice<TOwner, TBackend>
 
     internal void ClearOverride() => override_ = null;
 
+    /// <summary>Tests: a fake is in place.</summary>
+    internal bool IsOverridden => override_ is not null;
+
     sealed class Restore(Action restore) : IDisposable
     {
         public void Dispose() => restore();

@@ -3,7 +3,11 @@ using Orvane;
 
 namespace Reelbridge.Command;
 
-/// <summary>Every engine start (and so every test host) begins with the real back-ends.</summary>
+/// <summary>
+/// The media package's process-wide state, reset by every engine start (and so by every test host): the real
+/// back-ends, the first-call set-up of the Android commands, the native-upload switch. <see cref="MediaBackendSettings.Family"/>
+/// is the command line's choice, made before the engine starts, and is kept.
+/// </summary>
 static class MediaBackendResets
 {
 #pragma warning disable CA2255 // the engine must learn about the overrides as soon as the module loads
@@ -13,7 +17,11 @@ static class MediaBackendResets
     {
         MediaBackendSettings.Commands.ClearOverride();
         MediaBackendSettings.Players.ClearOverride();
+        MediaBackendSettings.Captures.ClearOverride();
+        Capture.FfmpegCaptureCommand.ResetShared();
         MediaBackendSettings.ByteInputs.ClearOverride();
         MediaBackendSettings.ByteOutputs.ClearOverride();
+        FfmpegCommandImpAndroid.ResetFirstCall();
+        Player.FfmpegPlayerImpAndroidBase.NativeUploadOnAnyDevice = false;
     });
 }

@@ -46,6 +46,12 @@ public static class MediaBackendSettings
         unix: player => new FfmpegPlayerImpUnixVeskBin(player),
         windowsDirect: player => new FfmpegPlayerImpWinVeskBin(player));
 
+    /// <summary>Capture back-ends, one per run of a capture component.</summary>
+    public static readonly MediaBackendChoice<FfmpegCaptureCommand, FfmpegCaptureImpBase> Captures = new(
+        android: capture => new FfmpegCaptureImpAndroidPipe(capture),
+        unix: capture => new FfmpegCaptureImpUnixVeskBin(capture),
+        windowsDirect: capture => new FfmpegCaptureImpWinVeskBin(capture));
+
     /// <summary>Byte inputs, one set per run of a byte-fed command (the command is null for the ffplay engine).</summary>
     public static readonly MediaBackendChoice<(string[] Options, FfmpegCommand? Command), FfmpegBytesInputs> ByteInputs = new(
         android: r => new FfmpegBytesInputsAndroidPipe(r.Options, r.Command),
@@ -63,6 +69,9 @@ public static class MediaBackendSettings
 
     /// <summary>The back-end of one run of a pipe player.</summary>
     public static FfmpegPlayerImpBase CreatePlayerImp(FfmpegPlayerCommand player) => Players.Create(player);
+
+    /// <summary>The back-end of one run of a capture component.</summary>
+    public static FfmpegCaptureImpBase CreateCaptureImp(FfmpegCaptureCommand capture) => Captures.Create(capture);
 
     /// <summary>The byte inputs of one run; command null for the ffplay engine.</summary>
     public static FfmpegBytesInputs CreateBytesInputs(string[] inputOptions, FfmpegCommand? command) => ByteInputs.Create((inputOptions, command));

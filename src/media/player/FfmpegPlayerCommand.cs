@@ -49,6 +49,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     const int READER_JOIN_MS = 3000;
 
     float time_;
+    /// <summary>
+    /// Frame-by-frame mode: the media seconds the consumer has taken in this run, one <see cref="TimeBase"/> per
+    /// frame. The clock shows it there (the clock routines leave it alone), since nothing is paced by real time.
+    /// </summary>
+    protected float addDeltaTime_;
     float duration_;
     bool isPlayingPrev_ = true;
     volatile bool stopPerFrame_;
@@ -152,7 +157,18 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
     }
 
-    public bool IsEOF => playerImp_?.IsEOF ?? false;
+    /// <summary>The back-end's end of file, or every video stream of the run has reached the end of its pipe.</summary>
+    public bool IsEOF => playerImp_ is { } imp && (imp.IsEOF || (videoTextureIndexes_.Count > 0 && imp.VideoStreamsEnded >= videoTextureIndexes_.Count));
+
+    /// <summary>A reader thread of the current run is still alive (it may still deliver frames or samples).</summary>
+    protected bool ReadersRunning => threads_.Any(t => t.IsAlive);
+
+    /// <summary>Forgets the probed duration and frame count (a probe of a partial sample does not know the whole length).</summary>
+    protected void ClearProbedLength()
+    {
+        duration_ = 0;
+        Frames = 0;
+    }
 
     /// <summary>The back-end of the current run (null between runs).</summary>
     public FfmpegPlayerImpBase? PlayerImp => playerImp_;
@@ -532,8 +548,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     bool streamsProbed_;
 
     /// <summary>
-    /// Routine: makes the option line, the targets, the pipes and their readers of a run, lets the command
-    /// start ffmpeg, then keeps the clock until the run ends.
+    /// Routine: appends the rest of the run's line (after anything a derived player put first), makes the
+    /// targets, pipes and readers of a run, lets the command start ffmpeg, then keeps the clock until the run ends.
     /// </summary>
     protected IEnumerator ResetRoutine(bool keepImp)
     {
@@ -573,7 +589,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         foreach (var thread in threads_) thread.Start();
 
         IsGetStdErr = true;
-        RunOptions = line.ToString();
+        RunOptions += line.ToString();
         IsFinishedBuild = true;
         setTime_ = false;
         yield return ClockFromPresentation(imp);
@@ -589,7 +605,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         for (var index = 0; index < Streams.Length; index++)
         {
             var stream = Streams[index];
-            var map = mapInput >= 0 ? $" -map {mapInput}:{index} " : "";
+            var map = mapInput >= 0 ? MapOption(mapInput, index) : "";
             if (stream.CodecType == (int)FfmpegStream.Type.VIDEO)
             {
                 if (v >= videoTargets.Length) continue;
@@ -610,7 +626,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 var source = AudioSources[a];
                 var rate = (int)outputSampleRate_;
                 line.Append(map);
-                if (stream.SampleRate != rate) line.Append(" -af asetrate=").Append(stream.SampleRate).Append(" -ar ").Append(rate).Append(' ');
+                // A rate the probe could not tell (0) is not a rate to set: ffmpeg's own is resampled.
+                if (stream.SampleRate <= 0) line.Append(" -ar ").Append(rate).Append(' ');
+                else if (stream.SampleRate != rate) line.Append(" -af asetrate=").Append(stream.SampleRate).Append(" -ar ").Append(rate).Append(' ');
                 line.Append(" -ac ").Append(outputChannels_).Append(' ');
                 line.Append(imp.BuildAudioOptions(s, stream.SampleRate, stream.Channels));
                 PrepareSource(source, stream, s);
@@ -641,6 +659,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
         yuvStreams_[id] = matrix.Value;
     }
+
+    /// <summary>The map option of probed stream streamIndex, which came from ffmpeg input number input.</summary>
+    protected virtual string MapOption(int input, int streamIndex) => $" -map {input}:{streamIndex} ";
 
     static bool HasOption(string options, string name) => CountOption(options, name) > 0;
 
@@ -689,7 +710,8 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     {
         while (!isEnd_)
         {
-            if (PresentedTime(imp) is { } position && (!presentedThisRun_ || position > time_))
+            // Frame by frame, the consumer keeps the clock (addDeltaTime_).
+            if (!StopPerFrame && PresentedTime(imp) is { } position && (!presentedThisRun_ || position > time_))
             {
                 time_ = position;
                 presentedThisRun_ = true;

@@ -17,6 +17,7 @@ public abstract class FfmpegPlayerImpBase
     public const int AUDIO_BLOCK_FLOATS = 2048;
 
     volatile bool isEnd_;
+    int videoStreamsEnded_;
 
     protected FfmpegPlayerImpBase(FfmpegPlayerCommand playerCommand) => PlayerCommand = playerCommand;
 
@@ -32,6 +33,9 @@ public abstract class FfmpegPlayerImpBase
     }
 
     public FfmpegPlayerCommand PlayerCommand { get; private set; }
+
+    /// <summary>Video readers of this run that reached the end of their pipe (any thread).</summary>
+    public int VideoStreamsEnded => Volatile.Read(ref videoStreamsEnded_);
 
     // ---- virtual operations, in slot order ----
 
@@ -169,7 +173,11 @@ public abstract class FfmpegPlayerImpBase
         while (!checkIsRunning || player.IsRunning)
         {
             var buffer = player.RentFrame(frameBytes);
-            if (!frames.Read(buffer)) break;
+            if (!frames.Read(buffer))
+            {
+                Interlocked.Increment(ref videoStreamsEnded_);
+                break;
+            }
             player.SetVideoBuffer(streamId, buffer);
             if (player.SyncFrameRate)
             {

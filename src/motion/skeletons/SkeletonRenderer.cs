@@ -99,4 +99,7 @@ public sealed class SkeletonRenderer : Behaviour
     }
 
     internal static void Reset() => active_.Clear();
+
+    /// <summary>Skeletons fitted in the render step (for tests).</summary>
+    internal static int ActiveCount => active_.Count;
 }

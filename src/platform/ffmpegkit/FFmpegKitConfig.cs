@@ -45,6 +45,14 @@ public static class FFmpegKitConfig
     /// <summary>How many ended sessions the library remembers.</summary>
     public static int getSessionHistorySize() => SessionHistory.HISTORY_SIZE;
 
+    // Every engine start: ended sessions, ignored signals and the font configuration are forgotten.
+    internal static void Reset()
+    {
+        SessionHistory.ForgetEnded();
+        ignoredSignals_.Clear();
+        FontConfigFile.Clear();
+    }
+
     /// <summary>Splits a command text into arguments: blanks separate, quotes group and are dropped.</summary>
     public static string[] parseArguments(string command) => CommandArguments.Parse(command);
 }

@@ -33,6 +33,19 @@ static class SessionHistory
         lock (lock_) return [.. sessions_];
     }
 
+    /// <summary>Forgets every ended session; running ones stay, so they can still be found and cancelled.</summary>
+    internal static void ForgetEnded()
+    {
+        lock (lock_)
+        {
+            foreach (var ended in sessions_.Where(s => !s.isRunning()).ToList())
+            {
+                byId_.TryRemove(ended.getSessionId(), out _);
+                sessions_.Remove(ended);
+            }
+        }
+    }
+
     internal static void Trim()
     {
         lock (lock_)

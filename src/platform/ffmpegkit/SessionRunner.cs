@@ -31,7 +31,7 @@ sealed class SessionRunner
     {
         session_ = session;
         captureStdout_ = captureStdout;
-        thread_ = new Thread(Run) { Name = $"FFmpegKit session {session.getSessionId()}", IsBackground = true };
+        thread_ = new Thread(Run) { Name = $"{FFmpegKitThreads.PREFIX} session {session.getSessionId()}", IsBackground = true };
     }
 
     /// <summary>Number of sessions whose child has not been reaped yet.</summary>
@@ -158,7 +158,7 @@ sealed class SessionRunner
         {
             stdoutThread = new Thread(() => Gather(process.StandardOutput, wholeLines: true))
             {
-                Name = $"FFmpegKit session {session_.getSessionId()} stdout",
+                Name = $"{FFmpegKitThreads.PREFIX} session {session_.getSessionId()} stdout",
                 IsBackground = true,
             };
             stdoutThread.Start();

@@ -86,6 +86,12 @@ public static class GlNativeLibrary
         }
     }
 
+    // Every engine start: the textures of the last run are gone, and so are the ids naming them.
+    internal static void Reset()
+    {
+        lock (gate_) targets_.Clear();
+    }
+
     /// <summary>Ids set up and not finished (for leak checks).</summary>
     public static int LiveIds
     {

@@ -101,6 +101,30 @@ public static unsafe class Libc
         }
     }
 
+    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
+    static extern int statx_(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    const int AT_FDCWD = -100;
+    const uint STATX_TYPE = 0x1;
+    const int S_IFMT = 0xF000;
+    const int S_IFIFO = 0x1000;
+    // struct statx has one layout on every architecture: 256 bytes, the 16-bit stx_mode at byte 28.
+    const int STATX_SIZE = 256;
+    const int STATX_MODE_OFFSET = 28;
+
+    /// <summary>True when path names a FIFO (links followed); false for anything else, a missing file or a URL.</summary>
+    public static bool IsFifo(string path)
+    {
+        EnsureUnix();
+        var buffer = stackalloc byte[STATX_SIZE];
+        while (true)
+        {
+            if (statx_(AT_FDCWD, path, 0, STATX_TYPE, buffer) == 0)
+                return (*(ushort*)(buffer + STATX_MODE_OFFSET) & S_IFMT) == S_IFIFO;
+            if (Marshal.GetLastPInvokeError() != Errno.EINTR) return false;
+        }
+    }
+
     /// <summary>The error rule: a negative result becomes a <see cref="LibcException"/>; anything else is returned.</summary>
     static int Check(int result, string call) => result >= 0 ? result : throw Error(call);
 

@@ -31,7 +31,7 @@ public class WebCamSource : ImageSource
 
     WebCamTexture? webCamTexture_;
 
-    static WebCamSource() => Engine.RegisterReset(() => isPermitted = false);
+    internal static void ResetPermission() => isPermitted = false;
 
     /// <summary>The start routine has finished.</summary>
     public bool IsInitialized => isInitialized;

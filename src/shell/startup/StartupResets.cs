@@ -27,5 +27,6 @@ internal static class StartupResets
         ResCorUtil.Instance = null;
         ShellSettings.Reset();
         GameQueryServices.Reset();
+        LogTool.Init(openLog: true);
     }
 }

@@ -19,25 +19,19 @@ public class LogToolTests
     public void ColouredLinesAndTheMasterSwitch()
     {
         using var host = TestHost.Start();
-        try
-        {
-            LogTool.Init(true);
-            LogTool.LogGreen("a <b> c");
-            LogTool.LogWarning("plain warning");
-            LogTool.LogList(new List<int> { 1, 2 });
-            Assert.Equal(new[] { "<color=#00FF1B>a <b> c</color>", "<color=#FFFFFF>1\n2\n</color>" }, host.Lines(LogKind.Info));
-            Assert.Equal(new[] { "plain warning" }, host.Lines(LogKind.Warning));
+        LogTool.Init(true);
+        LogTool.LogGreen("a <b> c");
+        LogTool.LogWarning("plain warning");
+        LogTool.LogList(new List<int> { 1, 2 });
+        Assert.Equal(new[] { "<color=#00FF1B>a <b> c</color>", "<color=#FFFFFF>1\n2\n</color>" }, host.Lines(LogKind.Info));
+        Assert.Equal(new[] { "plain warning" }, host.Lines(LogKind.Warning));
 
-            LogTool.Init(false);
-            LogTool.Log("hidden");
-            LogTool.LogError("hidden error");
-            Assert.Equal(2, host.Lines(LogKind.Info).Count());
-            Assert.Empty(host.Lines(LogKind.Error));
-        }
-        finally
-        {
-            LogTool.Init(true);
-        }
+        // switched off here; the next engine start switches it on again
+        LogTool.Init(false);
+        LogTool.Log("hidden");
+        LogTool.LogError("hidden error");
+        Assert.Equal(2, host.Lines(LogKind.Info).Count());
+        Assert.Empty(host.Lines(LogKind.Error));
     }
 
     [Fact]

@@ -9,13 +9,13 @@ public class DesktopHostActivityTests
         new(options, folder, quit ?? (_ => { }), line => lines?.Add(line));
 
     [Theory]
-    [InlineData(new[] { "--play-params", "{\"a\":1}" }, true, "{\"a\":1}")]
-    [InlineData(new[] { "--headless" }, false, null)]
-    [InlineData(new[] { "--play-params", "" }, true, "")]
-    public void Intent_extra_comes_from_the_command_line(string[] args, bool hasExtra, string? value)
+    [InlineData("{\"a\":1}", true)]
+    [InlineData(null, false)]
+    [InlineData("", true)]
+    public void Intent_extra_comes_from_the_play_params(string? value, bool hasExtra)
     {
         using var temp = new TempFolder();
-        using var activity = Create(HostAdapterOptions.FromArgs(args), temp.Path);
+        using var activity = Create(new HostAdapterOptions { PlayParams = value }, temp.Path);
         var intent = activity.Call<JavaObject>("getIntent");
         Assert.Equal(hasExtra, intent.Call<bool>("hasExtra", "playParams"));
         if (hasExtra)
@@ -78,14 +78,14 @@ public class DesktopHostActivityTests
     }
 
     [Theory]
-    [InlineData(new string[0], 1)]
-    [InlineData(new[] { "--stay-after-exit" }, 0)]
-    public void Player_exit_prints_writes_the_result_file_and_quits_unless_told_to_stay(string[] args, int expectedQuits)
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Player_exit_prints_writes_the_result_file_and_quits_unless_told_to_stay(bool stayAfterExit, int expectedQuits)
     {
         using var temp = new TempFolder();
         var resultFile = Path.Combine(temp.Path, "out", "r.json");
         var quits = 0;
-        using var activity = Create(HostAdapterOptions.FromArgs(args) with { ResultFile = resultFile }, temp.Path, quit: code => quits += code == 0 ? 1 : 100);
+        using var activity = Create(new HostAdapterOptions { StayAfterExit = stayAfterExit, ResultFile = resultFile }, temp.Path, quit: code => quits += code == 0 ? 1 : 100);
         var output = new StringWriter();
         var original = Console.Out;
         Console.SetOut(output);

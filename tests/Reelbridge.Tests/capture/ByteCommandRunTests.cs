@@ -70,8 +70,8 @@ public class ByteCommandRunTests
 
     static void AssertNoPipeLeft(MediaRun run)
     {
-        Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith("FfmpegBytes").Count == 0 && PipeFiles().Length == 0, 15),
-            $"left: threads [{string.Join(", ", MediaRun.ThreadNamesStartingWith("FfmpegBytes"))}], files [{string.Join(", ", PipeFiles())}]");
+        Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX).Count == 0 && PipeFiles().Length == 0, 15),
+            $"left: threads [{string.Join(", ", MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX))}], files [{string.Join(", ", PipeFiles())}]");
         run.AssertNothingLeftBehind();
     }
 

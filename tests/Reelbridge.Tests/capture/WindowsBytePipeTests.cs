@@ -102,6 +102,6 @@ public class WindowsBytePipeTests
         Assert.Equal((5, 2), (runner.PipeOptionsCount, runner.LastPipeOptionsCount));
         SceneObject.Destroy(c.SceneObject);
         run.Step();
-        Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith("FfmpegBytes").Count == 0, 10));
+        Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX).Count == 0, 10));
     }
 }

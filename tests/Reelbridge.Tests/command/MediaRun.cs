@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Orvane;
+using Orvane.Platform.Ffmpegkit;
+using Orvane.Platform.Processes;
 using Orvane.Testing;
 using Reelbridge.Command;
 
@@ -73,7 +75,7 @@ sealed class MediaRun : IDisposable
     }
 
     /// <summary>Names of this process's threads that media components or the library stand-in started.</summary>
-    public static List<string> MediaThreadNames() => ThreadNamesStartingWith("FfmpegCommand", "FFmpegKit");
+    public static List<string> MediaThreadNames() => ThreadNamesStartingWith(MediaThreads.COMMAND_PREFIX, FFmpegKitThreads.PREFIX);
 
     /// <summary>Names of this process's live threads that start with one of the prefixes (the kernel keeps 15 characters of a name).</summary>
     public static List<string> ThreadNamesStartingWith(params string[] prefixes)
@@ -97,13 +99,7 @@ sealed class MediaRun : IDisposable
     static string MakeClip(int seconds)
     {
         var path = Path.Combine(Path.GetTempPath(), $"reelbridge-tests-{Environment.ProcessId}-clip.mkv");
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-y", "-hide_banner", "-f", "lavfi", "-i", $"testsrc=d={seconds}:size=64x48:rate=25", "-c:v", "mpeg4", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
+        LavfiClip.Make(path, [$"testsrc=d={seconds}:size=64x48:rate=25"], ["-c:v", "mpeg4"]);
         return path;
     }
 }

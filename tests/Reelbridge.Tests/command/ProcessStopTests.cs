@@ -59,16 +59,9 @@ public class ProcessStopTests
         var routine = holder.StartRoutine(FfmpegCommand.SetFontFiles(
             ["{PERSISTENT_DATA_PATH}/fonts/a.ttf", "{PERSISTENT_DATA_PATH}/fonts/b.ttf", "{TEMPORARY_CACHE_PATH}/c.ttf"]));
         run.RunUntil(() => !routine.IsRunning, what: "the font set-up");
-        try
-        {
-            var config = File.ReadAllText(FFmpegKitConfig.getFontconfigFile()!);
-            var fonts = Application.PersistentDataPath + "/fonts";
-            Assert.Equal(2, config.Split($"<dir>{fonts}</dir>").Length - 1);
-            Assert.True(config.IndexOf(fonts, StringComparison.Ordinal) < config.IndexOf($"<dir>{Application.TemporaryCachePath}</dir>", StringComparison.Ordinal));
-        }
-        finally
-        {
-            FontConfigFile.Clear();
-        }
+        var config = File.ReadAllText(FFmpegKitConfig.getFontconfigFile()!);
+        var fonts = Application.PersistentDataPath + "/fonts";
+        Assert.Equal(2, config.Split($"<dir>{fonts}</dir>").Length - 1);
+        Assert.True(config.IndexOf(fonts, StringComparison.Ordinal) < config.IndexOf($"<dir>{Application.TemporaryCachePath}</dir>", StringComparison.Ordinal));
     }
 }

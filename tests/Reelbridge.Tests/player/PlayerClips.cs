@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Orvane.Platform.Processes;
 
 namespace Reelbridge.Tests.Player;
 
@@ -17,17 +17,8 @@ static class PlayerClips
     static string Make(string name, int seconds, string video, string audio)
     {
         var path = Path.Combine(Path.GetTempPath(), $"reelbridge-player-tests-{Environment.ProcessId}-{name}.mkv");
-        var args = new[]
-        {
-            "-y", "-hide_banner", "-f", "lavfi", "-i", string.Format(video, seconds), "-f", "lavfi", "-i", string.Format(audio, seconds),
-            "-c:v", "mpeg4", "-q:v", "5", "-c:a", "pcm_s16le", "-ac", "2", "-shortest", path,
-        };
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
+        LavfiClip.Make(path, [string.Format(video, seconds), string.Format(audio, seconds)],
+            ["-c:v", "mpeg4", "-q:v", "5", "-c:a", "pcm_s16le", "-ac", "2", "-shortest"]);
         return path;
     }
 }

@@ -46,7 +46,7 @@ sealed class PlayerRun : IDisposable
     }
 
     /// <summary>Threads the player started (reader and parser threads) still alive.</summary>
-    public static List<string> PlayerThreadNames() => MediaRun.ThreadNamesStartingWith("FfmpegPlayer");
+    public static List<string> PlayerThreadNames() => MediaRun.ThreadNamesStartingWith(MediaThreads.PLAYER_PREFIX);
 
     /// <summary>Pipe files left in the two pipe folders.</summary>
     public static string[] PipeFiles() =>

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Orvane;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Orvane;
 /// drawn after a change. New code points rebuild the atlas with the whole set, so a string never waits for a
 /// second pass.
 /// </summary>
-public sealed unsafe class GlyphAtlas : IDisposable
+public sealed class GlyphAtlas : IDisposable
 {
     /// <summary>Padding around each glyph in the atlas, so bilinear filtering never bleeds neighbours.</summary>
     const int Padding = 2;
@@ -16,13 +14,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     readonly byte[]? fontData_;
     readonly HashSet<int> codepoints_ = new();
     readonly Dictionary<int, int> index_ = new();
-    GlyphInfo* glyphs_;
-    Rectangle* recs_;
-    int count_;
-    byte[] pixels_ = Array.Empty<byte>();
-    int width_, height_;
+    RasterizedGlyphs? glyphs_;
     bool pixelsChanged_;
-    Orvane.Texture2D? texture_;
+    Texture2D? texture_;
 
     /// <summary>Creates an atlas for the font bytes (null: estimated metrics for layout, nothing to draw).</summary>
     public GlyphAtlas(byte[]? fontData, int baseSize)
@@ -43,7 +37,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int Builds { get; private set; }
 
     /// <summary>True when real font data backs the glyphs.</summary>
-    public bool HasFont => fontData_ is not null && count_ > 0;
+    public bool HasFont => glyphs_ is { Codepoints.Length: > 0 };
 
     /// <summary>Adds glyphs for every code point of the text not yet present.</summary>
     public void Require(string text)
@@ -61,13 +55,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Metrics of a code point at <see cref="BaseSize"/>; unknown code points get an estimate.</summary>
     public GlyphMetrics Metrics(int codepoint)
     {
-        if (index_.TryGetValue(codepoint, out var i))
-        {
-            var g = glyphs_[i];
-            var r = recs_[i];
-            var advance = g.AdvanceX > 0 ? g.AdvanceX : r.Width;
-            return new GlyphMetrics(g.OffsetX, g.OffsetY, r.Width, r.Height, advance);
-        }
+        if (glyphs_ is not null && index_.TryGetValue(codepoint, out var i)) return glyphs_.Metrics[i];
         var wide = codepoint >= 0x1100;
         var w = BaseSize * (wide ? 1f : 0.55f);
         return new GlyphMetrics(0, 0, w, BaseSize, w);
@@ -77,27 +65,24 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public bool TryGetSource(int codepoint, out Rect source)
     {
         source = default;
-        if (!index_.TryGetValue(codepoint, out var i)) return false;
-        var r = recs_[i];
-        source = new Rect(r.X, r.Y, r.Width, r.Height);
+        if (glyphs_ is null || !index_.TryGetValue(codepoint, out var i)) return false;
+        source = glyphs_.Sources[i];
         return true;
     }
 
     /// <summary>The atlas as an engine texture (RGBA, white with coverage alpha); null when there are no glyphs.</summary>
-    public Orvane.Texture2D? Texture
+    public Texture2D? Texture
     {
         get
         {
-            if (width_ == 0) return null;
+            if (glyphs_ is not { Width: > 0 } glyphs) return null;
             if (texture_ is null || texture_.IsDestroyed || pixelsChanged_)
             {
-                if (texture_ is { IsDestroyed: false } && (texture_.Width != width_ || texture_.Height != height_)) texture_.Destroy();
+                if (texture_ is { IsDestroyed: false } && (texture_.Width != glyphs.Width || texture_.Height != glyphs.Height)) texture_.Destroy();
+                // Scaled text (the immediate UI's matrix) needs linear sampling.
                 if (texture_ is null || texture_.IsDestroyed)
-                {
-                    texture_ = new Orvane.Texture2D(width_, height_) { Name = $"glyphs {BaseSize}px" };
-                    SmoothOnGpu(texture_);
-                }
-                texture_.LoadRawTextureData(pixels_);
+                    texture_ = new Texture2D(glyphs.Width, glyphs.Height) { Name = $"glyphs {BaseSize}px", FilterMode = FilterMode.Bilinear };
+                texture_.LoadRawTextureData(glyphs.Pixels);
                 texture_.Apply();
                 pixelsChanged_ = false;
             }
@@ -105,77 +90,27 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    // Scaled text (the immediate UI's matrix) needs linear sampling; GL textures start out nearest.
-    const int GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800, GlLinear = 0x2601;
-
-    static void SmoothOnGpu(Orvane.Texture2D texture)
-    {
-        if (Graphics.DeviceType != GraphicsDeviceType.OpenGLCore) return;
-        var id = (uint)texture.GetNativeTexturePtr();
-        Rlgl.TextureParameters(id, GlTextureMinFilter, GlLinear);
-        Rlgl.TextureParameters(id, GlTextureMagFilter, GlLinear);
-    }
-
     void Rebuild()
     {
         Builds++;
-        ReleaseGlyphs();
-        if (fontData_ is null) return;
-        var cps = codepoints_.Order().ToArray();
-        fixed (byte* data = fontData_)
-        fixed (int* points = cps)
-        {
-            glyphs_ = Raylib.LoadFontData(data, fontData_.Length, BaseSize, points, cps.Length, FontType.Default);
-            if (glyphs_ == null)
-            {
-                Log.Warning($"font glyphs could not be rasterised at {BaseSize} px");
-                return;
-            }
-            count_ = cps.Length;
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs_, &recs, count_, BaseSize, Padding, 0);
-            recs_ = recs;
-            TakePixels(image);
-            Raylib.UnloadImage(image);
-        }
-        for (var i = 0; i < count_; i++) index_[glyphs_[i].Value] = i;
-    }
-
-    /// <summary>Copies the grey (or grey-alpha) atlas into RGBA, rows bottom first as engine textures keep them.</summary>
-    void TakePixels(Raylib_cs.Image image)
-    {
-        width_ = image.Width;
-        height_ = image.Height;
-        var bpp = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-        var src = (byte*)image.Data;
-        pixels_ = new byte[width_ * height_ * 4];
-        for (var y = 0; y < height_; y++)
-        {
-            var row = src + (long)y * width_ * bpp;
-            var dst = (height_ - 1 - y) * width_ * 4;
-            for (var x = 0; x < width_; x++, dst += 4)
-            {
-                pixels_[dst] = pixels_[dst + 1] = pixels_[dst + 2] = 255;
-                pixels_[dst + 3] = row[x * bpp + bpp - 1];
-            }
-        }
-        pixelsChanged_ = true;
-    }
-
-    void ReleaseGlyphs()
-    {
-        if (glyphs_ != null) Raylib.UnloadFontData(glyphs_, count_);
-        if (recs_ != null) Raylib.MemFree(recs_);
         glyphs_ = null;
-        recs_ = null;
-        count_ = 0;
         index_.Clear();
+        if (fontData_ is null) return;
+        glyphs_ = RaylibGlyphRasterizer.Rasterize(fontData_, BaseSize, codepoints_.Order().ToArray(), Padding);
+        if (glyphs_ is null)
+        {
+            Log.Warning($"font glyphs could not be rasterised at {BaseSize} px");
+            return;
+        }
+        for (var i = 0; i < glyphs_.Codepoints.Length; i++) index_[glyphs_.Codepoints[i]] = i;
+        pixelsChanged_ = true;
     }
 
     /// <summary>Frees the glyphs and the texture.</summary>
     public void Dispose()
     {
-        ReleaseGlyphs();
+        glyphs_ = null;
+        index_.Clear();
         if (texture_ is { IsDestroyed: false }) texture_.Destroy();
         texture_ = null;
     }

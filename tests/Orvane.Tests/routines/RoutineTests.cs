@@ -1,7 +1,7 @@
 using System.Collections;
 using Orvane.Testing;
 
-namespace Orvane.Tests.Core;
+namespace Orvane.Tests.Routines;
 
 [Collection("Engine")]
 public class RoutineTests

@@ -1,6 +1,6 @@
-namespace Orvane;
+namespace Reelbridge.App;
 
-/// <summary>A runnable example scene (`--demo NAME`); the app finds implementations by reflection.</summary>
+/// <summary>A runnable example scene (`--demo NAME`); <see cref="DemoCatalog"/> finds the implementations in the app.</summary>
 public interface IDemo
 {
     /// <summary>Name given to --demo.</summary>

@@ -1,6 +1,7 @@
 using Orvane.Testing;
+using Orvane.Tests.Core;
 
-namespace Orvane.Tests.Core;
+namespace Orvane.Tests.Scenes;
 
 [Collection("Engine")]
 public class SceneLoadTests

@@ -139,6 +139,12 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         var rowBytes = rect.Width * 4;
         if (source is not null)
         {
+            if (rect.X == 0 && rect.Y == 0 && rect.Width == source.Width && rect.Height == source.Height)
+            {
+                // The whole texture: straight into the caller's buffer.
+                Download(source, rgba);
+                return;
+            }
             var all = new byte[source.Width * source.Height * 4];
             Download(source, all);
             for (var row = 0; row < rect.Height; row++)

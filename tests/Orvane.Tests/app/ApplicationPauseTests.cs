@@ -1,7 +1,8 @@
 using System.Collections;
 using Orvane.Testing;
+using Orvane.Tests.Core;
 
-namespace Orvane.Tests.Core;
+namespace Orvane.Tests.App;
 
 [Collection("Engine")]
 public class ApplicationPauseTests

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace CaptureBench;
+
+/// <summary>Reads a recording back through ffmpeg: flash onsets in the picture, beep onsets in the sound.</summary>
+static class FileAnalysis
+{
+    /// <summary>Times (s) of the frames where the mean brightness jumps from dark to bright.</summary>
+    public static List<double> FlashTimes(string path, double frameRate)
+    {
+        const int W = 32, H = 18;
+        var bytes = Run("-i", path, "-vf", $"scale={W}:{H},format=gray", "-f", "rawvideo", "-");
+        var times = new List<double>();
+        var wasBright = false;
+        for (int frame = 0; (frame + 1) * W * H <= bytes.Length; frame++)
+        {
+            double sum = 0;
+            for (var i = 0; i < W * H; i++) sum += bytes[frame * W * H + i];
+            var bright = sum / (W * H) > 128;
+            if (bright && !wasBright) times.Add(frame / frameRate);
+            wasBright = bright;
+        }
+        return times;
+    }
+
+    /// <summary>Times (s) where the sound rises above a threshold after a quiet spell.</summary>
+    public static List<double> BeepTimes(string path, int sampleRate)
+    {
+        var bytes = Run("-i", path, "-vn", "-ac", "1", "-ar", sampleRate.ToString(), "-f", "f32le", "-");
+        var times = new List<double>();
+        var quiet = int.MaxValue;
+        for (var i = 0; i + 4 <= bytes.Length; i += 4)
+        {
+            var loud = Math.Abs(BitConverter.ToSingle(bytes, i)) > 0.2f;
+            var sample = i / 4;
+            if (loud && quiet > sampleRate / 5) times.Add((double)sample / sampleRate);
+            quiet = loud ? 0 : quiet == int.MaxValue ? quiet : quiet + 1;
+        }
+        return times;
+    }
+
+    public static byte[] Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-v");
+        info.ArgumentList.Add("error");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        using var output = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(output);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg {string.Join(' ', args)}: {errors.Result}");
+        return output.ToArray();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Reelbridge.App;
+
+/// <summary>The product's own name: the engine knows none, the app gives it (window title, data folder).</summary>
+public static class Product
+{
+    /// <summary>The product name.</summary>
+    public const string Name = "Reelbridge";
+}

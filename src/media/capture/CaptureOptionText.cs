@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Reelbridge.Capture;
+
+/// <summary>
+/// The pieces of a capture's ffmpeg line: the start options and one raw input per source. Numbers are written
+/// in the invariant culture: a decimal comma ("29,97") would break the line.
+/// </summary>
+public static class CaptureOptionText
+{
+    // No "-re": the writers already deliver at real-time pace, and ffmpeg's own pacing counts from the end of its
+    // start-up, so every input would stay that far behind (the picture late against the sound, the end cut off).
+    public const string START = " -y ";
+    public const string QUIET = " -loglevel quiet ";
+
+    /// <summary>The start of the line; quiet when nobody reads ffmpeg's log.</summary>
+    public static string Start(bool quiet) => quiet ? START + QUIET : START;
+
+    /// <summary>A raw video input: rate, size, pixel format and the pipe in double quotes.</summary>
+    public static string Video(float frameRate, int width, int height, string pixelFormat, string path) =>
+        " -r " + frameRate.ToString(CultureInfo.InvariantCulture) + " -f rawvideo -s " + width.ToString(CultureInfo.InvariantCulture) + "x"
+        + height.ToString(CultureInfo.InvariantCulture) + " -pix_fmt " + pixelFormat + " -i \"" + path + "\" ";
+
+    /// <summary>A raw 32-bit float audio input: rate, channels and the pipe in double quotes.</summary>
+    public static string Audio(int sampleRate, int channels, string path) =>
+        " -f f32le -ar " + sampleRate.ToString(CultureInfo.InvariantCulture) + " -ac " + channels.ToString(CultureInfo.InvariantCulture)
+        + " -i \"" + path + "\" ";
+}

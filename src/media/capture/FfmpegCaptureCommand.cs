@@ -1,0 +1,659 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Orvane;
+using Reelbridge.Command;
+
+namespace Reelbridge.Capture;
+
+/// <summary>
+/// Records the game view, cameras, render textures, the listener and audio sources: one raw ffmpeg input per
+/// source, each fed through a pipe of its own by a writer thread of the run's back-end, followed by the user's
+/// <see cref="CaptureOptions"/>. A routine grabs the video sources at the end of each frame (at most
+/// <see cref="CAPTURE_VIDEO_LIMIT_PER_FRAME"/> grabs per frame, shared by every capture component), the
+/// audio hooks append samples on the audio thread, and the writers send both at real-time pace. Everything that
+/// belongs to a run (threads, pipes, hooks, copies, routines, read-backs) ends with it. Main thread except where
+/// a member says otherwise.
+/// </summary>
+public partial class FfmpegCaptureCommand : FfmpegCommand
+{
+    public const int CAPTURE_VIDEO_LIMIT_PER_FRAME = 2;
+    // Writers leave within one pacing interval once the run ended and ffmpeg was stopped; this bounds a stuck one.
+    const int WRITER_JOIN_MS = 2000;
+    // A stop first closes the pipes and lets ffmpeg finish what it has read; one that has not ended by then
+    // (an encoder far behind) is stopped all the same.
+    const double DRAIN_SECONDS = 5;
+    // The engine hands out an audio block every ~21 ms: this long without one means the source does not play.
+    const double NO_AUDIO_WARNING_SECONDS = 5;
+
+    static int captureVideoLimitCount_;
+    // The frame the count belongs to: every end of frame opens the limiter again, so a lone source is never held
+    // back and a routine stopped in its wait leaves nothing behind.
+    static int captureVideoLimitFrame_ = -1;
+    static int waitCaptureVideo_;
+
+    public CaptureSource[] CaptureSources =
+    {
+        new(),
+        new() { Type = CaptureSource.SourceType.Audio_AudioListener },
+    };
+    public string CaptureOptions = "";
+
+    CaptureFrames videoBuffers_ = new();
+    volatile CaptureSamples audioBuffers_ = new();
+    readonly ConcurrentDictionary<int, int> audioChannels_ = new();
+    List<(Thread Thread, string Path)> threads_ = new();
+    readonly List<Thread> endingThreads_ = new();
+    readonly Dictionary<int, bool> reverse_ = new();
+    Dictionary<int, (int Width, int Height)> texturesSize_ = new();
+    readonly Dictionary<int, RenderTexture> renderTextures_ = new();
+    readonly Dictionary<int, Texture2D> tempTextures_ = new();
+    Shader? flipShader_;
+    Material? flipMaterial_;
+    volatile FfmpegCaptureImpBase? captureImp_;
+    AudioListener? audioListener_;
+    readonly Dictionary<int, double> nextCaptureTime_ = new();
+    bool isGetCameraRenderFormat_;
+    RenderTextureFormat cameraRenderFormat_;
+    readonly Dictionary<int, TextureFormat> syncGPUReadbackFormats_ = new();
+    readonly List<FfmpegCaptureAudio> captureAudios_ = new();
+    readonly List<FfmpegCaptureCamera> captureCameras_ = new();
+    volatile bool captureAudioEnabled_;
+    string?[] initCoroutineCommands_ = Array.Empty<string?>();
+    readonly List<Routine> runRoutines_ = new();
+    int run_;
+    bool inPass_;
+    double drainUntil_ = double.NaN;
+    long framesWritten_, distinctFramesWritten_, grabs_, grabTicks_;
+
+    /// <summary>The back-end of the current run; null between runs.</summary>
+    public FfmpegCaptureImpBase? CaptureImp => captureImp_;
+
+    /// <summary>Frames the writers sent into the pipes since the component was created (any thread).</summary>
+    public long FramesWritten => Interlocked.Read(ref framesWritten_);
+
+    /// <summary>Of <see cref="FramesWritten"/>, the frames that were not a repeat of the one sent before.</summary>
+    public long DistinctFramesWritten => Interlocked.Read(ref distinctFramesWritten_);
+
+    /// <summary>Video frames grabbed (read back into a frame buffer) since the component was created.</summary>
+    public long Grabs => grabs_;
+
+    /// <summary>Main-thread time spent grabbing: copies, read-back requests and completions.</summary>
+    public TimeSpan GrabTime => Stopwatch.GetElapsedTime(0, grabTicks_);
+
+    /// <summary>The samples of the current run not yet written (for tests).</summary>
+    internal CaptureSamples AudioBuffers => audioBuffers_;
+
+    /// <summary>The camera hooks this component has on cameras now.</summary>
+    public int CameraHookCount => captureCameras_.Count;
+
+    /// <summary>The size each video source of the current run is recorded at (for callers and tests).</summary>
+    public IReadOnlyDictionary<int, (int Width, int Height)> TexturesSize => texturesSize_;
+
+    // ---- virtual operations ----
+
+    protected override void Build()
+    {
+        run_++;
+        StartRunRoutine(CaptureRoutine(run_));
+    }
+
+    /// <summary>Called once the line is complete, before the launch; byte-yielding captures add their outputs here.</summary>
+    protected virtual void ByteStart() { }
+
+    protected override void Clean()
+    {
+        // Everything still on its way from this run (read-backs, camera images, routines) is ignored from now on.
+        run_++;
+        var imp = captureImp_;
+        if (imp is not null)
+        {
+            imp.IsEnd = true;
+            foreach (var (thread, path) in threads_)
+                if (thread.ThreadState.HasFlag(System.Threading.ThreadState.Unstarted)) imp.DiscardUnusedPipe(path);
+                else endingThreads_.Add(thread);
+            imp.ReleaseWaitingWriters();
+        }
+        threads_ = new();
+        texturesSize_ = new();
+        videoBuffers_ = new();
+        audioBuffers_ = new();
+        captureImp_ = null;
+        captureAudioEnabled_ = false;
+        drainUntil_ = double.NaN;
+        foreach (var hook in captureAudios_)
+        {
+            hook.Capture = null;
+            SceneObject.Destroy(hook);
+        }
+        captureAudios_.Clear();
+        foreach (var hook in captureCameras_)
+        {
+            hook.CaptureCommand = null;
+            SceneObject.Destroy(hook);
+        }
+        captureCameras_.Clear();
+        EndCapture();
+    }
+
+    protected override void CleanBuf()
+    {
+        // After ffmpeg was stopped: the writers met the end of their pipes or their end flag.
+        var deadline = Environment.TickCount64 + WRITER_JOIN_MS;
+        foreach (var thread in endingThreads_)
+            if (!thread.Join((int)Math.Max(0, deadline - Environment.TickCount64)))
+                Log.Warning($"FfmpegCaptureCommand \"{Name}\": the writer \"{thread.Name}\" did not end within {WRITER_JOIN_MS} ms");
+        endingThreads_.Clear();
+    }
+
+    protected override void OnUpdate()
+    {
+        // A requested stop of a running capture ends the writers first, so ffmpeg sees the end of every input and
+        // writes out all it has; the stop itself follows once ffmpeg has ended (or the drain time is over).
+        var holdStop = false;
+        if (stopFfmpegExecuteFlag_ && !startFfmpegExecuteFlag_ && IsAlreadyStart && IsRunning && captureImp_ is { } running)
+        {
+            running.IsEnd = true;
+            var now = Time.RealtimeSinceStartup;
+            if (double.IsNaN(drainUntil_)) drainUntil_ = now + DrainSeconds;
+            holdStop = now < drainUntil_;
+            if (!holdStop) Log.Warning($"FfmpegCaptureCommand \"{Name}\": ffmpeg did not finish the recording within {DrainSeconds} s of the end of its inputs; stopping it");
+        }
+        if (holdStop) stopFfmpegExecuteFlag_ = false;
+        base.OnUpdate();
+        if (holdStop) stopFfmpegExecuteFlag_ = true;
+        if (captureImp_ is not { } imp) return;
+        if (!imp.IsEnd && IsAlreadyStart && !IsRunning)
+        {
+            // ffmpeg failed or ended by itself: nobody will read the pipes again.
+            Log.Info($"FfmpegCaptureCommand \"{Name}\": ffmpeg no longer runs; stopping the capture");
+            imp.IsEnd = true;
+        }
+        if (imp.IsEnd) stopFfmpegExecuteFlag_ = true;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) StopFfmpegMain();
+    }
+
+    protected override void OnDisable()
+    {
+        // The engine ends the routines of a disabled component, so a pass it was in ends here.
+        LeavePass();
+        base.OnDisable();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        LeavePass();
+    }
+
+    // ---- hooks ----
+
+    /// <summary>Main thread, in the camera's rendering: copies a camera image of source k (and reads it back) when it is due.</summary>
+    public void CaptureCameraRenderImage(RenderTexture srcTexture, int captureId)
+    {
+        if (!isGetCameraRenderFormat_)
+        {
+            cameraRenderFormat_ = srcTexture.Format;
+            isGetCameraRenderFormat_ = true;
+        }
+        if (captureImp_ is null) return;
+        var now = Time.RealtimeSinceStartup;
+        if (nextCaptureTime_.TryGetValue(captureId, out var next) && next > now) return;
+        if (!texturesSize_.TryGetValue(captureId, out var size)) return;
+        var async = Graphics.SupportsAsyncGPUReadback;
+        // Until the init routine has chosen the byte order, a frame could go out in the wrong one.
+        if (async && !syncGPUReadbackFormats_.ContainsKey(captureId)) return;
+        var started = Stopwatch.GetTimestamp();
+        var copy = RenderTexture.GetTemporary(size.Width, size.Height, 0, cameraRenderFormat_);
+        if (reverse_.GetValueOrDefault(captureId)) Graphics.Blit(srcTexture, copy, flipMaterial_!);
+        else Graphics.Blit(srcTexture, copy);
+        KeepCopy(captureId, copy);
+        if (async)
+        {
+            RequestReadback(copy, captureId, flipRows: false);
+            nextCaptureTime_[captureId] = (nextCaptureTime_.TryGetValue(captureId, out var due) ? due : now) + 1 / CaptureSources[captureId].FrameRate;
+        }
+        grabTicks_ += Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>Main thread: completion of a read-back of source k; a completion of an earlier run is ignored.</summary>
+    void captureReadbackCompleted(GpuReadbackRequest request, int captureId, int run, bool flipRows)
+    {
+        if (run != run_ || captureImp_ is null) return;
+        if (request.HasError)
+        {
+            Log.Warning($"FfmpegCaptureCommand \"{Name}\": a read-back of source {captureId} failed ({request.Error}); the writer repeats the last frame");
+            return;
+        }
+        var started = Stopwatch.GetTimestamp();
+        var data = request.GetData();
+        if (!texturesSize_.TryGetValue(captureId, out var size) || data.Length != size.Width * size.Height * 4) return;
+        var frame = videoBuffers_.Rent(data.Length);
+        CopyFrame(data, frame, size.Width * 4, flipRows);
+        videoBuffers_.Store(captureId, frame);
+        captureAudioEnabled_ = true;
+        grabs_++;
+        grabTicks_ += Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>
+    /// Audio thread: appends one block of source k (interleaved, channels as given); silence of the same length
+    /// until the first video frame of the run has been read back, so sound and picture start together.
+    /// </summary>
+    public void OnAudioFilterWriteToCaptureAudio(float[] data, int channels, int streamId)
+    {
+        audioChannels_[streamId] = channels;
+        if (captureImp_ is null || data is null || data.Length == 0) return;
+        audioBuffers_.Append(streamId, data, asSilence: !captureAudioEnabled_);
+    }
+
+    /// <summary>
+    /// Writer thread: the first video frame of the run went out, which is time zero of the recording. Sound that
+    /// piled up before it (while ffmpeg was starting) is dropped, or it would play that much late against the
+    /// picture; only the last frame period of it stays, because a frame goes out about that long after the moment
+    /// it shows (the grab at the end of a frame, its read-back a frame later, the wait for the writer's turn).
+    /// </summary>
+    internal void OnRecordingStarted(FfmpegCaptureImpBase imp)
+    {
+        if (!ReferenceEquals(imp, captureImp_) || imp.DefaultFrameRate <= 0) return;
+        var framePeriodSamples = (int)(imp.AudioSampleRate / imp.DefaultFrameRate);
+        audioBuffers_.DiscardAllBut(k => framePeriodSamples * audioChannels_.GetValueOrDefault(k, 2));
+    }
+
+    /// <summary>Writer thread: one frame went into a pipe.</summary>
+    internal void CountFrameWritten(bool isNew)
+    {
+        Interlocked.Increment(ref framesWritten_);
+        if (isNew) Interlocked.Increment(ref distinctFramesWritten_);
+    }
+
+    // ---- the run ----
+
+    IEnumerator CaptureRoutine(int run)
+    {
+        flipShader_ ??= Shader.Find(Shader.FlipShaderName) ?? throw new InvalidOperationException($"the shader \"{Shader.FlipShaderName}\" is missing");
+        flipMaterial_ ??= new Material(flipShader_);
+        audioListener_ = SceneObject.FindComponents<AudioListener>().FirstOrDefault();
+        var imp = captureImp_ = FfmpegCaptureImpBase.GetNewInstance(this);
+        if (PrintStdErr) IsGetStdErr = true;
+        else IsGetStdErr = GetProgressOnScript;
+        RunOptions = CaptureOptionText.Start(quiet: !IsGetStdErr);
+        syncGPUReadbackFormats_.Clear();
+        // Without a video source no frame will ever enable the audio: it records from the start.
+        captureAudioEnabled_ = !CaptureSources.Any(s => s is { IsVideo: true });
+
+        initCoroutineCommands_ = new string?[CaptureSources.Length];
+        for (var k = 0; k < CaptureSources.Length; k++) StartRunRoutine(InitRoutine(k, run, imp));
+        while (initCoroutineCommands_.Any(string.IsNullOrEmpty))
+        {
+            yield return null;
+            if (run != run_) yield break;
+        }
+        foreach (var text in initCoroutineCommands_) RunOptions += " " + text + " ";
+        foreach (var (thread, _) in threads_) thread.Start();
+        RunOptions += " " + CaptureOptions;
+        ByteStart();
+        IsFinishedBuild = true;
+
+        yield return new WaitEndOfFrame();
+        while (true)
+        {
+            if (run != run_ || captureImp_ is not { IsEnd: false })
+            {
+                EndCapture();
+                yield break;
+            }
+            EnterPass();
+            for (var k = 0; k < CaptureSources.Length; k++)
+            {
+                var source = CaptureSources[k];
+                if (!source.IsVideo) continue;
+                if (source.Type == CaptureSource.SourceType.Video_Camera && Graphics.SupportsAsyncGPUReadback) continue;
+                if (nextCaptureTime_.TryGetValue(k, out var next) && next > Time.RealtimeSinceStartup) continue;
+
+                // The limiter, shared by all capture components: at most two grabs per frame.
+                while (!TryTakeGrab()) yield return new WaitEndOfFrame();
+                if (run != run_) break;
+                if (!texturesSize_.TryGetValue(k, out var size)) continue;
+
+                var grabbed = Grab(k, source, size, run);
+                if (grabbed is null)
+                {
+                    LeavePass();
+                    yield break;
+                }
+                if (grabbed == false) continue;
+                var now = Time.RealtimeSinceStartup;
+                var due = (nextCaptureTime_.TryGetValue(k, out var scheduled) ? scheduled : now) + 1 / source.FrameRate;
+                // A source that fell behind is rescheduled from now instead of catching up.
+                nextCaptureTime_[k] = due < now ? now : due;
+            }
+            LeavePass();
+            yield return new WaitEndOfFrame();
+            // All running captures begin their next pass in the same frame.
+            while (waitCaptureVideo_ > 0) yield return new WaitEndOfFrame();
+        }
+    }
+
+    IEnumerator InitRoutine(int k, int run, FfmpegCaptureImpBase imp)
+    {
+        var source = CaptureSources[k];
+        if (source is null)
+        {
+            Log.Error($"FfmpegCaptureCommand \"{Name}\": capture source {k} is missing; the capture does not start");
+            yield break;
+        }
+        var async = Graphics.SupportsAsyncGPUReadback;
+        switch (source.Type)
+        {
+            case CaptureSource.SourceType.Video_GameView:
+            {
+                reverse_[k] = imp.Reverse;
+                var size = CaptureSize.Of(source.Width, source.Height, Screen.Width, Screen.Height);
+                var path = AddVideoWriter(k, source, size, imp);
+                var format = CapturePixelFormats.GameView(async, async ? PoolDefaultFormat() : RenderTextureFormat.RGBA32);
+                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
+                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                break;
+            }
+            case CaptureSource.SourceType.Video_Camera:
+            {
+                var camera = source.SourceCamera ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records a camera but SourceCamera is not set");
+                reverse_[k] = true;
+                var baseWidth = (int)(Screen.Width * camera.Rect.Width);
+                var baseHeight = (int)(Screen.Height * camera.Rect.Height);
+                var size = CaptureSize.Of(source.Width, source.Height, baseWidth, baseHeight);
+                var path = AddVideoWriter(k, source, size, imp);
+                var hook = camera.SceneObject.AddComponent<FfmpegCaptureCamera>();
+                hook.CaptureCommand = this;
+                hook.CaptureId = k;
+                captureCameras_.Add(hook);
+                var format = CapturePixelFormat.Rgba;
+                if (async)
+                {
+                    while (!isGetCameraRenderFormat_)
+                    {
+                        yield return null;
+                        if (run != run_) yield break;
+                    }
+                    var (chosen, copiesInBgra) = CapturePixelFormats.Camera(async, cameraRenderFormat_, Graphics.DeviceType);
+                    format = chosen;
+                    if (copiesInBgra) cameraRenderFormat_ = RenderTextureFormat.BGRA32;
+                }
+                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
+                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                break;
+            }
+            case CaptureSource.SourceType.Video_RenderTexture:
+            {
+                if (source.SourceRenderTexture is not { } texture)
+                {
+                    Log.Error("Error: SourceRenderTexture is not set.");
+                    yield break;
+                }
+                reverse_[k] = true;
+                var size = (texture.Width, texture.Height);
+                var path = AddVideoWriter(k, source, size, imp);
+                var format = CapturePixelFormats.RenderTexture(async, texture.Format, Graphics.DeviceType);
+                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
+                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                break;
+            }
+            case CaptureSource.SourceType.Audio_AudioListener:
+            case CaptureSource.SourceType.Audio_AudioSource:
+            {
+                SceneObject owner;
+                var mute = false;
+                if (source.Type == CaptureSource.SourceType.Audio_AudioListener)
+                {
+                    if (audioListener_ is null)
+                    {
+                        Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} records the listener but the scene has no AudioListener; the capture does not start");
+                        yield break;
+                    }
+                    owner = audioListener_.SceneObject;
+                }
+                else
+                {
+                    var audio = source.SourceAudio ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records an audio source but SourceAudio is not set");
+                    audio.Play();
+                    owner = audio.SceneObject;
+                    mute = source.Mute;
+                }
+                var hook = owner.AddComponent<FfmpegCaptureAudio>();
+                hook.StreamId = k;
+                hook.Mute = mute;
+                hook.Capture = this;
+                captureAudios_.Add(hook);
+                int channels;
+                var waitingSince = Time.RealtimeSinceStartup;
+                var warned = false;
+                while (!audioChannels_.TryGetValue(k, out channels))
+                {
+                    yield return null;
+                    if (run != run_) yield break;
+                    if (!warned && Time.RealtimeSinceStartup - waitingSince > NO_AUDIO_WARNING_SECONDS)
+                    {
+                        warned = true;
+                        Log.Warning($"FfmpegCaptureCommand \"{Name}\": no audio block of source {k} in {NO_AUDIO_WARNING_SECONDS} s; the capture waits for one (is \"{owner.Name}\" active and playing?)");
+                    }
+                }
+                var rate = AudioSettings.OutputSampleRate;
+                var path = imp.GenerateCaptureFileNameAudio(rate, channels) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
+                imp.AudioChannels = channels;
+                var samples = audioBuffers_;
+                threads_.Add((new Thread(() => writeAudio(imp, k, path, rate, channels, samples))
+                    { Name = $"FfmpegCapture audio {k} ({Name})", IsBackground = true }, path));
+                initCoroutineCommands_[k] = CaptureOptionText.Audio(rate, channels, path);
+                break;
+            }
+            default:
+                Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} has the unknown type {(int)source.Type}; the capture does not start");
+                break;
+        }
+    }
+
+    string AddVideoWriter(int k, CaptureSource source, (int Width, int Height) size, FfmpegCaptureImpBase imp)
+    {
+        if (!(source.FrameRate > 0) || float.IsInfinity(source.FrameRate))
+            throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} has the frame rate {source.FrameRate}; it must be above 0");
+        if (size.Width < 1 || size.Height < 1)
+            throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} would be recorded at {size.Width}x{size.Height}");
+        texturesSize_[k] = size;
+        var path = imp.GenerateCaptureFileNameVideo(size.Width, size.Height) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
+        var frames = videoBuffers_;
+        threads_.Add((new Thread(() => writeVideo(imp, k, path, size.Width, size.Height, frames))
+            { Name = $"FfmpegCapture video {k} ({Name})", IsBackground = true }, path));
+        return path;
+    }
+
+    // The format the pool's default render textures have (what the game-view copies are made in).
+    static RenderTextureFormat PoolDefaultFormat()
+    {
+        var probe = RenderTexture.GetTemporary(2, 2);
+        var format = probe.Format;
+        RenderTexture.ReleaseTemporary(probe);
+        return format;
+    }
+
+    /// <summary>One grab of source k: true when grabbed, false when skipped in this pass, null when the routine must end.</summary>
+    bool? Grab(int k, CaptureSource source, (int Width, int Height) size, int run)
+    {
+        var started = Stopwatch.GetTimestamp();
+        RenderTexture picked;
+        bool isCopy;
+        // Game view and render textures are turned upright while their bytes are copied into the frame, which
+        // costs nothing over the copy itself; a camera image is flipped in the copy its hook makes anyway.
+        var flipRows = false;
+        switch (source.Type)
+        {
+            case CaptureSource.SourceType.Video_GameView:
+                picked = RenderTexture.GetTemporary(size.Width, size.Height);
+                Graphics.CopyGameView(picked);
+                flipRows = reverse_.GetValueOrDefault(k);
+                isCopy = true;
+                break;
+            case CaptureSource.SourceType.Video_Camera:
+                if (!renderTextures_.TryGetValue(k, out var left)) return false;
+                picked = left;
+                isCopy = true;
+                break;
+            default:
+                if (source.SourceRenderTexture is not { } texture)
+                {
+                    Log.Error("Error: SourceRenderTexture is not set.");
+                    return null;
+                }
+                picked = texture;
+                flipRows = reverse_.GetValueOrDefault(k);
+                isCopy = false;
+                break;
+        }
+
+        if (Graphics.SupportsAsyncGPUReadback)
+        {
+            if (isCopy) KeepCopy(k, picked);
+            RequestReadback(picked, k, flipRows);
+        }
+        else
+        {
+            var previous = RenderTexture.Active;
+            RenderTexture.Active = picked;
+            if (!tempTextures_.TryGetValue(k, out var staging))
+                tempTextures_[k] = staging = new Texture2D(picked.Width, picked.Height, TextureFormat.RGBA32, false);
+            staging.ReadPixels(new RectInt(0, 0, picked.Width, picked.Height), 0, 0);
+            RenderTexture.Active = previous;
+            var frame = videoBuffers_.Rent(size.Width * size.Height * 4);
+            CopyFrame(staging.GetRawTextureData(), frame, size.Width * 4, flipRows);
+            videoBuffers_.Store(k, frame);
+            if (isCopy)
+            {
+                if (renderTextures_.Remove(k, out var kept) && !ReferenceEquals(kept, picked)) RenderTexture.ReleaseTemporary(kept);
+                RenderTexture.ReleaseTemporary(picked);
+            }
+            captureAudioEnabled_ = true;
+            grabs_++;
+        }
+        grabTicks_ += Stopwatch.GetTimestamp() - started;
+        return true;
+    }
+
+    void RequestReadback(RenderTexture texture, int k, bool flipRows)
+    {
+        var run = run_;
+        if (Graphics.DeviceType == GraphicsDeviceType.Metal) GpuReadback.Request(texture, request => captureReadbackCompleted(request, k, run, flipRows));
+        else GpuReadback.Request(texture, 0, syncGPUReadbackFormats_.GetValueOrDefault(k, TextureFormat.RGBA32), request => captureReadbackCompleted(request, k, run, flipRows));
+    }
+
+    // Rows come bottom first from the engine; flipped, the top row goes first as rawvideo wants.
+    static void CopyFrame(ReadOnlySpan<byte> from, byte[] to, int rowBytes, bool flipRows)
+    {
+        if (!flipRows)
+        {
+            from[..to.Length].CopyTo(to);
+            return;
+        }
+        var rows = to.Length / rowBytes;
+        for (var row = 0; row < rows; row++)
+            from.Slice((rows - 1 - row) * rowBytes, rowBytes).CopyTo(to.AsSpan(row * rowBytes, rowBytes));
+    }
+
+    // A copy made for source k lives until the next grab of the source replaces it (or the run ends).
+    void KeepCopy(int k, RenderTexture copy)
+    {
+        if (renderTextures_.Remove(k, out var previous) && !ReferenceEquals(previous, copy)) RenderTexture.ReleaseTemporary(previous);
+        renderTextures_[k] = copy;
+    }
+
+    static void writeVideo(FfmpegCaptureImpBase imp, int k, string path, int width, int height, CaptureFrames frames)
+    {
+        try
+        {
+            imp.WriteVideo(k, path, width, height, frames);
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a writer thread: it would end the process.
+            Log.Exception(e, $"FfmpegCaptureCommand video writer {k}");
+            imp.IsEnd = true;
+        }
+    }
+
+    static void writeAudio(FfmpegCaptureImpBase imp, int k, string path, int sampleRate, int channels, CaptureSamples samples)
+    {
+        try
+        {
+            imp.WriteAudio(k, path, sampleRate, channels, samples);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"FfmpegCaptureCommand audio writer {k}");
+            imp.IsEnd = true;
+        }
+    }
+
+    void StartRunRoutine(IEnumerator routine)
+    {
+        runRoutines_.RemoveAll(r => !r.IsRunning);
+        runRoutines_.Add(StartRoutine(routine));
+    }
+
+    // The end of a run's capture: its routines, its pass, its copies and staging textures.
+    void EndCapture()
+    {
+        foreach (var routine in runRoutines_) StopRoutine(routine);
+        runRoutines_.Clear();
+        LeavePass();
+        nextCaptureTime_.Clear();
+        foreach (var copy in renderTextures_.Values) RenderTexture.ReleaseTemporary(copy);
+        renderTextures_.Clear();
+        foreach (var staging in tempTextures_.Values) staging.Destroy();
+        tempTextures_.Clear();
+    }
+
+    void EnterPass()
+    {
+        if (inPass_) return;
+        inPass_ = true;
+        waitCaptureVideo_++;
+    }
+
+    // Gives back this component's count of the shared pass counter.
+    void LeavePass()
+    {
+        if (!inPass_) return;
+        inPass_ = false;
+        waitCaptureVideo_--;
+    }
+
+    static bool TryTakeGrab()
+    {
+        if (captureVideoLimitFrame_ != Time.FrameCount)
+        {
+            captureVideoLimitFrame_ = Time.FrameCount;
+            captureVideoLimitCount_ = 0;
+        }
+        if (captureVideoLimitCount_ >= CAPTURE_VIDEO_LIMIT_PER_FRAME) return false;
+        captureVideoLimitCount_++;
+        return true;
+    }
+
+    /// <summary>How long a stop waits for ffmpeg to finish after its inputs ended (tests with a fake ffmpeg shorten it).</summary>
+    internal static double DrainSeconds { get; set; } = DRAIN_SECONDS;
+
+    /// <summary>Engine start: the counters shared by all capture components start afresh.</summary>
+    internal static void ResetShared()
+    {
+        DrainSeconds = DRAIN_SECONDS;
+        captureVideoLimitCount_ = 0;
+        captureVideoLimitFrame_ = -1;
+        waitCaptureVideo_ = 0;
+    }
+
+    /// <summary>The shared counters (for tests): grabs since the limiter last waited, components inside a pass.</summary>
+    internal static (int LimitCount, int InPass) SharedCounters => (captureVideoLimitCount_, waitCaptureVideo_);
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using Orvane;
+using Reelbridge.Command;
+
+namespace Reelbridge.Capture;
+
+/// <summary>
+/// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back, turned
+/// into one top-row-first RGBA frame and queued on the one raw-video byte input; ffmpeg encodes the frames
+/// with <see cref="OutputOptions"/>. One frame waits at most, so a caller that waits for each write runs
+/// at ffmpeg's speed. Every frame of a run has the size of the run's first texture; another size is
+/// refused, since ffmpeg would read the raw stream out of step. A stop lets ffmpeg read the frames still in
+/// the pipe and finish its output first (at most <see cref="FinishTimeout"/> seconds). Main thread.
+/// </summary>
+public class FfmpegWriteFromTexturesCommand : FfmpegCommand
+{
+    const string RAW_INPUT = " -f rawvideo -pix_fmt rgba ";
+
+    /// <summary>Options of the raw-video input: at least the frame size (-s) and usually the rate (-r).</summary>
+    public string InputOptions = "";
+    /// <summary>The rest of the line: encoder options and the output path.</summary>
+    public string OutputOptions = "";
+    /// <summary>Seconds a stop waits for ffmpeg to finish the frames it was given before it is ended.</summary>
+    public float FinishTimeout = 10;
+
+    FfmpegBytesInputs? bytesInputs_;
+    Texture2D? tempTexture_;
+    int runWidth_, runHeight_;
+    // Frame arrays are reused: once the queue is empty again the writer has taken the last frame queued,
+    // so the one queued before it has been written whole and is free.
+    readonly Stack<byte[]> freeFrames_ = new();
+    byte[]? previousFrame_, lastFrame_;
+    byte[] raw_ = [];
+    bool finishing_;
+    bool warnedDropping_;
+
+    /// <summary>Frames queued in the current run.</summary>
+    public int FramesWritten { get; private set; }
+
+    /// <summary>The staging texture of the current run, if one was needed (for leak checks).</summary>
+    internal Texture2D? StagingTexture => tempTexture_;
+
+    /// <summary>True when no frame waits in the input queue (also without an input).</summary>
+    public bool IsEmpty => bytesInputs_ is null || bytesInputs_.IsEmpty;
+
+    protected override void Build()
+    {
+        RunOptions = "";
+        FramesWritten = 0;
+        warnedDropping_ = false;
+        (runWidth_, runHeight_) = SizeOption(InputOptions);
+        bytesInputs_ = FfmpegBytesInputs.GetNewInstance([RAW_INPUT + InputOptions], this);
+        RunOptions += bytesInputs_.BuildAndStart();
+        RunOptions += " " + OutputOptions;
+        IsFinishedBuild = true;
+    }
+
+    protected override void Clean()
+    {
+        bytesInputs_?.Dispose();
+        bytesInputs_ = null;
+        tempTexture_?.Destroy();
+        tempTexture_ = null;
+        freeFrames_.Clear();
+        previousFrame_ = lastFrame_ = null;
+        finishing_ = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        // A stop while ffmpeg runs first closes the input and lets ffmpeg end by itself: stopping it at once
+        // would lose the frames still in the pipe and could leave the file unfinished.
+        if (stopFfmpegExecuteFlag_ && IsAlreadyStart && IsRunning && !finishing_)
+        {
+            stopFfmpegExecuteFlag_ = false;
+            finishing_ = true;
+            StartRoutine(FinishThenStop());
+        }
+        base.OnUpdate();
+    }
+
+    IEnumerator FinishThenStop()
+    {
+        var deadline = Orvane.Time.RealtimeSinceStartup + FinishTimeout;
+        while (bytesInputs_ is { IsEmpty: false, IsStop: false } && Orvane.Time.RealtimeSinceStartup < deadline) yield return null;
+        bytesInputs_?.Dispose();
+        while (IsRunning && Orvane.Time.RealtimeSinceStartup < deadline) yield return null;
+        if (IsRunning) Log.Warning($"FfmpegWriteFromTexturesCommand \"{Name}\": ffmpeg did not finish within {FinishTimeout} s after its input closed; ending it");
+        stopFfmpegExecuteFlag_ = true;
+    }
+
+    /// <summary>
+    /// Routine: queues one frame made from the texture (a 2D texture, or a render texture read back through a
+    /// staging texture), once the input exists and no other frame waits.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">the texture's size differs from the run's frame size.</exception>
+    public IEnumerator WriteTexture(Texture inputTexture)
+    {
+        ArgumentNullException.ThrowIfNull(inputTexture);
+        while (bytesInputs_ is null) yield return null;
+        var inputs = bytesInputs_;
+        CheckSize(inputTexture);
+        var source = Readable(inputTexture);
+        int w = source.Width, h = source.Height, row = w * 4;
+        if (raw_.Length != source.RawDataSize) raw_ = new byte[source.RawDataSize];
+        source.GetRawTextureData(raw_);
+        var frame = freeFrames_.TryPop(out var free) && free.Length == raw_.Length ? free : new byte[raw_.Length];
+        // The texture keeps its bottom row first; ffmpeg wants the top row first.
+        for (var i = 0; i < h; i++) Buffer.BlockCopy(raw_, i * row, frame, (h - 1 - i) * row, row);
+        while (!inputs.IsEmpty && !inputs.IsStop) yield return null;
+        if (inputs != bytesInputs_ || inputs.IsDisposed || inputs.IsStop)
+        {
+            if (!warnedDropping_) Log.Warning($"FfmpegWriteFromTexturesCommand \"{Name}\": the run ended (or ffmpeg closed its input) before a frame was queued; frames are dropped until the next run");
+            warnedDropping_ = true;
+            yield break;
+        }
+        inputs.AddInputBytes(frame, 0);
+        FramesWritten++;
+        if (previousFrame_ is { } done && done.Length == frame.Length) freeFrames_.Push(done);
+        previousFrame_ = lastFrame_;
+        lastFrame_ = frame;
+    }
+
+    void CheckSize(Texture texture)
+    {
+        if (runWidth_ == 0)
+        {
+            (runWidth_, runHeight_) = (texture.Width, texture.Height);
+            return;
+        }
+        if (texture.Width != runWidth_ || texture.Height != runHeight_)
+            throw new InvalidOperationException(
+                $"FfmpegWriteFromTexturesCommand \"{Name}\": {texture} is {texture.Width}x{texture.Height}, but this run's frames are " +
+                $"{runWidth_}x{runHeight_}; ffmpeg reads raw frames of one size, so the texture is refused");
+    }
+
+    // An RGBA32 2D texture is read as it is; any other goes through the staging texture.
+    Texture2D Readable(Texture input)
+    {
+        if (input is Texture2D { Format: TextureFormat.RGBA32 } plain) return plain;
+        tempTexture_ ??= new Texture2D(input.Width, input.Height, TextureFormat.RGBA32, false);
+        if (input is Texture2D other)
+        {
+            tempTexture_.SetPixels32(other.GetPixels32());
+            tempTexture_.Apply();
+            return tempTexture_;
+        }
+        var target = input as RenderTexture
+            ?? throw new NotSupportedException($"FfmpegWriteFromTexturesCommand \"{Name}\": {input} is neither a 2D texture nor a render texture");
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = target;
+        try
+        {
+            // Read on the CPU side only: the staging texture is never drawn, so sending it back up would be wasted.
+            tempTexture_.ReadPixels(new RectInt(0, 0, tempTexture_.Width, tempTexture_.Height), 0, 0);
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+        }
+        return tempTexture_;
+    }
+
+    // The frame size given with -s (or -video_size), 0 x 0 when none is given.
+    static (int Width, int Height) SizeOption(string options)
+    {
+        var args = CommandSplitStatic(options);
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] is not ("-s" or "-video_size")) continue;
+            var parts = args[i + 1].Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+                return (w, h);
+        }
+        return (0, 0);
+    }
+}

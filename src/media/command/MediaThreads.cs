@@ -1,0 +1,18 @@
+namespace Reelbridge.Command;
+
+/// <summary>
+/// How the media package's threads are named: each name starts with the prefix of its kind, so a leak probe
+/// (a thread left after a component stopped) finds them by prefix. Linux keeps 15 characters of a thread name,
+/// so a prefix stays shorter than that.
+/// </summary>
+public static class MediaThreads
+{
+    /// <summary>Threads of a command's back-end (its error-output readers).</summary>
+    public const string COMMAND_PREFIX = "FfmpegCommand";
+
+    /// <summary>Threads of the pipe player (probe parser, video and audio readers, pipe watchers).</summary>
+    public const string PLAYER_PREFIX = "FfmpegPlayer";
+
+    /// <summary>Threads of the byte pipes (writers, readers and their watchers).</summary>
+    public const string BYTES_PREFIX = "FfmpegBytes";
+}
