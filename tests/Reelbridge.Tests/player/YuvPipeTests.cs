@@ -44,25 +44,19 @@ public class YuvPipeTests
     {
         var clip = Clip("bt709-641x361", ["-vf", "scale=641:361:out_color_matrix=bt709", "-colorspace", "bt709", "-c:v", "ffv1", "-pix_fmt", "yuv420p"]);
         var rgba = FirstPicture(MediaBackendFamily.Android, clip, FfmpegPipePixelFormat.RGBA, out _);
-        FfmpegPlayerImpAndroidBase.NativeUploadOnAnyDevice = true;
-        try
-        {
-            var uploads = GlNativeLibrary.Uploads;
-            var yuv = FirstPicture(MediaBackendFamily.Android, clip, FfmpegPipePixelFormat.YUV420P, out var format);
-            Assert.Equal(FfmpegPipePixelFormat.YUV420P, format);
-            Assert.True(GlNativeLibrary.Uploads > uploads, "no frame went through glNative");
-            AssertClose(rgba, yuv, "glNative");
-        }
-        finally
-        {
-            FfmpegPlayerImpAndroidBase.NativeUploadOnAnyDevice = false;
-        }
+        var uploads = GlNativeLibrary.Uploads;
+        var yuv = FirstPicture(MediaBackendFamily.Android, clip, FfmpegPipePixelFormat.YUV420P, out var format, nativeUpload: true);
+        Assert.Equal(FfmpegPipePixelFormat.YUV420P, format);
+        Assert.True(GlNativeLibrary.Uploads > uploads, "no frame went through glNative");
+        AssertClose(rgba, yuv, "glNative");
     }
 
     /// <summary>The texture's bytes once a few frames were written; format is the pipe the run took.</summary>
-    static byte[] FirstPicture(MediaBackendFamily family, string clip, FfmpegPipePixelFormat asked, out FfmpegPipePixelFormat format)
+    static byte[] FirstPicture(MediaBackendFamily family, string clip, FfmpegPipePixelFormat asked, out FfmpegPipePixelFormat format, bool nativeUpload = false)
     {
         using var run = PlayerRun.Start(family);
+        // Engine starts turn it off again.
+        FfmpegPlayerImpAndroidBase.NativeUploadOnAnyDevice = nativeUpload;
         var (player, target, _) = run.AddPlayer(clip, withAudio: false);
         player.PipePixelFormat = asked;
         player.StartFfmpeg();
