@@ -33,6 +33,7 @@ public static class AppRunner
             Engine.Shutdown();
             return ExitCodes.Failed;
         }
+        using var signals = TerminationSignals.Listen();
         DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions
