@@ -33,9 +33,7 @@ sealed class FfplayRun : IDisposable
 
     public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
     {
-        if (Host.RunUntil(condition, seconds)) return;
-        var log = Host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
-        Assert.Fail($"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}");
+        if (!Host.RunUntil(condition, seconds)) Assert.Fail(MediaRun.TimedOut(Host, what));
     }
 
     /// <summary>Plays until the picture is set up and a few pictures were shown.</summary>
