@@ -4,6 +4,7 @@ using Orvane.Platform.GlNative;
 using Orvane.Testing;
 using Reelbridge.Player;
 using Reelbridge.Tests.Command;
+using Reelbridge.Tests.Player;
 
 namespace Reelbridge.Tests.Ffplay;
 
@@ -29,6 +30,15 @@ sealed class FfplayRun : IDisposable
             player.AudioSourceComponent = speaker.AddComponent<AudioSource>();
         }
         return player;
+    }
+
+    /// <summary>A player (not started) with a texture target, and the ffplay feeder and a probe on its speaker.</summary>
+    public (FfplayCommand Player, SampleProbe Probe) AddPlayerWithProbe(string input)
+    {
+        var player = AddPlayer(input);
+        var speaker = player.AudioSourceComponent!.SceneObject;
+        speaker.AddComponent<FfplayAudio>();
+        return (player, speaker.AddComponent<SampleProbe>());
     }
 
     public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
