@@ -62,6 +62,9 @@ public sealed class AppOptions
     /// <summary>The motion demo starts no sender of its own.</summary>
     public bool NoSender { get; private set; }
 
+    /// <summary>Samples demo: the sample scene opened instead of the menu (the back button still leads to the menu).</summary>
+    public string? Sample { get; private set; }
+
     /// <summary>Media back-end family (null: the media package's default).</summary>
     public MediaBackendFamily? MediaBackend { get; private set; }
 
@@ -105,6 +108,7 @@ public sealed class AppOptions
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
+          --sample NAME           samples demo: open that sample scene (its back button leads to the menu)
           --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
           --camera-permission A   the answer to the camera permission: granted or refused
           --device-model TEXT     the device model string
@@ -149,6 +153,7 @@ public sealed class AppOptions
                     vmc = a;
                     break;
                 case "--no-sender": o.NoSender = true; vmc = a; break;
+                case "--sample": o.Sample = Next(); break;
                 case "--media-backend":
                     var family = Next();
                     try
@@ -179,6 +184,8 @@ public sealed class AppOptions
             throw new ArgumentException("--screenshot needs the window: headless has no picture to save");
         if (vmc is not null && o.Demo != "motion")
             throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
+        if (o.Sample is not null && o.Demo != "samples")
+            throw new ArgumentException("--sample is an option of the samples demo (--demo samples)");
         if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
     }

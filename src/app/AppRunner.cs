@@ -33,6 +33,7 @@ public static class AppRunner
             Engine.Shutdown();
             return ExitCodes.Failed;
         }
+        using var signals = TerminationSignals.Listen();
         DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions
@@ -97,7 +98,16 @@ public static class AppRunner
             motion.VmcListen = options.VmcListen;
             motion.StartSender = !options.NoSender;
         }
-        demo.Build();
+        if (demo is Demos.SamplesDemo samples) samples.FirstSample = options.Sample;
+        try
+        {
+            demo.Build();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"demo {demo.Name}: {e.Message}");
+            return false;
+        }
         return true;
     }
 

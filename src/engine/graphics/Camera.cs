@@ -19,6 +19,9 @@ public sealed class Camera : Behaviour
     /// <summary>The part of the target drawn into, normalised 0..1 with a bottom-left origin.</summary>
     public Rect Rect = new(0, 0, 1, 1);
 
+    /// <summary>What is drawn behind the renderers: the background colour only, or the <see cref="Skybox"/> of this object over it.</summary>
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+
     /// <summary>The colour the viewport is cleared to before the renderers are drawn.</summary>
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 1);
 

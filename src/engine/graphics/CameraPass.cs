@@ -11,6 +11,7 @@ internal static class CameraPass
     static readonly List<Camera> cameras_ = new();
     static readonly List<ICameraImageHook> hooks_ = new();
     static readonly List<MeshDraw> draws_ = new();
+    static readonly List<MeshDraw> withSky_ = new();
 
     internal static void Run()
     {
@@ -46,16 +47,17 @@ internal static class CameraPass
             if (component is ICameraImageHook hook && component is not Behaviour { IsActiveAndEnabled: false } && !component.IsDestroyed)
                 hooks_.Add(hook);
         var target = camera.TargetTexture;
+        var draws = DrawsSeenBy(camera);
         if (hooks_.Count == 0)
         {
-            if (target is not null) Graphics.Device.DrawMeshes(draws_, 0, draws_.Count, target.Live, camera.View(rect));
-            else ScreenPresenter.Recording.AddMeshes(draws_, camera.View(rect));
+            if (target is not null) Graphics.Device.DrawMeshes(draws, 0, draws.Count, target.Live, camera.View(rect));
+            else ScreenPresenter.Recording.AddMeshes(draws, camera.View(rect));
             return;
         }
 
         var format = target?.Format ?? RenderTexture.DefaultFormat;
         var source = RenderTexture.GetTemporary(rect.Width, rect.Height, 24, format);
-        Graphics.Device.DrawMeshes(draws_, 0, draws_.Count, source.Live, camera.View(new RectInt(0, 0, rect.Width, rect.Height)));
+        Graphics.Device.DrawMeshes(draws, 0, draws.Count, source.Live, camera.View(new RectInt(0, 0, rect.Width, rect.Height)));
         foreach (var hook in hooks_)
         {
             var destination = RenderTexture.GetTemporary(rect.Width, rect.Height, 0, format);
@@ -78,8 +80,20 @@ internal static class CameraPass
         ScreenPresenter.HoldUntilPresent(source);
     }
 
+    /// <summary>The renderers' draws, behind them the skybox faces when the camera clears to its skybox.</summary>
+    static List<MeshDraw> DrawsSeenBy(Camera camera)
+    {
+        if (camera.ClearFlags != CameraClearFlags.Skybox
+            || camera.GetComponent<Skybox>() is not { IsActiveAndEnabled: true, Material: { } material }) return draws_;
+        withSky_.Clear();
+        SkyboxFaces.Add(material, camera.Transform.Position, withSky_);
+        withSky_.AddRange(draws_);
+        return withSky_;
+    }
+
     internal static void Reset()
     {
+        withSky_.Clear();
         cameras_.Clear();
         hooks_.Clear();
         draws_.Clear();

@@ -12,11 +12,15 @@ public sealed class Shader
     /// <summary>Name of the built-in unlit shader (main texture times colour), the renderers' default.</summary>
     public const string UnlitName = "Unlit/Texture";
 
+    /// <summary>Name of the built-in six-sided skybox shader (the textures "_FrontTex", "_BackTex", "_LeftTex", "_RightTex", "_UpTex", "_DownTex").</summary>
+    public const string SkyboxName = "Skybox/6 Sided";
+
     static readonly Dictionary<string, Shader> builtIn_ = new(StringComparer.Ordinal)
     {
         [FlipShaderName] = new(FlipShaderName, flips: true, tints: false),
         [UnlitName] = new(UnlitName, flips: false, tints: true),
         ["Unlit/Color"] = new("Unlit/Color", flips: false, tints: true),
+        [SkyboxName] = new(SkyboxName, flips: false, tints: true),
     };
 
     Shader(string name, bool flips, bool tints)

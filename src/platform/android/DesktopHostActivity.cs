@@ -11,6 +11,9 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     /// <summary>Key of the intent extra with the play parameters.</summary>
     public const string PlayParamsExtra = "playParams";
 
+    /// <summary>How long the exit waits for an upload still under way: the log sent just before the result is not to be cut off.</summary>
+    public static readonly TimeSpan UploadWaitOnExit = TimeSpan.FromSeconds(10);
+
     private readonly HostAdapterOptions _options;
     private readonly Action<int> _quit;
     private readonly Action<string> _log;
@@ -84,6 +87,10 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         var written = _options.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
         if (!_options.StayAfterExit)
         {
+            if (LastUpload is { IsAlive: true } upload && !upload.Join(UploadWaitOnExit))
+            {
+                _log($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
+            }
             // The host heard of the result on standard output either way; a result file that could not be
             // written still ends the process, with an exit code that says so.
             _quit(written ? 0 : 1);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Integration.Tests.Startup;
+using Orvane.Platform.Native;
 
 namespace Integration.Tests.App;
 
@@ -62,5 +63,75 @@ public class AppProcessTests
         var run = RunApp(world, "--seconds", "2");
         Assert.True(run.ExitCode == 4, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Contains("the run ended before the start-up reached the content scene (launcher at \"bridge and bus ready\")", run.Stderr);
+    }
+
+    [Fact]
+    public void SIGTERM_ends_a_playing_run_with_its_ffmpeg_child_and_pipe_files_gone()
+    {
+        var root = Directory.CreateTempSubdirectory("reelbridge-sigterm-");
+        try
+        {
+            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Reelbridge.App"))
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in (string[])["--headless", "--data-root", root.FullName, "--demo", "player", "--seconds", "60"]) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            try
+            {
+                var cache = Path.Combine(root.FullName, "TemporaryCache");
+                int[] children = [];
+                var playing = SpinWait.SpinUntil(() =>
+                {
+                    children = ChildrenOf(process.Id);
+                    return children.Length > 0 && PipeFiles(cache).Length > 0;
+                }, TimeSpan.FromSeconds(60));
+                Assert.True(playing, "the player never started its ffmpeg child with its pipes");
+
+                Libc.Kill(process.Id, 15);
+                Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the app did not end after SIGTERM");
+                process.WaitForExit();
+                Assert.True(process.ExitCode == 143, $"exit {process.ExitCode}\n{stderr.Result}");
+                Assert.Empty(PipeFiles(cache));
+                Assert.All(children, pid => Assert.False(IsRunning(pid), $"ffmpeg child {pid} still runs"));
+                Assert.Contains("SIGTERM received: ending the run after this frame", stderr.Result);
+            }
+            finally
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    static string[] PipeFiles(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFileSystemEntries(folder, "Reelbridge_*").Where(p => !Directory.Exists(p)).ToArray() : [];
+
+    static int[] ChildrenOf(int parent) =>
+        Directory.GetDirectories("/proc")
+            .Select(d => int.TryParse(Path.GetFileName(d), out var pid) ? pid : 0)
+            .Where(pid => pid > 0 && StatFields(pid) is { } f && f.ParentId == parent)
+            .ToArray();
+
+    static bool IsRunning(int pid) => StatFields(pid) is { } f && f.State != 'Z';
+
+    /// <summary>State and parent from /proc/PID/stat (the fields after the command name in parentheses).</summary>
+    static (char State, int ParentId)? StatFields(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (rest[0][0], int.Parse(rest[1]));
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 }

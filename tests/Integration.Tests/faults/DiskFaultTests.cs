@@ -105,7 +105,7 @@ public class DiskFaultTests
         var root = Path.Combine(world.Scratch, "readonly-root");
         using var disk = ScratchDisk.TryMount(root, 1024, out var whyNot);
         Skip.If(disk is null, whyNot);
-        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
+        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"), skipLinks: true);
         Directory.CreateDirectory(Path.Combine(root, "PersistentData"));
         Directory.CreateDirectory(Path.Combine(root, "TemporaryCache"));
         disk.MakeReadOnly();

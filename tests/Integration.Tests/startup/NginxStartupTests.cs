@@ -50,7 +50,7 @@ public class NginxStartupTests
 
             // A repack with one changed asset: its bundle is the only file fetched.
             var content = Path.Combine(world.Scratch, "content");
-            StartupWorld.CopyFolder(Path.Combine(StartupWorld.RepoRoot, "content", "packages"), content);
+            StartupWorld.CopyFolder(world.ContentFolder, content);
             var config = Path.Combine(content, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "CommonCfg.json");
             File.AppendAllText(config, "\n");
             world.Republish(content);

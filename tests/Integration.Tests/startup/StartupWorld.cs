@@ -20,13 +20,24 @@ public sealed class StartupWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
-    /// <summary>Packs the content; <paramref name="startServer"/> false leaves the port to another server (nginx).</summary>
-    public StartupWorld(bool startServer = true)
+    /// <summary>A short class without a recording, so every session of the tests goes through it quickly.</summary>
+    public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5, \"Record\": false}";
+
+    /// <summary>
+    /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
+    /// another server (nginx).
+    /// </summary>
+    public StartupWorld(string classSettings = ShortClass, bool startServer = true)
     {
         DataRoot = Path.Combine(_root, "data");
         ServerRoot = Path.Combine(_root, "server");
+        UploadFolder = Path.Combine(_root, "uploads");
+        ContentFolder = Path.Combine(_root, "content");
         var port = FreePort();
-        Server = new ResourceServer(ServerRoot, port, Path.Combine(_root, "uploads"));
+        Server = new ResourceServer(ServerRoot, port, UploadFolder);
+        CopyFolder(Path.Combine(RepoRoot, "content", "packages"), ContentFolder);
+        File.WriteAllText(Path.Combine(ContentFolder, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
+        ClassMedia.LinkInto(Path.Combine(DataRoot, "StreamingAssets"));
         Published = Pack();
         if (startServer)
         {
@@ -35,7 +46,7 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>
-    /// Packs the content (the repository's, or that of <paramref name="contentFolder"/>) into the served folder
+    /// Packs the content (the world's copy, or that of <paramref name="contentFolder"/>) into the served folder
     /// again; unchanged content keeps its version.
     /// </summary>
     public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Republish(string? contentFolder = null) => Published = Pack(contentFolder);
@@ -43,7 +54,7 @@ public sealed class StartupWorld : IDisposable
     private IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Pack(string? contentFolder = null) =>
         new PackJob
         {
-            ContentFolder = contentFolder ?? Path.Combine(RepoRoot, "content", "packages"),
+            ContentFolder = contentFolder ?? ContentFolder,
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
             SettingsFile = Path.Combine(_root, "packager-settings.json"),
@@ -53,6 +64,12 @@ public sealed class StartupWorld : IDisposable
         }.Run(_ => { });
 
     public string DataRoot { get; }
+
+    /// <summary>The world's copy of the content packages (with its class settings).</summary>
+    public string ContentFolder { get; }
+
+    /// <summary>Where the server stores log uploads.</summary>
+    public string UploadFolder { get; }
 
     /// <summary>A folder of the world for a test's own files (deleted with the world).</summary>
     public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
@@ -82,7 +99,16 @@ public sealed class StartupWorld : IDisposable
     /// <summary>GET requests of package files (version texts and manifests excluded).</summary>
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
 
-    public TestHost StartHost() => TestHost.Start(fixedStep: true, dataRoot: DataRoot);
+    /// <summary>
+    /// A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).
+    /// <paramref name="fixedStep"/> false runs the real clock, as the app does (media time limits count real seconds then).
+    /// </summary>
+    public TestHost StartHost(bool fixedStep = true)
+    {
+        var host = TestHost.Start(fixedStep: fixedStep, dataRoot: DataRoot);
+        Reelbridge.Player.PipeVideoDecoder.Install();
+        return host;
+    }
 
     /// <summary>Installs the host activity and opens the start scene.</summary>
     public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams)
@@ -119,16 +145,21 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    /// <summary>Copies a folder tree.</summary>
-    public static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder tree; <paramref name="skipLinks"/> leaves out linked files (the class media a world links in).</summary>
+    public static void CopyFolder(string from, string to, bool skipLinks = false)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
+            if (skipLinks && new FileInfo(file).LinkTarget is not null)
+            {
+                continue;
+            }
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
     }
+
 
     private static int FreePort()
     {

@@ -101,4 +101,45 @@ public class DesktopHostActivityTests
         Assert.Equal("{\"recordId\":\"r1\",\"trainingType\":\"dance\"}", File.ReadAllText(resultFile));
         Assert.Equal(expectedQuits, quits);
     }
+
+    [Fact]
+    public void Player_exit_lets_an_upload_under_way_finish_before_the_app_ends()
+    {
+        using var temp = new TempFolder();
+        // A server that answers the upload half a second after the whole request arrived.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serverThread = new Thread(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            var seen = new List<byte>();
+            var buffer = new byte[4096];
+            while (!System.Text.Encoding.ASCII.GetString(seen.ToArray()).Contains("logan.log") || !System.Text.Encoding.ASCII.GetString(seen.ToArray()).TrimEnd().EndsWith("--", StringComparison.Ordinal))
+            {
+                var n = stream.Read(buffer);
+                if (n == 0) return;
+                seen.AddRange(buffer.AsSpan(0, n).ToArray());
+            }
+            Thread.Sleep(500); // the slow server, on purpose
+            stream.Write("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8);
+        }) { IsBackground = true };
+        serverThread.Start();
+        bool? uploadEndedAtQuit = null;
+        DesktopHostActivity? activity = null;
+        activity = Create(new HostAdapterOptions(), temp.Path, quit: _ => uploadEndedAtQuit = activity!.LastUpload is { IsAlive: false });
+        using (activity)
+        {
+            activity.Call("loganWrite", "the class summary", 1);
+            activity.Call("loganUpload", $"http://127.0.0.1:{port}/dance-gateway/logan/logan/upload.json", "d", "u");
+            var original = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            try { activity.Call("playerExit", "{}"); }
+            finally { Console.SetOut(original); }
+        }
+        Assert.True(uploadEndedAtQuit);
+        Assert.True(serverThread.Join(TimeSpan.FromSeconds(10)));
+        listener.Stop();
+    }
 }

@@ -122,7 +122,7 @@ internal static class CpuRasterizer
                 var b = Vector3.Transform(tris[i + 1].Position, draw.World);
                 var c = Vector3.Transform(tris[i + 2].Position, draw.World);
                 var normal = Vector3.Cross(b - a, c - a);
-                var lit = normal == Vector3.Zero ? 1f : 0.55f + 0.45f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), forward));
+                var lit = normal == Vector3.Zero || draw.Unlit ? 1f : 0.55f + 0.45f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), forward));
                 MeshTriangle(dst, width, height, depth, cam, a, b, c, tris[i].Uv, tris[i + 1].Uv, tris[i + 2].Uv, draw.Color, lit, tex,
                     draw.Texture?.Width ?? 0, draw.Texture?.Height ?? 0);
             }

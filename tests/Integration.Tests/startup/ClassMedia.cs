@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using MotionSender;
+
+namespace Integration.Tests.Startup;
+
+/// <summary>The class's media, made once per test run and linked into each world's streaming-assets folder.</summary>
+public static class ClassMedia
+{
+    private static readonly Lazy<string> Folder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "reelbridge-class-media");
+        ClassClip.Ensure(folder);
+        return folder;
+    });
+
+    /// <summary>A clip that holds one frame of the dance (at 2 s) still for 10 s: a dancer who does not move.</summary>
+    public const string STILL_CLIP_NAME = "still-pose.mp4";
+
+    private static readonly Lazy<string> Still = new(() =>
+    {
+        var path = Path.Combine(Folder.Value, STILL_CLIP_NAME);
+        if (!File.Exists(path))
+        {
+            var partial = path + ".part.mp4";
+            Ffmpeg("-y", "-hide_banner", "-loglevel", "error", "-ss", "2", "-i", Path.Combine(Folder.Value, ClassClip.MARKER_CLIP_NAME),
+                "-vf", "trim=end_frame=1,loop=loop=299:size=1:start=0,setpts=N/30/TB", "-r", "30", "-an",
+                "-c:v", "libx264", "-preset", "veryfast", "-crf", "14", "-pix_fmt", "yuv444p", partial);
+            File.Move(partial, path, overwrite: true);
+        }
+        return path;
+    });
+
+    /// <summary>Links the class clip, the reference motion and the still clip into the folder.</summary>
+    public static void LinkInto(string streamingAssets)
+    {
+        Directory.CreateDirectory(streamingAssets);
+        _ = Still.Value;
+        foreach (var name in new[] { ClassClip.CLIP_NAME, ClassClip.REFERENCE_NAME, STILL_CLIP_NAME })
+        {
+            var link = Path.Combine(streamingAssets, name);
+            if (!File.Exists(link))
+            {
+                File.CreateSymbolicLink(link, Path.Combine(Folder.Value, name));
+            }
+        }
+    }
+
+    private static void Ffmpeg(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)) || process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"ffmpeg could not make the still clip: {errors}");
+        }
+    }
+}
