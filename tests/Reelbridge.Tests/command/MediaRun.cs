@@ -63,6 +63,21 @@ sealed class MediaRun : IDisposable
         Assert.True(clean, $"left behind: threads [{string.Join(", ", ThreadNamesStartingWith(threadPrefix))}], pipes [{string.Join(", ", PipeFiles())}]");
     }
 
+    /// <summary>Descriptors this process holds on anonymous pipes (children's standard streams among them) and, when asked, on pipe files.</summary>
+    public static int PipeDescriptors(bool pipeFilesToo = false)
+    {
+        int count = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; }
+            if (target is null) continue;
+            if (target.StartsWith("pipe:", StringComparison.Ordinal) || (pipeFilesToo && target.Contains("Reelbridge_"))) count++;
+        }
+        return count;
+    }
+
     /// <summary>Pipe files left in the two pipe folders (runner text files aside).</summary>
     public static string[] PipeFiles() =>
         new[] { Application.TemporaryCachePath, AndroidApp.DataDir }
