@@ -3,16 +3,16 @@ using Reelbridge.Pipes;
 
 namespace PlayerBench;
 
-/// <summary>The pipeline's ceiling: ffmpeg writing rawvideo rgba into a FIFO that a bare reader drains.</summary>
+/// <summary>The pipeline's ceiling: ffmpeg writing rawvideo (rgba or yuv420p) into a FIFO that a bare reader drains.</summary>
 static class FifoBaseline
 {
     /// <summary>Frames per second from the first frame read to the last (the launch is left out, as for the player).</summary>
-    public static double Fps(string clip, int width, int height, int frames)
+    public static double Fps(string clip, int width, int height, int frames, string pixelFormat = "rgba")
     {
         var fifo = Path.Combine(Path.GetTempPath(), "Reelbridge_bench_" + Guid.NewGuid().ToString("D"));
         Orvane.Platform.Android.AndroidOs.Mkfifo(fifo, AndroidNamedPipe.MODE);
         long bytes = 0;
-        var frameBytes = width * height * 4;
+        var frameBytes = pixelFormat == "yuv420p" ? Orvane.Yuv420.FrameBytes(width, height) : width * height * 4;
         var clock = Stopwatch.StartNew();
         double first = -1, last = 0;
         var reader = new Thread(() =>
@@ -31,7 +31,7 @@ static class FifoBaseline
             }
         }) { Name = "bench fifo reader" };
         reader.Start();
-        BenchClips.Run("ffmpeg", new[] { "-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", "rgba", fifo });
+        BenchClips.Run("ffmpeg", new[] { "-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", pixelFormat, fifo });
         reader.Join();
         File.Delete(fifo);
         var got = bytes / frameBytes;

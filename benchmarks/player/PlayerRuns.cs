@@ -10,7 +10,7 @@ namespace PlayerBench;
 static class PlayerRuns
 {
     /// <summary>Unpaced throughput: frames per second from the first frame that reached the player to the last.</summary>
-    public static double UnpacedFps(MediaBackendFamily family, string clip, int frames)
+    public static double UnpacedFps(MediaBackendFamily family, string clip, int frames, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA)
     {
         MediaBackendSettings.Family = family;
         using var host = TestHost.Start();
@@ -22,6 +22,7 @@ static class PlayerRuns
         player.InputPath = clip;
         player.VideoTextures = new[] { target };
         player.SyncFrameRate = false;
+        player.PipePixelFormat = format;
         player.BufferTime = -1;
         player.StartFfmpeg();
         var clock = Stopwatch.StartNew();

@@ -65,6 +65,15 @@ public sealed class AppOptions
     /// <summary>Samples demo: the sample scene opened instead of the menu (the back button still leads to the menu).</summary>
     public string? Sample { get; private set; }
 
+    /// <summary>Player demo: the media to play instead of the demo clip.</summary>
+    public string? Media { get; private set; }
+
+    /// <summary>Player demo: the video pipes' pixel format (YUV by default: nothing reads its frames back).</summary>
+    public Reelbridge.Player.FfmpegPipePixelFormat PipePixelFormat { get; private set; } = Reelbridge.Player.FfmpegPipePixelFormat.YUV420P;
+
+    /// <summary>Player demo: play the media once and end the app at its end.</summary>
+    public bool PlayOnce { get; private set; }
+
     /// <summary>Media back-end family (null: the media package's default).</summary>
     public MediaBackendFamily? MediaBackend { get; private set; }
 
@@ -104,6 +113,9 @@ public sealed class AppOptions
           --patch-timeout S       give up after S seconds at a patch message box: log its text, exit 3
                                   (30 by default with --headless, unless --stay-after-exit)
           --media-backend FAMILY  unix (default on Linux) or android
+          --media FILE            player demo: play FILE instead of the demo clip
+          --pipe-pixel-format F   player demo: the video pipe's format, yuv420p (default) or rgba
+          --play-once             player demo: play once and end the app at the end of the media
           --prepare-content       make the demos' media in the streaming-assets folder and exit
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
@@ -118,7 +130,7 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        string? vmc = null;
+        string? vmc = null, player = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -166,6 +178,17 @@ public sealed class AppOptions
                     }
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
+                case "--media": o.Media = Next(); player = a; break;
+                case "--pipe-pixel-format":
+                    o.PipePixelFormat = Next() switch
+                    {
+                        "rgba" => Reelbridge.Player.FfmpegPipePixelFormat.RGBA,
+                        "yuv420p" => Reelbridge.Player.FfmpegPipePixelFormat.YUV420P,
+                        var v => throw new ArgumentException($"--pipe-pixel-format takes yuv420p or rgba, not '{v}'"),
+                    };
+                    player = a;
+                    break;
+                case "--play-once": o.PlayOnce = true; player = a; break;
                 case "--camera-list": o.CameraList = CameraListOption.Parse(Next()); break;
                 case "--camera-permission":
                     o.CameraPermission = Next() switch
@@ -186,6 +209,8 @@ public sealed class AppOptions
             throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
         if (o.Sample is not null && o.Demo != "samples")
             throw new ArgumentException("--sample is an option of the samples demo (--demo samples)");
+        if (player is not null && o.Demo != "player")
+            throw new ArgumentException($"{player} is an option of the player demo (--demo player)");
         if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
     }

@@ -99,6 +99,12 @@ public static class AppRunner
             motion.StartSender = !options.NoSender;
         }
         if (demo is Demos.SamplesDemo samples) samples.FirstSample = options.Sample;
+        if (demo is Demos.PlayerDemo playerDemo)
+        {
+            playerDemo.Media = options.Media;
+            playerDemo.PipePixelFormat = options.PipePixelFormat;
+            playerDemo.PlayOnce = options.PlayOnce;
+        }
         try
         {
             demo.Build();

@@ -20,6 +20,15 @@ public sealed class PlayerDemo : IDemo
     static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
     static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
+    /// <summary>The media to play; null plays the demo clip.</summary>
+    public string? Media { get; set; }
+
+    /// <summary>The video pipe's format: YUV, since nothing reads the demo's frames back.</summary>
+    public FfmpegPipePixelFormat PipePixelFormat { get; set; } = FfmpegPipePixelFormat.YUV420P;
+
+    /// <summary>Play once and end the app at the end of the media.</summary>
+    public bool PlayOnce { get; set; }
+
     /// <inheritdoc />
     public string Name => "player";
 
@@ -29,7 +38,7 @@ public sealed class PlayerDemo : IDemo
     /// <inheritdoc />
     public void Build()
     {
-        EnsureClip(Path.Combine(Application.StreamingAssetsPath, CLIP_NAME));
+        if (Media is null) EnsureClip(Path.Combine(Application.StreamingAssetsPath, CLIP_NAME));
 
         var canvas = Canvas.Create("PlayerCanvas", new Vector2(1280, 720));
         UIFactory.CreateImage("Background", canvas.Transform, Background).Rect.Stretch();
@@ -45,8 +54,9 @@ public sealed class PlayerDemo : IDemo
         var speaker = new SceneObject("Speaker").AddComponent<AudioSource>();
 
         var player = new SceneObject("Player").AddComponent<FfmpegPlayerCommand>();
-        player.DefaultPath = FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH;
-        player.InputPath = CLIP_NAME;
+        player.DefaultPath = Media is null ? FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH : FfmpegPath.DefaultPath.NONE;
+        player.InputPath = Media is null ? CLIP_NAME : Path.GetFullPath(Media);
+        player.PipePixelFormat = PipePixelFormat;
         player.VideoTextures = new[] { target };
         player.AudioSources = new[] { speaker };
 
@@ -60,7 +70,8 @@ public sealed class PlayerDemo : IDemo
         time.Rect.Anchor(Vector2.Zero, new Vector2(120, 60), new Vector2(724, 30));
         var loop = UIFactory.CreateToggle("LoopToggle", controls.Transform, "Loop", 24);
         loop.Rect.Anchor(Vector2.Zero, new Vector2(130, 40), new Vector2(856, 40));
-        loop.IsOn = true;
+        loop.IsOn = !PlayOnce;
+        if (PlayOnce) player.SceneObject.AddComponent<QuitAtEndOfMedia>().Player = player;
 
         var ui = movie.SceneObject.AddComponent<FfmpegPlayerUI>();
         ui.PlayerCommand = player;

@@ -49,6 +49,21 @@ public sealed class Texture2D : Texture
         Load(new ReadOnlySpan<byte>((void*)data, size));
     }
 
+    /// <summary>
+    /// Loads a limited-range YUV picture of the texture's size in the <see cref="Yuv420"/> layout (at least
+    /// <see cref="Yuv420.FrameBytes"/> bytes). The device keeps the planes where it can and converts them when it
+    /// draws (a third of the bytes of RGBA to upload); raw data, pixels and read-backs give the RGB it shows.
+    /// </summary>
+    public void LoadYuv420(ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    {
+        var size = Yuv420.FrameBytes(Width, Height);
+        if (planes.Length < size)
+            throw new ArgumentException($"{planes.Length} bytes given; a {Width}x{Height} YUV 4:2:0 picture needs {size}", nameof(planes));
+        device_.UploadYuv420(Live, planes[..size], matrix);
+        cpuValid_ = false;
+        cpuAhead_ = false;
+    }
+
     /// <summary>Sends CPU-side changes (set pixels, read pixels) to the device.</summary>
     public void Apply()
     {

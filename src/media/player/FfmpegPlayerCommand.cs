@@ -15,6 +15,9 @@ namespace Reelbridge.Player;
 /// </summary>
 public partial class FfmpegPlayerCommand : FfmpegCommand
 {
+    // Matched by name: the per-frame texture command lives in a package part built on this one.
+    const string PER_FRAME_COMMAND_TYPE = "FfmpegGetTexturePerFrameCommand";
+
     public string InputOptions = "";
     public FfmpegPath.DefaultPath DefaultPath = FfmpegPath.DefaultPath.NONE;
     public string InputPath = "";
@@ -30,6 +33,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     public AudioSource[]? AudioSources;
     public bool SyncFrameRate = true;
     public float BufferTime = 0;
+    /// <summary>
+    /// The video pipes' pixel format. YUV420P carries and uploads less and converts where the picture is drawn;
+    /// only for pictures nothing reads back (frame-by-frame players always take RGBA).
+    /// </summary>
+    public FfmpegPipePixelFormat PipePixelFormat = FfmpegPipePixelFormat.RGBA;
     /// <summary>Seconds ffprobe may take over the input before it is ended and the run fails (a stalled stream).</summary>
     public float ProbeTimeout = 10;
 
@@ -56,6 +64,10 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     OrderedDictionary<int, List<byte[]>> videoBuffers_ = new();
     readonly Dictionary<int, int> widths_ = new();
     readonly Dictionary<int, int> heights_ = new();
+    // The colour matrix of each video stream of the run that comes as YUV; set before the readers start.
+    readonly Dictionary<int, YuvMatrix> yuvStreams_ = new();
+    // What the probe found of each video stream's colours.
+    Dictionary<FfmpegStream, VideoColour> colours_ = new();
     // The texture index each video stream writes into (its position among the video streams with a target).
     readonly Dictionary<int, int> videoTextureIndexes_ = new();
     Dictionary<int, double> startWriteTime_ = new();
@@ -82,7 +94,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     float outputSampleRate_;
     readonly FramePool framePool_ = new();
     // Scratch lists of WriteNextTexture (main thread), kept so the per-frame step allocates nothing.
-    readonly List<(Texture Texture, byte[] Frame, int Width, int Height)> uploads_ = new();
+    readonly List<(Texture Texture, byte[] Frame, int Width, int Height, YuvMatrix? Yuv)> uploads_ = new();
     readonly List<int> writtenIds_ = new();
 
     public int Frames { get; private set; }
@@ -276,6 +288,10 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         }
     }
 
+    /// <summary>Any thread: the pixel format of a video stream's pipe in this run (fixed before its reader starts).</summary>
+    public FfmpegPipePixelFormat VideoPipePixelFormat(int streamId) =>
+        yuvStreams_.ContainsKey(streamId) ? FfmpegPipePixelFormat.YUV420P : FfmpegPipePixelFormat.RGBA;
+
     /// <summary>Reader thread: an array for the next frame, from the frames already uploaded where possible.</summary>
     internal byte[] RentFrame(int length) => framePool_.Rent(length);
 
@@ -304,7 +320,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 if (!due) continue;
                 var texture = TargetTexture(id);
                 if (texture is null) continue;
-                uploads.Add((texture, frames[0], widths_[id], heights_[id]));
+                uploads.Add((texture, frames[0], widths_[id], heights_[id], yuvStreams_.TryGetValue(id, out var m) ? m : null));
                 written.Add(id);
             }
             foreach (var id in written)
@@ -340,10 +356,11 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
                 takenFrames_[id] = taken;
             }
         }
-        foreach (var (texture, frame, width, height) in uploads)
+        foreach (var (texture, frame, width, height, yuv) in uploads)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            imp.WriteTexture(texture, frame, width, height);
+            if (yuv is { } matrix) imp.WriteYuvTexture(texture, frame, width, height, matrix);
+            else imp.WriteTexture(texture, frame, width, height);
             uploadTicks_ += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             FramesWritten++;
             framePool_.Return(frame);
@@ -519,6 +536,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         if (timedOut) throw new TimeoutException($"ffprobe did not finish within {ProbeTimeout} s on \"{path}\"; the player does not start");
         failure?.Throw();
         Streams = Streams.Concat(parser.Streams).ToArray();
+        colours_ = parser.Colours;
         duration_ = parser.RawDuration;
         Frames = parser.Frames;
         timeBase_ = parser.TimeBase;
@@ -591,6 +609,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             if (stream.CodecType == (int)FfmpegStream.Type.VIDEO)
             {
                 if (v >= videoTargets.Length) continue;
+                ChoosePipePixelFormat(s, stream);
                 line.Append(map).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
                 PrepareTexture(videoTargets[v], stream.Width, stream.Height);
                 widths_[s] = stream.Width;
@@ -621,6 +640,24 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
             // Data, subtitle and other streams have no raw output.
             else Log.Info($"FfmpegPlayerCommand \"{Name}\": stream {index} ({(FfmpegStream.Type)stream.CodecType}) is not played");
         }
+    }
+
+    // Pixel reads need the frames as they are shown; colours the texture cannot convert stay with ffmpeg.
+    void ChoosePipePixelFormat(int id, FfmpegStream stream)
+    {
+        if (PipePixelFormat != FfmpegPipePixelFormat.YUV420P) return;
+        if (StopPerFrame || TypeNames.IsOrDerivesFrom(this, PER_FRAME_COMMAND_TYPE))
+        {
+            Log.Info($"FfmpegPlayerCommand \"{Name}\": frames are read back frame by frame; the video pipe stays RGBA");
+            return;
+        }
+        var matrix = colours_.GetValueOrDefault(stream, VideoColour.Unknown).PipeMatrix(out var reason);
+        if (matrix is null)
+        {
+            Log.Info($"FfmpegPlayerCommand \"{Name}\": video stream {id} keeps an RGBA pipe: {reason}");
+            return;
+        }
+        yuvStreams_[id] = matrix.Value;
     }
 
     /// <summary>The map option of probed stream streamIndex, which came from ffmpeg input number input.</summary>
@@ -733,6 +770,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
         shownFrame_ = new Dictionary<int, long>();
         videoBuffers_ = new OrderedDictionary<int, List<byte[]>>();
         videoTextureIndexes_.Clear();
+        yuvStreams_.Clear();
     }
 
     void JoinReaders()

@@ -140,6 +140,25 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
         Graphics.IssuePluginEvent(GlNativeLibrary.openGLGetRenderEventFunc(), id);
     }
 
+    public override void WriteYuvTexture(Texture texture, byte[] data, int width, int height, YuvMatrix matrix)
+    {
+        if (isPerFrameCommand_ || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
+        {
+            base.WriteYuvTexture(texture, data, width, height, matrix);
+            return;
+        }
+        if (!openGLIds_.TryGetValue(texture, out var id))
+        {
+            id = GlNativeLibrary.openGLSetupNativeYuvTextureRender(texture.GetNativeTexturePtr(), width, height, matrix == YuvMatrix.Bt709 ? 709 : 601);
+            openGLIds_.Add(texture, id);
+        }
+        unsafe
+        {
+            fixed (byte* bytes = data) GlNativeLibrary.openGLCopyBuffer(id, (IntPtr)bytes);
+        }
+        Graphics.IssuePluginEvent(GlNativeLibrary.openGLGetRenderEventFunc(), id);
+    }
+
     public override void Clean()
     {
         foreach (var id in openGLIds_.Values) GlNativeLibrary.openGLFinishNativeTextureRender(id);

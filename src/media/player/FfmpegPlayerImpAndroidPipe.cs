@@ -12,14 +12,14 @@ public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
     public FfmpegPlayerImpAndroidPipe(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt rgba \"" + MakePipe(streamId) + "\"";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + MakePipe(streamId) + "\"";
 
     public override void ReadVideo(int streamId, int width, int height) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
-            FlippedFrameReader.PipeBytes(width, height));
+            FlippedFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));

@@ -114,6 +114,40 @@ public abstract class FfmpegPlayerImpBase
         }
     }
 
+    /// <summary>
+    /// Main thread: loads one bottom-up YUV 4:2:0 frame (limited range, of that colour matrix) into a 2D texture,
+    /// or through a temporary one into a render texture; the texture shows it as RGB.
+    /// </summary>
+    public virtual void WriteYuvTexture(Texture texture, byte[] data, int width, int height, YuvMatrix matrix)
+    {
+        switch (texture)
+        {
+            case RenderTexture target:
+                var temp = new Texture2D(width, height, TextureFormat.RGBA32, false);
+                try
+                {
+                    temp.LoadYuv420(data, matrix);
+                    Graphics.Blit(temp, target);
+                }
+                finally
+                {
+                    temp.Destroy();
+                }
+                break;
+            case Texture2D plain:
+                plain.LoadYuv420(data, matrix);
+                break;
+        }
+    }
+
+    /// <summary>The output option's pixel format name and the pipe buffer for a video stream of the run.</summary>
+    protected string VideoPixelFormatName(int streamId) =>
+        PlayerCommand.VideoPipePixelFormat(streamId) == FfmpegPipePixelFormat.YUV420P ? "yuv420p" : "rgba";
+
+    /// <summary>Bytes of one frame of a video stream of the run.</summary>
+    protected int VideoFrameBytes(int streamId, int width, int height) =>
+        FlippedFrameReader.FrameBytes(width, height, PlayerCommand.VideoPipePixelFormat(streamId));
+
     /// <summary>Main thread: ffmpeg has ended; readers still waiting for it to open their pipes are let go.</summary>
     internal void ReleaseReadersOfEndedRun() => ReleaseWaitingReaders();
 
@@ -133,10 +167,12 @@ public abstract class FfmpegPlayerImpBase
         if (player.SyncFrameRate) watch.Start();
         var expected = 0.0;
         if (IsEnd) return;
-        var frames = new FlippedFrameReader(reader, width, height);
+        var format = player.VideoPipePixelFormat(streamId);
+        var frames = new FlippedFrameReader(reader, width, height, format);
+        var frameBytes = FlippedFrameReader.FrameBytes(width, height, format);
         while (!checkIsRunning || player.IsRunning)
         {
-            var buffer = player.RentFrame(width * 4 * height);
+            var buffer = player.RentFrame(frameBytes);
             if (!frames.Read(buffer))
             {
                 Interlocked.Increment(ref videoStreamsEnded_);

@@ -68,14 +68,14 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
         (PlayerCommand.SyncFrameRate || File.Exists(path) ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt rgba \"" + MakePipe(streamId) + "\"";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + MakePipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
-            FlippedFrameReader.PipeBytes(width, height));
+            FlippedFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));

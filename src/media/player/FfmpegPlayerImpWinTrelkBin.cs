@@ -31,11 +31,11 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
     };
 
     /// <summary>The pipe option of a video stream: whole frames per block.</summary>
-    public static FfmpegExecuteTrelkWin.PipeOption VideoPipeOption(int width, int height) => new()
+    public static FfmpegExecuteTrelkWin.PipeOption VideoPipeOption(int width, int height, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA) => new()
     {
         PipeName = FfmpegExecuteTrelkWin.NewPipeName(),
-        BlockSize = width * height * 4,
-        BufferSize = width * height * 4,
+        BlockSize = FlippedFrameReader.FrameBytes(width, height, format),
+        BufferSize = FlippedFrameReader.FrameBytes(width, height, format),
         StdMode = FfmpegExecuteTrelkWin.STD_MODE_OUTPUT_FILE,
     };
 
@@ -69,7 +69,8 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
     }
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt rgba \"" + Register(streamId, VideoPipeOption(width, height)) + "\" ";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \""
+        + Register(streamId, VideoPipeOption(width, height, PlayerCommand.VideoPipePixelFormat(streamId))) + "\" ";
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + Register(streamId, AudioPipeOption(sampleRate)) + "\" ";

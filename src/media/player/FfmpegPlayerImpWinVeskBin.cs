@@ -50,13 +50,13 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
     }
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt rgba \"" + NewPipe(streamId) + "\" ";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + NewPipe(streamId) + "\" ";
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + NewPipe(streamId) + "\" ";
 
     public override void ReadVideo(int streamId, int width, int height) =>
-        Serve(streamId, width * height * 4, stream => StreamReadVideo(stream, streamId, width, height, true));
+        Serve(streamId, VideoFrameBytes(streamId, width, height), stream => StreamReadVideo(stream, streamId, width, height, true));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
         Serve(streamId, sampleRate * 4, stream => StreamReadAudio(stream, streamId, true));

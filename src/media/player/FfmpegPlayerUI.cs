@@ -21,6 +21,12 @@ public class FfmpegPlayerUI : Behaviour
     bool ignoreLoop_;
     float duration_;
     bool isSlideTimeSlider_;
+    long framesShown_;
+    double readOutsAt_;
+
+    // While a picture plays the read-outs move with it, so the screen changes once per video frame rather than
+    // also at every audio block the clock follows; without a new picture for this long they move on their own.
+    const double READ_OUT_MAX_WAIT_S = 0.25;
 
     protected override void OnStart() => StartRoutine(FitPicture());
 
@@ -72,6 +78,12 @@ public class FfmpegPlayerUI : Behaviour
         if (PlayButton?.GetComponentInChildren<Text>() is { } label) label.Content = playing ? "Pause" : "Play";
         // Shown rounded: a 12 s clip reads 00:00:12, not its probed length less a margin truncated to 11.
         if (playing) duration_ = MathF.Round(player.MediaDuration);
+        var now = global::Orvane.Time.RealtimeSinceStartup;
+        var newPicture = player.FramesWritten != framesShown_;
+        framesShown_ = player.FramesWritten;
+        var showsPicture = playing && MovieRawImage?.Texture is not null && player.FramesWritten > 0;
+        if (showsPicture && !newPicture && now - readOutsAt_ < READ_OUT_MAX_WAIT_S) return;
+        readOutsAt_ = now;
         if (!isSlideTimeSlider_ && TimeSlider is not null)
         {
             if (player.Duration > 0) TimeSlider.MaxValue = player.Duration;

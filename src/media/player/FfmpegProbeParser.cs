@@ -47,6 +47,9 @@ internal sealed class FfmpegProbeParser
 
     internal List<FfmpegStream> Streams { get; } = new();
 
+    /// <summary>What the report says of the colours of each video stream.</summary>
+    internal Dictionary<FfmpegStream, VideoColour> Colours { get; } = new();
+
     // The player's Duration: the probed duration less the two-frame end margin.
     float Duration => RawDuration - 2 / frameRate_;
 
@@ -120,6 +123,9 @@ internal sealed class FfmpegProbeParser
             if (TryFloat(StripBreaks(v), out var degrees)) blockRotation_ = (int)Math.Round(degrees);
         }
         else if (line == "DISPOSITION:attached_pic=1") blockAttachedPicture_ = true;
+        else if (TryValue(line, "pix_fmt=", out v)) Colours[stream] = Colour(stream) with { PixelFormat = v };
+        else if (TryValue(line, "color_space=", out v)) Colours[stream] = Colour(stream) with { Space = v };
+        else if (TryValue(line, "color_range=", out v)) Colours[stream] = Colour(stream) with { Range = v };
     }
 
     void StartBlock()
@@ -143,6 +149,8 @@ internal sealed class FfmpegProbeParser
         if (blockTimeBase_ is { } timeBase) TimeBase = timeBase;
         if (blockFrames_ is { } n && (Frames < 1 || n < Frames)) Frames = n;
     }
+
+    VideoColour Colour(FfmpegStream stream) => Colours.GetValueOrDefault(stream, VideoColour.Unknown);
 
     static bool TryValue(string line, string key, out string value)
     {

@@ -1,3 +1,4 @@
+using Orvane;
 using Orvane.Platform.Native;
 
 namespace Reelbridge.Player;
@@ -5,7 +6,8 @@ namespace Reelbridge.Player;
 /// <summary>
 /// Reads top-first frames out of a pipe straight into bottom-first arrays: one scatter read (readv) places
 /// each row where it belongs, so the frame crosses memory once instead of being read and then flipped.
-/// Falls back to reading and flipping where the stream has no file descriptor.
+/// A frame is one RGBA plane or the three planes of YUV 4:2:0, each turned on its own. Falls back to
+/// reading and flipping where the stream has no file descriptor.
 /// </summary>
 internal sealed unsafe class FlippedFrameReader
 {
@@ -13,22 +15,38 @@ internal sealed unsafe class FlippedFrameReader
     // (fewer, larger reads), never more: what sits in a pipe runs ahead of the picture and of the clock.
     const int DEFAULT_PIPE_BYTES = 64 * 1024;
 
-    /// <summary>The pipe buffer to ask for on a video pipe of that frame size; 0 keeps the default.</summary>
-    internal static int PipeBytes(int width, int height) =>
-        width * height * 4 > DEFAULT_PIPE_BYTES ? width * height * 4 : 0;
+    /// <summary>The pipe buffer to ask for on a video pipe of frames of that many bytes; 0 keeps the default.</summary>
+    internal static int PipeBytes(int frameBytes) => frameBytes > DEFAULT_PIPE_BYTES ? frameBytes : 0;
+
+    /// <summary>Bytes of one frame of that size and format.</summary>
+    internal static int FrameBytes(int width, int height, FfmpegPipePixelFormat format) =>
+        format == FfmpegPipePixelFormat.YUV420P ? Yuv420.FrameBytes(width, height) : width * height * 4;
 
     readonly Stream stream_;
     readonly int fd_ = -1;
-    readonly int stride_, height_;
+    // Each row as it arrives, top row of the first plane first: where it goes and its length.
+    readonly (int Offset, int Length)[] rows_;
     readonly byte[]? frame_;
 
-    internal FlippedFrameReader(Stream stream, int width, int height)
+    internal FlippedFrameReader(Stream stream, int width, int height, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA)
     {
         stream_ = stream;
-        stride_ = width * 4;
-        height_ = height;
+        var rows = new List<(int, int)>();
+        void Plane(int offset, int stride, int count)
+        {
+            for (var r = 0; r < count; r++) rows.Add((offset + (count - 1 - r) * stride, stride));
+        }
+        if (format == FfmpegPipePixelFormat.YUV420P)
+        {
+            var (cw, ch) = Yuv420.ChromaSize(width, height);
+            Plane(0, width, height);
+            Plane(width * height, cw, ch);
+            Plane(width * height + cw * ch, cw, ch);
+        }
+        else Plane(0, width * 4, height);
+        rows_ = rows.ToArray();
         if (stream is FileStream file && !OperatingSystem.IsWindows()) fd_ = (int)file.SafeFileHandle.DangerousGetHandle();
-        else frame_ = new byte[stride_ * height_];
+        else frame_ = new byte[FrameBytes(width, height, format)];
     }
 
     /// <summary>Fills buffer with the next frame, bottom row first; false when the pipe ended first (the partial frame is dropped).</summary>
@@ -39,22 +57,27 @@ internal sealed unsafe class FlippedFrameReader
         var vecs = stackalloc Libc.IoVec[Libc.MAX_IOVECS];
         fixed (byte* dst = buffer)
         {
-            // Position in the frame as it arrives: row r (top first), offset within the row.
+            // Position in the frame as it arrives: row r (in arrival order), offset within the row.
             int row = 0, inRow = 0;
-            while (row < height_)
+            while (row < rows_.Length)
             {
                 var count = 0;
-                for (int r = row, skip = inRow; r < height_ && count < Libc.MAX_IOVECS; r++, skip = 0)
+                for (int r = row, skip = inRow; r < rows_.Length && count < Libc.MAX_IOVECS; r++, skip = 0)
                 {
-                    vecs[count].Base = dst + (height_ - 1 - r) * stride_ + skip;
-                    vecs[count].Length = (nuint)(stride_ - skip);
+                    vecs[count].Base = dst + rows_[r].Offset + skip;
+                    vecs[count].Length = (nuint)(rows_[r].Length - skip);
                     count++;
                 }
                 var n = Libc.ReadV(fd_, vecs, count);
                 if (n == 0) return false;
-                var total = inRow + (long)n;
-                row += (int)(total / stride_);
-                inRow = (int)(total % stride_);
+                // Rows of the planes differ in length: walk over the ones the read filled.
+                var left = inRow + (long)n;
+                while (row < rows_.Length && left >= rows_[row].Length)
+                {
+                    left -= rows_[row].Length;
+                    row++;
+                }
+                inRow = (int)left;
             }
         }
         return true;
@@ -70,8 +93,12 @@ internal sealed unsafe class FlippedFrameReader
             if (n <= 0) return false;
             got += n;
         }
-        for (var r = 0; r < height_; r++)
-            Buffer.BlockCopy(frame, r * stride_, buffer, (height_ - 1 - r) * stride_, stride_);
+        var from = 0;
+        foreach (var (offset, length) in rows_)
+        {
+            Buffer.BlockCopy(frame, from, buffer, offset, length);
+            from += length;
+        }
         return true;
     }
 }

@@ -6,7 +6,8 @@ namespace Orvane.Platform.GlNative;
 /// <summary>
 /// Stand-in for the native "glNative" library: frame buffers copied in on the main thread are written into
 /// their textures by a render-event callback that the engine runs in its render step. Each set-up returns a
-/// new id naming one texture; an id lives until it is finished.
+/// new id naming one texture; an id lives until it is finished. Besides the RGBA frames of the four functions, an
+/// id may be set up for limited-range YUV 4:2:0 frames (planes bottom row first, the texture converts them).
 /// </summary>
 public static class GlNativeLibrary
 {
@@ -16,6 +17,8 @@ public static class GlNativeLibrary
         public required int Width;
         public required int Height;
         public required byte[] Buffer;
+        // Null for RGBA frames.
+        public YuvMatrix? Yuv;
         public bool HasFrame;
         // Frames for a render texture pass through this, made on the first such frame and kept: frames come every video frame.
         public Texture2D? Staging;
@@ -38,7 +41,29 @@ public static class GlNativeLibrary
         }
     }
 
-    /// <summary>Main thread: copies width x height x 4 bytes (bottom row first) for the id before returning.</summary>
+    /// <summary>
+    /// Main thread: names a texture for uploads of width x height YUV 4:2:0 frames (Y, U, V planes, bottom rows
+    /// first) of a colour matrix, 601 or 709; returns its id. Its frames are <see cref="Yuv420.FrameBytes"/> long.
+    /// </summary>
+    public static int openGLSetupNativeYuvTextureRender(IntPtr texture, int width, int height, int colorMatrix)
+    {
+        var matrix = colorMatrix switch
+        {
+            601 => YuvMatrix.Bt601,
+            709 => YuvMatrix.Bt709,
+            _ => throw new ArgumentOutOfRangeException(nameof(colorMatrix), colorMatrix, "the colour matrix is 601 or 709"),
+        };
+        var target = Texture.FromNativeTexturePtr(texture) ?? throw new ArgumentException($"no texture has the native handle {texture}", nameof(texture));
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a frame size");
+        lock (gate_)
+        {
+            var id = nextId_++;
+            targets_[id] = new Target { Texture = target, Width = width, Height = height, Buffer = new byte[Yuv420.FrameBytes(width, height)], Yuv = matrix };
+            return id;
+        }
+    }
+
+    /// <summary>Main thread: copies one frame of the id's kind (RGBA: width x height x 4 bytes, bottom row first) before returning.</summary>
     public static unsafe void openGLCopyBuffer(int id, IntPtr data)
     {
         lock (gate_)
@@ -103,14 +128,12 @@ public static class GlNativeLibrary
             switch (target.Texture)
             {
                 case Texture2D plain when plain.Width == target.Width && plain.Height == target.Height:
-                    plain.LoadRawTextureData(target.Buffer);
-                    plain.Apply();
+                    Load(plain, target);
                     break;
                 case RenderTexture render:
                     if (target.Staging is not { IsDestroyed: false } staging)
                         target.Staging = staging = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
-                    staging.LoadRawTextureData(target.Buffer);
-                    staging.Apply();
+                    Load(staging, target);
                     Graphics.Blit(staging, render);
                     break;
                 default:
@@ -119,5 +142,16 @@ public static class GlNativeLibrary
             }
             Interlocked.Increment(ref uploads_);
         }
+    }
+
+    static void Load(Texture2D texture, Target target)
+    {
+        if (target.Yuv is { } matrix)
+        {
+            texture.LoadYuv420(target.Buffer, matrix);
+            return;
+        }
+        texture.LoadRawTextureData(target.Buffer);
+        texture.Apply();
     }
 }

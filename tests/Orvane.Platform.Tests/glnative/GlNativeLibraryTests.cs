@@ -51,6 +51,44 @@ public class GlNativeLibraryTests
     }
 
     [Fact]
+    public void AYuvFrameReachesPlainAndRenderTexturesAsRgb()
+    {
+        using var host = TestHost.Start();
+        // 3x3: the odd size gives 2x2 chroma planes. Neutral chroma; luma black (16) on the bottom row, white (235) above.
+        var frame = new byte[Yuv420.FrameBytes(3, 3)];
+        Assert.Equal(9 + 2 * 4, frame.Length);
+        frame.AsSpan(0, 3).Fill(16);
+        frame.AsSpan(3, 6).Fill(235);
+        frame.AsSpan(9).Fill(128);
+        var expected = new byte[3 * 3 * 4];
+        for (var i = 0; i < 9; i++)
+        {
+            var level = i < 3 ? (byte)0 : (byte)255;
+            expected.AsSpan(i * 4, 3).Fill(level);
+            expected[i * 4 + 3] = 255;
+        }
+        var texture = new Texture2D(3, 3);
+        var render = new RenderTexture(3, 3);
+        var plainId = GlNativeLibrary.openGLSetupNativeYuvTextureRender(texture.GetNativeTexturePtr(), 3, 3, 709);
+        var renderId = GlNativeLibrary.openGLSetupNativeYuvTextureRender(render.GetNativeTexturePtr(), 3, 3, 601);
+        Copy(plainId, frame);
+        Copy(renderId, frame);
+        var callback = GlNativeLibrary.openGLGetRenderEventFunc();
+        Graphics.IssuePluginEvent(callback, plainId);
+        Graphics.IssuePluginEvent(callback, renderId);
+        host.Step();
+        Assert.Equal(expected, texture.GetRawTextureData());
+        var readBack = new Texture2D(3, 3);
+        RenderTexture.Active = render;
+        readBack.ReadPixels(new RectInt(0, 0, 3, 3), 0, 0);
+        RenderTexture.Active = null;
+        Assert.Equal(expected, readBack.GetRawTextureData());
+        GlNativeLibrary.openGLFinishNativeTextureRender(plainId);
+        GlNativeLibrary.openGLFinishNativeTextureRender(renderId);
+        Assert.Throws<ArgumentOutOfRangeException>(() => GlNativeLibrary.openGLSetupNativeYuvTextureRender(texture.GetNativeTexturePtr(), 3, 3, 2020));
+    }
+
+    [Fact]
     public void BadHandlesAndIdsAreRefused()
     {
         using var host = TestHost.Start();

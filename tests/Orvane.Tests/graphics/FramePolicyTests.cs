@@ -229,4 +229,39 @@ public class FramePolicyTests
         Assert.Equal(Green, grab.At(31, 1));
         Assert.Equal(Blue, grab.At(40, 20));
     }
+
+    [Fact]
+    public void ACardBehindAYuvPictureDrawsOnlyItsBorder()
+    {
+        using var host = TestHost.Start(fixedStep: true);
+        var grab = host.CreateObject("Grab").AddComponent<GameViewGrabber>();
+        (grab.Width, grab.Height) = (1280, 720);
+        var canvas = Canvas.Create("Canvas", new Vector2(1280, 720));
+        // A white YUV picture (luma 235, neutral chroma) on a green card, and an RGBA one on another card:
+        // RGBA may hold transparent pixels, so that card is drawn whole.
+        var yuv = new Texture2D(20, 10);
+        var planes = new byte[Yuv420.FrameBytes(20, 10)];
+        planes.AsSpan(0, 200).Fill(235);
+        planes.AsSpan(200).Fill(128);
+        yuv.LoadYuv420(planes, YuvMatrix.Bt709);
+        UIFactory.CreateImage("Card", canvas.Transform, Color.Green).Rect.Anchor(Vector2.Zero, new Vector2(400, 300), new Vector2(100, 100));
+        UIFactory.CreateRawImage("Picture", canvas.Transform, yuv).Rect.Anchor(Vector2.Zero, new Vector2(200, 150), new Vector2(150, 150));
+        var rgba = new Texture2D(2, 2);
+        rgba.LoadRawTextureData(Enumerable.Repeat((byte)255, 16).ToArray());
+        UIFactory.CreateImage("OtherCard", canvas.Transform, Color.Green).Rect.Anchor(Vector2.Zero, new Vector2(100, 100), new Vector2(700, 100));
+        UIFactory.CreateRawImage("OtherPicture", canvas.Transform, rgba).Rect.Anchor(Vector2.Zero, new Vector2(50, 50), new Vector2(720, 120));
+        host.Step();
+
+        var quads = ScreenPresenter.Shown.Commands.Select(c => c.Quad).ToList();
+        // The card became its four strips; the other card stays one quad.
+        Assert.Equal(4, quads.Count(q => q.Tint == Green && q.Bounds.x0 < 600));
+        Assert.Single(quads, q => q.Tint == Green && q.Bounds.x0 >= 600);
+        var white = new Color32(255, 255, 255, 255);
+        foreach (var (x, y) in new[] { (101, 101), (499, 399), (149, 200), (351, 200), (200, 149), (200, 301) })
+            Assert.True(grab.At(x, y) == Green, $"({x}, {y}) shows {grab.At(x, y)}, not the card");
+        foreach (var (x, y) in new[] { (150, 150), (349, 299), (250, 225) })
+            Assert.True(grab.At(x, y) == white, $"({x}, {y}) shows {grab.At(x, y)}, not the picture");
+        Assert.Equal(white, grab.At(730, 130));
+        Assert.Equal(Green, grab.At(705, 105));
+    }
 }

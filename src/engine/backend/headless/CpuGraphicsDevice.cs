@@ -41,9 +41,14 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
 
     public void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba)
     {
+        ((CpuTexture)texture).DropYuv();
         var dst = Writable(texture);
         rgba[..dst.Length].CopyTo(dst);
     }
+
+    // Converted when first sampled or read: everything that does so sees RGB.
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix) =>
+        ((CpuTexture)texture).LoadYuv(planes, matrix);
 
     public void Download(DeviceTexture texture, Span<byte> rgba) => Pixels(texture).CopyTo(rgba);
 

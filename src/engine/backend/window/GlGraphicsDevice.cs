@@ -10,6 +10,8 @@ namespace Orvane;
 /// the destination (blend factors one, zero). raylib batches draws: every upload, download and read flushes the
 /// batch first so queued quads see the texture as it was when they were asked for. The screen is drawn from a whole
 /// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, never a pixel read.
+/// A YUV picture stays in its planes and the screen shows it through the YUV program; copies, meshes and read-backs
+/// take it converted into the RGBA storage first (once per picture).
 /// </summary>
 internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 {
@@ -20,6 +22,10 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     const int GlColorBufferBit = 0x4000;
 
     RectInt? clip_;
+    readonly GlYuvProgram yuv_ = new();
+
+    /// <summary>A device over the window's context; the YUV program is made ready at once (see <see cref="WarmUp"/>).</summary>
+    internal GlGraphicsDevice() => WarmUp();
 
     public GraphicsDeviceType Type => GraphicsDeviceType.OpenGLCore;
 
@@ -45,6 +51,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         Rlgl.DrawRenderBatchActive();
         var t = (GlTexture)texture;
+        t.Yuv?.Release();
+        t.Yuv = null;
         if (t.IsRenderTarget) Raylib.UnloadRenderTexture(t.Target);
         else Rlgl.UnloadTexture(t.Texture.Id);
         texture.Released = true;
@@ -62,13 +70,29 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     public void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba)
     {
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = rgba) Rlgl.UpdateTexture(((GlTexture)texture).Texture.Id, 0, 0, texture.Width, texture.Height, DeviceFormat, p);
+        var t = (GlTexture)texture;
+        fixed (byte* p = rgba) Rlgl.UpdateTexture(t.Texture.Id, 0, 0, texture.Width, texture.Height, DeviceFormat, p);
+        if (t.Yuv is { } planes) planes.Showing = false;
+        texture.MarkChanged();
+    }
+
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var t = (GlTexture)texture;
+        if (t.Yuv is null)
+        {
+            t.Yuv = GlYuvPlanes.Create(t.Width, t.Height);
+            if (t.Filter != FilterMode.Point) ApplyFilter(t.Yuv.Y, t.Filter);
+        }
+        t.Yuv.Upload(planes, matrix);
         texture.MarkChanged();
     }
 
     public void Download(DeviceTexture texture, Span<byte> rgba)
     {
         Rlgl.DrawRenderBatchActive();
+        ConvertToRgba((GlTexture)texture);
         var p = Rlgl.ReadTexturePixels(((GlTexture)texture).Texture.Id, texture.Width, texture.Height, DeviceFormat);
         if (p is null) throw new InvalidOperationException($"the GPU gave no pixels of a {texture.Width}x{texture.Height} texture");
         try { new ReadOnlySpan<byte>(p, texture.Width * texture.Height * 4).CopyTo(rgba); }
@@ -79,6 +103,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         var src = (GlTexture)source;
         var dst = (GlTexture)destination;
+        ConvertToRgba(src);
+        if (dst.Yuv is { } planes) planes.Showing = false;
         if (src.Filter != FilterMode.Point) ApplyFilter(src, FilterMode.Point);
         WithoutClip(() =>
         {
@@ -143,6 +169,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         var t = (GlTexture)target;
         var v = view;
+        for (var i = first; i < first + count; i++)
+            if (draws[i].Texture is GlTexture sampled) ConvertToRgba(sampled);
         WithoutClip(() =>
         {
             Raylib.BeginTextureMode(t.Target);
@@ -154,6 +182,11 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     public void DrawScreen(ScreenFrame frame)
     {
+        // Meshes sample the RGBA storage; its conversion draws into a framebuffer, which cannot happen mid-screen.
+        foreach (var c in frame.Commands)
+            if (c.IsMeshes)
+                for (var i = c.MeshFirst; i < c.MeshFirst + c.MeshCount; i++)
+                    if (frame.Meshes[i].Texture is GlTexture sampled) ConvertToRgba(sampled);
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         RectInt? clip = null;
         foreach (var c in frame.Commands)
@@ -191,10 +224,22 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    static void DrawQuad(in ScreenQuad q)
+    void DrawQuad(in ScreenQuad q)
+    {
+        if (q.Texture is GlTexture { Yuv: { Showing: true } planes })
+        {
+            yuv_.Begin(planes);
+            DrawQuad(q, planes.Y.Id);
+            yuv_.End();
+            return;
+        }
+        DrawQuad(q, q.Texture is null ? Rlgl.GetTextureIdDefault() : ((GlTexture)q.Texture).Texture.Id);
+    }
+
+    static void DrawQuad(in ScreenQuad q, uint textureId)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(q.Texture is null ? Rlgl.GetTextureIdDefault() : ((GlTexture)q.Texture).Texture.Id);
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -212,7 +257,59 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         ApplyClip();
     }
 
-    public void Dispose() { }
+    public void Dispose() => yuv_.Dispose();
+
+    /// <summary>
+    /// Compiles the YUV program and draws with it once, off screen: a software GL compiles a program's code on its
+    /// first draw, which would otherwise hold up the first video frame by a few hundred milliseconds, while now it
+    /// runs as the app starts, beside the probe of its media. A GPU that cannot make it is logged, not fatal: only
+    /// YUV pictures need it.
+    /// </summary>
+    void WarmUp()
+    {
+        try
+        {
+            var t = (GlTexture)Create(2, 2, renderTarget: false);
+            try
+            {
+                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601);
+                ConvertToRgba(t);
+            }
+            finally { Release(t); }
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"the YUV program is not available: {e.Message}");
+        }
+    }
+
+    /// <summary>Puts a YUV picture into the texture's RGBA storage, converted, unless it is there already.</summary>
+    void ConvertToRgba(GlTexture t)
+    {
+        if (!t.NeedsRgba) return;
+        var planes = t.Yuv!;
+        if (planes.Framebuffer == 0)
+        {
+            planes.Framebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(planes.Framebuffer, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(planes.Framebuffer))
+                throw new InvalidOperationException($"the GPU could not draw into a {t.Width}x{t.Height} texture to convert its YUV picture");
+            Rlgl.DisableFramebuffer();
+        }
+        WithoutClip(() =>
+        {
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = planes.Framebuffer, Texture = t.Texture });
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            yuv_.Begin(planes);
+            // As a plain blit: texture mode has a top-left origin, so the source height is negative.
+            Raylib.DrawTexturePro(planes.Y, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            yuv_.End();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        });
+        planes.RgbaCurrent = true;
+    }
 
     void ApplyClip()
     {
@@ -237,9 +334,16 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     static void ApplyFilter(GlTexture t, FilterMode mode)
     {
+        ApplyFilter(t.Texture, mode);
+        // Chroma is fetched by sample, so only the luma plane follows the texture's filter.
+        if (t.Yuv is { } planes) ApplyFilter(planes.Y, mode);
+    }
+
+    static void ApplyFilter(Raylib_cs.Texture2D texture, FilterMode mode)
+    {
         var value = mode == FilterMode.Bilinear ? GlLinear : GlNearest;
-        Rlgl.TextureParameters(t.Texture.Id, GlTextureMagFilter, value);
-        Rlgl.TextureParameters(t.Texture.Id, GlTextureMinFilter, value);
+        Rlgl.TextureParameters(texture.Id, GlTextureMagFilter, value);
+        Rlgl.TextureParameters(texture.Id, GlTextureMinFilter, value);
     }
 
     static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);

@@ -25,5 +25,13 @@ internal sealed class GlTexture : DeviceTexture
     /// <summary>The sampling set on the GL texture.</summary>
     internal FilterMode Filter { get; set; }
 
+    /// <summary>The YUV planes, made on the first YUV upload; they hold the picture while <see cref="GlYuvPlanes.Showing"/>.</summary>
+    internal GlYuvPlanes? Yuv { get; set; }
+
+    /// <summary>True when the picture is in the YUV planes and not (yet) in the RGBA storage.</summary>
+    internal bool NeedsRgba => Yuv is { Showing: true, RgbaCurrent: false };
+
+    internal override bool IsOpaque => Yuv is { Showing: true };
+
     internal override IntPtr NativePtr => (IntPtr)Texture.Id;
 }

@@ -31,6 +31,9 @@ internal abstract class DeviceTexture
     /// <summary>Records that the pixels changed.</summary>
     internal void MarkChanged() => Version++;
 
+    /// <summary>True while every pixel is known to be opaque (a YUV picture has no alpha), so it hides what lies under it.</summary>
+    internal abstract bool IsOpaque { get; }
+
     /// <summary>The handle native code sees (the GL texture name with a window).</summary>
     internal abstract IntPtr NativePtr { get; }
 }

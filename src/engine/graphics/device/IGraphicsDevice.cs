@@ -3,7 +3,7 @@ namespace Orvane;
 /// <summary>
 /// What the textures, blits, cameras and the screen need of a GPU. Chosen once per engine start by the backend:
 /// the window gives the raylib (OpenGL) device, headless the CPU device. All pixel data crossing this interface is
-/// RGBA 8-bit, rows bottom first. Every write into a texture marks it changed (<see cref="DeviceTexture.Version"/>).
+/// RGBA 8-bit, rows bottom first, except YUV pictures going in. Every write into a texture marks it changed (<see cref="DeviceTexture.Version"/>).
 /// Main thread only.
 /// </summary>
 internal interface IGraphicsDevice : IDisposable
@@ -22,6 +22,12 @@ internal interface IGraphicsDevice : IDisposable
 
     /// <summary>Replaces every pixel (width x height x 4 bytes).</summary>
     void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Replaces every pixel with a limited-range YUV picture in the <see cref="Yuv420"/> layout. The texture
+    /// shows, copies and reads back as the RGB the matrix gives, whichever way the device keeps it.
+    /// </summary>
+    void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix);
 
     /// <summary>Copies every pixel out (width x height x 4 bytes).</summary>
     void Download(DeviceTexture texture, Span<byte> rgba);
