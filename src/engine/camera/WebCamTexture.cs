@@ -52,9 +52,6 @@ public sealed class WebCamTexture
     /// <summary>True between <see cref="Play"/> and <see cref="Stop"/> while the capture runs (false once its source failed).</summary>
     public bool IsPlaying => capture_ is { Failure: null };
 
-    /// <summary>True when this frame's start uploaded a new camera frame.</summary>
-    public bool DidUpdateThisFrame => updatedFrame_ == Time.FrameCount && updatedFrame_ > 0;
-
     /// <summary>Camera frames uploaded since the texture was made.</summary>
     public long FramesUploaded { get; private set; }
 
@@ -64,7 +61,6 @@ public sealed class WebCamTexture
     /// <summary>Main-thread time spent uploading camera frames.</summary>
     public TimeSpan UploadTime => TimeSpan.FromTicks(uploadTicks_ * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
 
-    int updatedFrame_;
     long uploadTicks_;
 
     /// <summary>Starts the camera; an unknown device or a missing back-end is logged and nothing plays.</summary>
@@ -148,6 +144,5 @@ public sealed class WebCamTexture
         if (!slot_.TryTake(frame => texture.LoadRawTextureData(frame))) return;
         uploadTicks_ += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         FramesUploaded++;
-        updatedFrame_ = Time.FrameCount;
     }
 }

@@ -170,17 +170,6 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     /// <summary>Main thread, once <see cref="IsStop"/> is set: lets writers blocked in a pipe open go.</summary>
     protected virtual void ReleaseBlockedEnds() { }
 
-    /// <summary>Starts a helper thread of a writer (counted in <see cref="Threads"/>).</summary>
-    protected Thread StartHelperThread(string name, Action body)
-    {
-        var flag = CurrentFlag;
-        return threads_.Start(name, () =>
-        {
-            writerFlag_ = flag;
-            body();
-        });
-    }
-
     /// <summary>The writer loop: queued blocks back to back, whole; 1 ms naps while the queue is empty.</summary>
     protected void StreamWrite(Stream writer, int streamId)
     {

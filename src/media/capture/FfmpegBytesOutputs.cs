@@ -112,9 +112,6 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     /// <summary>Main thread, once <see cref="IsEnd"/> is set: lets readers blocked in a pipe open go.</summary>
     protected virtual void ReleaseBlockedEnds() { }
 
-    /// <summary>Starts a helper thread of a reader (counted in <see cref="Threads"/>).</summary>
-    protected Thread StartHelperThread(string name, Action body) => threads_.Start(name, body);
-
     /// <summary>
     /// The reader loop: blocks of <see cref="BLOCK_SIZE"/> bytes (the last one may be shorter) until the
     /// stream ends; a broken stream is tried again every 1 ms until <see cref="IsEnd"/>.

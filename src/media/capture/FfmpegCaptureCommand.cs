@@ -299,7 +299,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         ByteStart();
         IsFinishedBuild = true;
 
-        yield return new WaitEndOfFrame();
+        yield return WaitEndOfFrame.Instance;
         while (true)
         {
             if (run != run_ || captureImp_ is not { IsEnd: false })
@@ -316,7 +316,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 if (nextCaptureTime_.TryGetValue(k, out var next) && next > Time.RealtimeSinceStartup) continue;
 
                 // The limiter, shared by all capture components: at most two grabs per frame.
-                while (!TryTakeGrab()) yield return new WaitEndOfFrame();
+                while (!TryTakeGrab()) yield return WaitEndOfFrame.Instance;
                 if (run != run_) break;
                 if (!texturesSize_.TryGetValue(k, out var size)) continue;
 
@@ -333,9 +333,9 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 nextCaptureTime_[k] = due < now ? now : due;
             }
             LeavePass();
-            yield return new WaitEndOfFrame();
+            yield return WaitEndOfFrame.Instance;
             // All running captures begin their next pass in the same frame.
-            while (waitCaptureVideo_ > 0) yield return new WaitEndOfFrame();
+            while (waitCaptureVideo_ > 0) yield return WaitEndOfFrame.Instance;
         }
     }
 

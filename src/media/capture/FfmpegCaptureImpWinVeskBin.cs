@@ -11,8 +11,6 @@ namespace Reelbridge.Capture;
 /// </summary>
 public sealed class FfmpegCaptureImpWinVeskBin : FfmpegCaptureImpBase
 {
-    const int CONNECT_POLL_MS = 1;
-
     public FfmpegCaptureImpWinVeskBin(FfmpegCaptureCommand captureCommand) : base(captureCommand) { }
 
     public override bool Reverse => true;
@@ -41,10 +39,7 @@ public sealed class FfmpegCaptureImpWinVeskBin : FfmpegCaptureImpBase
         {
             using var server = new NamedPipeServerStream(ServerName(pipeFileName), PipeDirection.Out, 1, PipeTransmissionMode.Byte,
                 PipeOptions.Asynchronous, bufferSize, bufferSize);
-            var connected = server.WaitForConnectionAsync();
-            while (!connected.Wait(CONNECT_POLL_MS))
-                if (IsEnd) return;
-            write(server);
+            if (PipeServerWait.ForClient(server, () => IsEnd)) write(server);
         }
         catch (IOException e)
         {

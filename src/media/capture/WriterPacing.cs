@@ -34,9 +34,6 @@ public sealed class WriterPacing
     /// <summary>Units counted since the last rebase.</summary>
     public long Count => n_;
 
-    /// <summary>Start of the count in clock milliseconds (moved by each rebase).</summary>
-    public double StartMs => startMs_;
-
     /// <summary>Counts one unit written and sleeps until the next is due, or until isEnd holds.</summary>
     public void Next(Func<bool> isEnd)
     {

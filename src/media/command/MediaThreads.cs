@@ -13,6 +13,6 @@ public static class MediaThreads
     /// <summary>Threads of the pipe player (probe parser, video and audio readers, pipe watchers).</summary>
     public const string PLAYER_PREFIX = "FfmpegPlayer";
 
-    /// <summary>Threads of the byte pipes (writers, readers and their watchers).</summary>
+    /// <summary>Threads of the byte pipes (writers and readers).</summary>
     public const string BYTES_PREFIX = "FfmpegBytes";
 }

@@ -93,6 +93,12 @@ sealed class SessionRunner
         {
             RunSession();
         }
+        catch (Exception e)
+        {
+            // Nothing may escape the session's thread: it would end the process. The session reads as failed.
+            Log.Exception(e, $"FFmpegKit session {session_.getSessionId()}");
+            if (session_.isRunning()) session_.MarkFailed(e.Message);
+        }
         finally
         {
             active_.TryRemove(session_.getSessionId(), out _);

@@ -25,9 +25,6 @@ public static class MarkerPalette
     // 5 bits per channel: a pixel's class is one table read.
     static readonly byte[] classes_ = BuildClasses();
 
-    /// <summary>The landmark whose marker has this colour, or <see cref="NONE"/>.</summary>
-    public static byte Classify(byte r, byte g, byte b) => classes_[(r >> 3) << 10 | (g >> 3) << 5 | b >> 3];
-
     /// <summary>The class table, indexed by (r >> 3) << 10 | (g >> 3) << 5 | b >> 3.</summary>
     public static ReadOnlySpan<byte> Classes => classes_;
 

@@ -54,20 +54,6 @@ public class ByteCommandRunTests
             .SelectMany(d => Directory.EnumerateFiles(d, "Reelbridge_*"))
             .ToArray();
 
-    /// <summary>Descriptors this process holds on pipe files or anonymous pipes.</summary>
-    static int PipeDescriptors()
-    {
-        int count = 0;
-        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
-        {
-            string? target;
-            try { target = new FileInfo(fd).LinkTarget; }
-            catch (IOException) { continue; }
-            if (target is not null && (target.StartsWith("pipe:", StringComparison.Ordinal) || target.Contains("Reelbridge_"))) count++;
-        }
-        return count;
-    }
-
     static void AssertNoPipeLeft(MediaRun run)
     {
         Assert.True(run.Host.RunUntil(() => MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX).Count == 0 && PipeFiles().Length == 0, 15),
@@ -195,10 +181,10 @@ public class ByteCommandRunTests
         // The first cycle opens what the runtime keeps for good (its child-reaping machinery).
         Cycle(0);
         AssertNoPipeLeft(run);
-        var before = PipeDescriptors();
+        var before = MediaRun.PipeDescriptors(pipeFilesToo: true);
         for (int i = 1; i <= 20; i++) Cycle(i);
         AssertNoPipeLeft(run);
-        var after = PipeDescriptors();
+        var after = MediaRun.PipeDescriptors(pipeFilesToo: true);
         // Room for descriptors other parts of the process open meanwhile; a leak costs four or more per cycle.
         Assert.True(after - before <= 3, $"{after - before} more pipe descriptors after 20 cycles ({before} -> {after})");
         Assert.False(run.Host.Logged("still running after"), "a stop had to cut a pipe thread short");

@@ -52,7 +52,7 @@ public class BytePlayerTests
         Assert.Throws<InvalidOperationException>(() => player.AddInputBytes([1, 2, 3], 0));
         Assert.False(player.TryAddInputBytes([1, 2, 3], 0));
         run.AssertNothingLeftBehind();
-        Assert.Empty(PlayerRun.PipeFiles());
+        Assert.Empty(MediaRun.PipeFiles());
         Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "Reelbridge_*"));
     }
 
@@ -114,7 +114,7 @@ public class BytePlayerTests
         Assert.Equal(48000, new FileInfo(output).Length);
         Assert.Equal(0, to.ReturnCode);
         run.AssertNothingLeftBehind();
-        Assert.Empty(PlayerRun.PipeFiles());
+        Assert.Empty(MediaRun.PipeFiles());
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvane;
-using Orvane.Platform.Android;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Tests.Command;
@@ -107,29 +106,10 @@ public sealed class CaptureRun : IDisposable
         RunUntil(() => capture.IsFinished && !capture.IsAlreadyStart, what: "the stop");
     }
 
-    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
-    {
-        if (run_.Host.RunUntil(condition, seconds)) return;
-        var log = run_.Host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
-        Assert.Fail($"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}");
-    }
-
-    public static List<string> CaptureThreadNames() => MediaRun.ThreadNamesStartingWith("FfmpegCapture");
-
-    public static string[] PipeFiles() =>
-        new[] { Application.TemporaryCachePath, AndroidApp.DataDir }
-            .Where(Directory.Exists)
-            .SelectMany(d => Directory.GetFiles(d, "Reelbridge_*"))
-            .Where(f => !f.EndsWith(".txt", StringComparison.Ordinal))
-            .ToArray();
+    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition") => run_.RunUntil(condition, seconds, what);
 
     /// <summary>Waits until no child program, no capture or command thread and no pipe file is left.</summary>
-    public void AssertNothingLeftBehind(double seconds = 15)
-    {
-        run_.AssertNothingLeftBehind(seconds);
-        var clean = run_.Host.RunUntil(() => CaptureThreadNames().Count == 0 && PipeFiles().Length == 0, seconds);
-        Assert.True(clean, $"left behind: threads [{string.Join(", ", CaptureThreadNames())}], pipes [{string.Join(", ", PipeFiles())}]");
-    }
+    public void AssertNothingLeftBehind(double seconds = 15) => run_.AssertNothingLeftBehind("FfmpegCapture", seconds);
 
     public void Dispose() => run_.Dispose();
 }

@@ -64,7 +64,7 @@ public class TextureCommandTests
         Assert.Equal(3, writer.FramesWritten);
         Assert.True(staging.IsDestroyed, "the staging texture outlived the run");
         Assert.Contains(" -f rawvideo -pix_fmt rgba -s 2x2 -r 25 -i \"", writer.RunOptions);
-        PlayerRun.PipeFiles().ToList().ForEach(f => Assert.Fail($"pipe left: {f}"));
+        MediaRun.PipeFiles().ToList().ForEach(f => Assert.Fail($"pipe left: {f}"));
         run.AssertNothingLeftBehind();
     }
 
@@ -119,7 +119,7 @@ public class TextureCommandTests
         Assert.True(Rgba(Grey).SequenceEqual(Rgba(output)), "the frames out differ from the frames in");
         Assert.Empty(run.Host.Lines(LogKind.Error));
         run.AssertNothingLeftBehind();
-        Assert.Empty(PlayerRun.PipeFiles());
+        Assert.Empty(MediaRun.PipeFiles());
     }
 
     [Theory]
@@ -188,7 +188,7 @@ public class TextureCommandTests
             run.Step();
         }
         run.AssertNothingLeftBehind();
-        Assert.Empty(PlayerRun.PipeFiles());
+        Assert.Empty(MediaRun.PipeFiles());
         Assert.Empty(MediaRun.ThreadNamesStartingWith("FfmpegBytes", "FfmpegPlayer"));
         Assert.True(System.Diagnostics.Process.GetCurrentProcess().Threads.Count < threadsBefore + 10, "threads grew over the cycles");
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvane;
+using Orvane.Platform.Android;
 using Orvane.Platform.Ffmpegkit;
 using Orvane.Platform.Processes;
 using Orvane.Testing;
@@ -37,7 +38,14 @@ sealed class MediaRun : IDisposable
 
     public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
     {
-        Assert.True(Host.RunUntil(condition, seconds), $"timed out waiting for {what}");
+        if (!Host.RunUntil(condition, seconds)) Assert.Fail(TimedOut(Host, what));
+    }
+
+    /// <summary>The failure text of a wait that timed out, with the host's last log lines.</summary>
+    public static string TimedOut(TestHost host, string what)
+    {
+        var log = host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
+        return $"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}";
     }
 
     /// <summary>Waits until no ffmpeg child and no media thread of this process is left.</summary>
@@ -46,6 +54,37 @@ sealed class MediaRun : IDisposable
         bool clean = Host.RunUntil(() => ChildProgramCount() == 0 && MediaThreadNames().Count == 0, seconds);
         Assert.True(clean, $"left behind: {ChildProgramCount()} children, threads [{string.Join(", ", MediaThreadNames())}]");
     }
+
+    /// <summary>Waits until no child, no media thread, no thread named with the prefix and no pipe file is left.</summary>
+    public void AssertNothingLeftBehind(string threadPrefix, double seconds = 15)
+    {
+        AssertNothingLeftBehind(seconds);
+        var clean = Host.RunUntil(() => ThreadNamesStartingWith(threadPrefix).Count == 0 && PipeFiles().Length == 0, seconds);
+        Assert.True(clean, $"left behind: threads [{string.Join(", ", ThreadNamesStartingWith(threadPrefix))}], pipes [{string.Join(", ", PipeFiles())}]");
+    }
+
+    /// <summary>Descriptors this process holds on anonymous pipes (children's standard streams among them) and, when asked, on pipe files.</summary>
+    public static int PipeDescriptors(bool pipeFilesToo = false)
+    {
+        int count = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; }
+            if (target is null) continue;
+            if (target.StartsWith("pipe:", StringComparison.Ordinal) || (pipeFilesToo && target.Contains("Reelbridge_"))) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Pipe files left in the two pipe folders (runner text files aside).</summary>
+    public static string[] PipeFiles() =>
+        new[] { Application.TemporaryCachePath, AndroidApp.DataDir }
+            .Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "Reelbridge_*"))
+            .Where(f => !f.EndsWith(".txt", StringComparison.Ordinal))
+            .ToArray();
 
     public void Dispose()
     {

@@ -12,10 +12,7 @@ public class FfplayPlaybackTests
     public void AClipPlaysIntoANewTextureWithItsSoundEndsWithCodeZeroAndTheTextureGoesWithTheComponent()
     {
         using var run = new FfplayRun();
-        var player = run.AddPlayer(FfplayClips.Counting);
-        var speaker = player.AudioSourceComponent!.SceneObject;
-        speaker.AddComponent<FfplayAudio>();
-        var probe = speaker.AddComponent<SampleProbe>();
+        var (player, probe) = run.AddPlayerWithProbe(FfplayClips.Counting);
         player.Play();
         run.RunUntilShowing(player);
         Assert.Equal((64, 48), player.RawVideoFrameSize);
@@ -59,10 +56,7 @@ public class FfplayPlaybackTests
     public void SeekingHalfWayThroughAMinuteReportsThirtySecondsUntilFourAudioCallbacksPassed()
     {
         using var run = new FfplayRun();
-        var player = run.AddPlayer(FfplayClips.Long);
-        var speaker = player.AudioSourceComponent!.SceneObject;
-        speaker.AddComponent<FfplayAudio>();
-        var probe = speaker.AddComponent<SampleProbe>();
+        var (player, probe) = run.AddPlayerWithProbe(FfplayClips.Long);
         player.Play();
         run.RunUntilShowing(player);
         run.RunUntil(() => player.Duration > 59, what: "the duration");
@@ -101,10 +95,7 @@ public class FfplayPlaybackTests
     public void PauseHoldsTheClockAndGivesSilence()
     {
         using var run = new FfplayRun();
-        var player = run.AddPlayer(FfplayClips.Long);
-        var speaker = player.AudioSourceComponent!.SceneObject;
-        speaker.AddComponent<FfplayAudio>();
-        var probe = speaker.AddComponent<SampleProbe>();
+        var (player, probe) = run.AddPlayerWithProbe(FfplayClips.Long);
         player.Play();
         run.RunUntilShowing(player);
         run.RunUntil(() => probe.LoudBlocks > 3, what: "the tone");
@@ -132,10 +123,7 @@ public class FfplayPlaybackTests
     public void ChaptersAreJumpedToAndTheAudioTrackCycles()
     {
         using var run = new FfplayRun();
-        var player = run.AddPlayer(FfplayClips.Chapters);
-        var speaker = player.AudioSourceComponent!.SceneObject;
-        speaker.AddComponent<FfplayAudio>();
-        var probe = speaker.AddComponent<SampleProbe>();
+        var (player, probe) = run.AddPlayerWithProbe(FfplayClips.Chapters);
         player.Play();
         run.RunUntilShowing(player);
         Assert.True(player.HasChapter);

@@ -4,6 +4,7 @@ using Orvane.Platform.GlNative;
 using Orvane.Testing;
 using Reelbridge.Player;
 using Reelbridge.Tests.Command;
+using Reelbridge.Tests.Player;
 
 namespace Reelbridge.Tests.Ffplay;
 
@@ -31,11 +32,18 @@ sealed class FfplayRun : IDisposable
         return player;
     }
 
+    /// <summary>A player (not started) with a texture target, and the ffplay feeder and a probe on its speaker.</summary>
+    public (FfplayCommand Player, SampleProbe Probe) AddPlayerWithProbe(string input)
+    {
+        var player = AddPlayer(input);
+        var speaker = player.AudioSourceComponent!.SceneObject;
+        speaker.AddComponent<FfplayAudio>();
+        return (player, speaker.AddComponent<SampleProbe>());
+    }
+
     public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
     {
-        if (Host.RunUntil(condition, seconds)) return;
-        var log = Host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
-        Assert.Fail($"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}");
+        if (!Host.RunUntil(condition, seconds)) Assert.Fail(MediaRun.TimedOut(Host, what));
     }
 
     /// <summary>Plays until the picture is set up and a few pictures were shown.</summary>

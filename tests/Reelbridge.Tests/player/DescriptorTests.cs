@@ -12,20 +12,6 @@ public class DescriptorTests
 
     public static TheoryData<MediaBackendFamily> Families => Tests.Command.MediaRun.Families;
 
-    /// <summary>Anonymous pipes this process holds open (standard streams of children among them).</summary>
-    static int PipeDescriptors()
-    {
-        int count = 0;
-        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
-        {
-            string? target;
-            try { target = new FileInfo(fd).LinkTarget; }
-            catch (IOException) { continue; }
-            if (target?.StartsWith("pipe:", StringComparison.Ordinal) == true) count++;
-        }
-        return count;
-    }
-
     [Theory]
     [MemberData(nameof(Families))]
     public void PlayerCyclesLeaveNoPipeDescriptorOpenWithoutACollection(MediaBackendFamily family)
@@ -44,10 +30,10 @@ public class DescriptorTests
         // The first cycle opens what the runtime keeps for good (its child-reaping machinery).
         Cycle(0);
         run.AssertNothingLeftBehind();
-        var before = PipeDescriptors();
+        var before = Tests.Command.MediaRun.PipeDescriptors();
         for (int i = 1; i <= CYCLES; i++) Cycle(i);
         run.AssertNothingLeftBehind();
-        var after = PipeDescriptors();
+        var after = Tests.Command.MediaRun.PipeDescriptors();
         Assert.True(after - before <= TOLERANCE, $"{after - before} more pipe descriptors after {CYCLES} cycles ({before} -> {after})");
     }
 }

@@ -1,5 +1,4 @@
 using Orvane;
-using Orvane.Platform.Android;
 using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Tests.Command;
@@ -38,31 +37,13 @@ sealed class PlayerRun : IDisposable
         return (player, target, probe);
     }
 
-    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition")
-    {
-        if (run_.Host.RunUntil(condition, seconds)) return;
-        var log = run_.Host.Messages.TakeLast(15).Select(m => $"{m.kind}: {m.text}");
-        Assert.Fail($"timed out waiting for {what}; last log lines:\n{string.Join("\n", log)}");
-    }
+    public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition") => run_.RunUntil(condition, seconds, what);
 
     /// <summary>Threads the player started (reader and parser threads) still alive.</summary>
     public static List<string> PlayerThreadNames() => MediaRun.ThreadNamesStartingWith(MediaThreads.PLAYER_PREFIX);
 
-    /// <summary>Pipe files left in the two pipe folders.</summary>
-    public static string[] PipeFiles() =>
-        new[] { Application.TemporaryCachePath, AndroidApp.DataDir }
-            .Where(Directory.Exists)
-            .SelectMany(d => Directory.GetFiles(d, "Reelbridge_*"))
-            .Where(f => !f.EndsWith(".txt", StringComparison.Ordinal))
-            .ToArray();
-
-    /// <summary>Waits until no child program, no player or command thread and no pipe file is left.</summary>
-    public void AssertNothingLeftBehind(double seconds = 15)
-    {
-        run_.AssertNothingLeftBehind(seconds);
-        var clean = run_.Host.RunUntil(() => PlayerThreadNames().Count == 0 && PipeFiles().Length == 0, seconds);
-        Assert.True(clean, $"left behind: threads [{string.Join(", ", PlayerThreadNames())}], pipes [{string.Join(", ", PipeFiles())}]");
-    }
+    /// <summary>Waits until no child program, no player (reader, parser) or command thread and no pipe file is left.</summary>
+    public void AssertNothingLeftBehind(double seconds = 15) => run_.AssertNothingLeftBehind(MediaThreads.PLAYER_PREFIX, seconds);
 
     public void Dispose() => run_.Dispose();
 }
