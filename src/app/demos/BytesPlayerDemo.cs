@@ -94,22 +94,7 @@ public sealed class BytesPlayerDemo : IDemo
         var units = Path.Combine(folder, UNITS_NAME);
         if (File.Exists(units)) return;
         Log.Info($"bytes-player demo: making \"{units}\"");
-        var partial = units + ".part";
-        using var ffmpeg = ChildProcess.Start(new ChildProcessStart
-        {
-            Program = "ffmpeg",
-            Arguments = ["-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-an", "-c:v", "copy", "-bsf:v", "h264_mp4toannexb", "-f", "h264", partial],
-            Redirect = ChildStreams.Error,
-        });
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        // Its error output has ended, so it is ending.
-        ffmpeg.WaitForExit(Timeout.Infinite);
-        if (ffmpeg.ExitCode != 0)
-        {
-            File.Delete(partial);
-            throw new InvalidOperationException($"ffmpeg could not make the H.264 byte stream: {errors.Trim()}");
-        }
-        File.Move(partial, units);
+        LavfiClip.Make(units, [], ["-i", clip, "-an", "-c:v", "copy", "-bsf:v", "h264_mp4toannexb", "-f", "h264"]);
     }
 
     /// <summary>Runs the three sides in rounds and shows their counts.</summary>

@@ -124,33 +124,23 @@ public sealed class FfplayDemo : IDemo
         if (File.Exists(path)) return;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Log.Info($"ffplay demo: making the clip \"{path}\"");
-        var partial = path + ".part.mp4";
         var metadata = path + ".chapters.txt";
         File.WriteAllText(metadata, ";FFMETADATA1\n" + string.Concat(Chapters.Select(c =>
             $"[CHAPTER]\nTIMEBASE=1/1000\nSTART={c.Start}\nEND={c.End}\ntitle={c.Title}\n")));
         try
         {
-            string[] args =
-            [
-                "-y", "-hide_banner", "-loglevel", "error",
-                "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30:duration=12",
-                "-f", "lavfi", "-i", "sine=frequency=440:beep_factor=4:sample_rate=48000:duration=12",
-                "-f", "lavfi", "-i", "sine=frequency=660:sample_rate=48000:duration=12",
-                "-f", "ffmetadata", "-i", metadata,
-                "-map", "0:v", "-map", "1:a", "-map", "2:a", "-map_chapters", "3",
-                "-metadata:s:a:0", "title=Beeps", "-metadata:s:a:1", "title=Tone",
-                "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest",
-            ];
-            using var ffmpeg = ChildProcess.Start(new ChildProcessStart { Program = "ffmpeg", Arguments = [.. args, partial], Redirect = ChildStreams.Error });
-            var errors = ffmpeg.StandardError.ReadToEnd();
-            // Its error output has ended, so it is ending.
-            ffmpeg.WaitForExit(Timeout.Infinite);
-            if (ffmpeg.ExitCode != 0)
-            {
-                File.Delete(partial);
-                throw new InvalidOperationException($"ffmpeg could not make the ffplay demo clip: {errors.Trim()}");
-            }
-            File.Move(partial, path);
+            LavfiClip.Make(path,
+                [
+                    "testsrc2=size=640x360:rate=30:duration=12",
+                    "sine=frequency=440:beep_factor=4:sample_rate=48000:duration=12",
+                    "sine=frequency=660:sample_rate=48000:duration=12",
+                ],
+                [
+                    "-f", "ffmetadata", "-i", metadata,
+                    "-map", "0:v", "-map", "1:a", "-map", "2:a", "-map_chapters", "3",
+                    "-metadata:s:a:0", "title=Beeps", "-metadata:s:a:1", "title=Tone",
+                    "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest",
+                ]);
         }
         finally
         {

@@ -15,7 +15,8 @@ public static class LavfiClip
 
     /// <summary>
     /// Makes the file at path: each source is one lavfi input ("testsrc2=size=64x48:rate=25:duration=2"), then the
-    /// output options ("-c:v", "mpeg4"...); the muxer follows path's extension. An existing file is replaced.
+    /// output options ("-c:v", "mpeg4"...), which may open with further inputs ("-i", file); the muxer follows
+    /// path's extension unless the options name one. An existing file is replaced.
     /// </summary>
     /// <exception cref="InvalidOperationException">ffmpeg ended with another exit code (its error output is in the message).</exception>
     /// <exception cref="TimeoutException">ffmpeg took longer than timeoutMs and was killed.</exception>
