@@ -14,7 +14,6 @@ namespace Reelbridge.Player;
 /// </summary>
 public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
 {
-    const int WATCH_MS = 1;
     // ffprobe ends right after its report.
     const int FFPROBE_EXIT_MS = 5000;
 
@@ -74,31 +73,15 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
         try
         {
             using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,
-                PipeOptions.WriteThrough, bufferSize, bufferSize);
-            var watcher = new Thread(() => Watch(server, name)) { Name = $"FfmpegPlayer pipe watcher {streamId}", IsBackground = true };
-            watcher.Start();
-            server.WaitForConnection();
+                PipeOptions.WriteThrough | PipeOptions.Asynchronous, bufferSize, bufferSize);
+            // The player may end before ffmpeg connects: the reader then gives up instead of waiting for good.
+            if (!PipeServerWait.ForClient(server, () => IsEnd)) return;
             read(server);
-            while (!watcher.Join(WATCH_MS) && PlayerCommand.IsRunning) { }
-            watcher.Join();
         }
         catch (Exception e)
         {
             // Nothing may escape a reader thread: it would end the process.
             Log.Exception(e, $"FfmpegPlayer pipe \"{name}\"");
         }
-    }
-
-    // Releases the waiting server when the player ends before ffmpeg connected.
-    void Watch(NamedPipeServerStream server, string name)
-    {
-        while (!IsEnd && !server.IsConnected) Thread.Sleep(WATCH_MS);
-        if (server.IsConnected) return;
-        try
-        {
-            using var client = new NamedPipeClientStream(".", name, PipeDirection.Out);
-            client.Connect(0);
-        }
-        catch (Exception e) when (e is IOException or TimeoutException) { }
     }
 }

@@ -27,6 +27,21 @@ public class WindowsBackendTests
     }
 
     [Fact]
+    public void AReaderWhosePlayerEndsBeforeFfmpegConnectsGivesUpItsWait()
+    {
+        // .NET serves named pipes on Linux too, so the direct back-end's server really waits here.
+        using var host = TestHost.Start();
+        var player = host.CreateObject("p").AddComponent<FfmpegPlayerCommand>();
+        var imp = new FfmpegPlayerImpWinVeskBin(player);
+        imp.BuildAudioOptions(1, 48000, 2);
+        var reader = new Thread(() => imp.ReadAudio(1, 48000, 2)) { Name = "test pipe reader" };
+        reader.Start();
+        Assert.False(reader.Join(100), "the reader did not wait for ffmpeg");
+        imp.IsEnd = true;
+        Assert.True(reader.Join(5000), "the reader still waits for a client that will never come");
+    }
+
+    [Fact]
     public void TheRunnerBackendSizesItsPipes()
     {
         var video = FfmpegPlayerImpWinTrelkBin.VideoPipeOption(64, 48);
