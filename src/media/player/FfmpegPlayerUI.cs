@@ -28,14 +28,14 @@ public class FfmpegPlayerUI : Behaviour
     // also at every audio block the clock follows; without a new picture for this long they move on their own.
     const double READ_OUT_MAX_WAIT_S = 0.25;
 
-    protected override void OnStart() => StartRoutine(FitPicture());
+    protected override void OnStart() => StartRoutine(FitPicture(GetComponent<FfmpegPlayerVideoTexture>(), MovieRawImage));
 
-    IEnumerator FitPicture()
+    /// <summary>Routine of both player UIs: once the video has a texture, the image takes its aspect inside its rectangle.</summary>
+    internal static IEnumerator FitPicture(FfmpegPlayerVideoTexture? source, RawImage? movie)
     {
-        var source = GetComponent<FfmpegPlayerVideoTexture>();
         while (source?.VideoTexture is null) yield return null;
-        if (MovieRawImage is null) yield break;
-        var rect = MovieRawImage.Rect;
+        if (movie is null) yield break;
+        var rect = movie.Rect;
         var current = rect.CurrentSize;
         var texture = source.VideoTexture;
         rect.AnchorMin = new Vector2(0.5f, 0.5f);

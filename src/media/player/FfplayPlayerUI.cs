@@ -1,4 +1,3 @@
-using System.Collections;
 using Orvane;
 
 namespace Reelbridge.Player;
@@ -20,20 +19,7 @@ public class FfplayPlayerUI : Behaviour
     double duration_;
     bool isSlideTimeSlider_;
 
-    protected override void OnStart() => StartRoutine(FitPicture());
-
-    IEnumerator FitPicture()
-    {
-        var source = GetComponent<FfmpegPlayerVideoTexture>();
-        while (source?.VideoTexture is null) yield return null;
-        if (MovieRawImage is null) yield break;
-        var rect = MovieRawImage.Rect;
-        var current = rect.CurrentSize;
-        var texture = source.VideoTexture;
-        rect.AnchorMin = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.Size = FfmpegPlayerUI.FitSize(current.X, current.Y, texture.Width, texture.Height);
-    }
+    protected override void OnStart() => StartRoutine(FfmpegPlayerUI.FitPicture(GetComponent<FfmpegPlayerVideoTexture>(), MovieRawImage));
 
     /// <summary>Hours, minutes and whole seconds, two digits each, computed in double precision.</summary>
     public static string TimeToString(double t)
