@@ -105,11 +105,17 @@ public sealed class FfplayDemo : IDemo
         picture.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(240, 135), new Vector2(0, 4), new Vector2(0.5f, 0));
         var caption = UIFactory.CreateText("ByteFedCaption", frame.Transform, "byte-fed", 16, TextAlignment.MiddleCenter);
         caption.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(240, 22), new Vector2(0, -2), new Vector2(0.5f, 1));
+        FeedFfplayWithBytes(picture, Path.Combine(Application.StreamingAssetsPath, CLIP_NAME));
+    }
+
+    /// <summary>A byte command sends the clip's picture, paced at its rate, to an ffplay byte player drawing into the image.</summary>
+    internal static void FeedFfplayWithBytes(RawImage picture, string clip)
+    {
         var target = picture.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
         picture.SceneObject.AddComponent<SetVideoTextureRawImage>();
 
         var source = new SceneObject("ByteSource").AddComponent<FfmpegBytesCommand>();
-        source.Options = $"-hide_banner -loglevel error -re -i \"{Path.Combine(Application.StreamingAssetsPath, CLIP_NAME)}\" -map 0:v -c copy";
+        source.Options = $"-hide_banner -loglevel error -re -i \"{clip}\" -map 0:v -c copy";
         source.OutputOptions = ["-f matroska"];
         var player = new SceneObject("ByteFedFfplay").AddComponent<FfplayBytesCommand>();
         player.VideoTexture = target;

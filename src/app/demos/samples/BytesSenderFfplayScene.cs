@@ -1,8 +1,6 @@
 using System.Numerics;
 using Orvane;
-using Reelbridge.Capture;
 using Reelbridge.Player;
-using Reelbridge.Samples;
 
 namespace Reelbridge.App.Demos.Samples;
 
@@ -22,16 +20,6 @@ public sealed class BytesSenderFfplayScene : ISampleScene
         var canvas = SceneObject.FindComponents<Canvas>().Single(c => c.Name == SceneName + "Canvas");
         var picture = UIFactory.CreateRawImage("ByteFed", canvas.Transform);
         picture.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(960, 540), new Vector2(0, 30));
-        var target = picture.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
-        picture.SceneObject.AddComponent<SetVideoTextureRawImage>();
-
-        var source = new SceneObject("ByteSource").AddComponent<FfmpegBytesCommand>();
-        source.Options = $"-hide_banner -loglevel error -re -i \"{clip}\" -map 0:v -c copy";
-        source.OutputOptions = ["-f matroska"];
-        var player = new SceneObject("ByteFedFfplay").AddComponent<FfplayBytesCommand>();
-        player.VideoTexture = target;
-        var sender = player.SceneObject.AddComponent<BytesSenderFfplay>();
-        sender.FromCommand = source;
-        sender.ToCommand = player;
+        FfplayDemo.FeedFfplayWithBytes(picture, clip);
     }
 }
