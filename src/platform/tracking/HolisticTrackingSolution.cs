@@ -17,7 +17,9 @@ public class HolisticTrackingSolution : Behaviour
     const int STOP_TIMEOUT_MS = 3000;
     const double FPS_WINDOW_SECONDS = 1.0;
 
+    /// <summary>The inference the solution runs; read when it starts.</summary>
     public InferenceProviderKind provider = InferenceProviderKind.Markers;
+    /// <summary>The landmark recording that <see cref="InferenceProviderKind.Replay"/> plays, relative to the streaming assets.</summary>
     public string replayRecording = "";
 
     IInferenceProvider? provider_;
