@@ -27,7 +27,7 @@ public class HolisticTrackingSolution : Behaviour
     Thread? worker_;
     readonly object lock_ = new();
     TrackingFrame? pending_;
-    TrackingFrame spare_ = new();
+    readonly TrackingFrame spare_ = new();
     bool busy_, stopping_;
     long lastFrame_, skippedFrame_;
     long processed_, failed_;
