@@ -72,7 +72,8 @@ public partial class FfmpegPlayerCommand
     protected IEnumerator Probe(string path)
     {
         var imp = playerImp_ = FfmpegPlayerImpBase.GetNewInstance(this);
-        var deadline = global::Orvane.Time.RealtimeSinceStartup + ProbeTimeout;
+        // The wall clock, not the engine's: a stalled ffprobe is a matter of real seconds, however fast frames run.
+        var probing = System.Diagnostics.Stopwatch.StartNew();
         yield return imp.OpenFfprobeReaderCoroutine(path);
         var reader = imp.OpenFfprobeReader(path);
         var parser = new FfmpegProbeParser(duration_, Frames, timeBase_, FrameRate, autoRotate: !HasOption(InputOptions, "-noautorotate"));
@@ -91,7 +92,7 @@ public partial class FfmpegPlayerCommand
         var timedOut = false;
         while (thread.IsAlive)
         {
-            if (!timedOut && global::Orvane.Time.RealtimeSinceStartup > deadline)
+            if (!timedOut && probing.Elapsed.TotalSeconds > ProbeTimeout)
             {
                 // Its output then ends, and so does the parser.
                 timedOut = true;
