@@ -1,7 +1,8 @@
 using System.Numerics;
+using Orvane.Tests.Graphics;
 using Raylib_cs;
 
-namespace Orvane.Tests.Graphics;
+namespace Orvane.Tests.Backend.Window;
 
 /// <summary>
 /// The window's mesh painter draws what raylib's immediate shapes drew before the meshes went into vertex buffers:
