@@ -187,7 +187,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             if (c.IsMeshes)
                 for (var i = c.MeshFirst; i < c.MeshFirst + c.MeshCount; i++)
                     if (frame.Meshes[i].Texture is GlTexture sampled) ConvertToRgba(sampled);
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        ClearScreen(frame);
         RectInt? clip = null;
         foreach (var c in frame.Commands)
         {
@@ -201,6 +201,26 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             else DrawQuad(c.Quad);
         }
         if (clip is not null) SetClip(null);
+    }
+
+    /// <summary>
+    /// Clears the window to the frame's colour, its depth too only when meshes are drawn: the window's depth buffer
+    /// shares its words with the stencil, and a software GL clears depth alone word by word (masked), which costs
+    /// more than the rest of a video frame's drawing.
+    /// </summary>
+    static void ClearScreen(ScreenFrame frame)
+    {
+        var clear = GlEntryPoints.Clear;
+        var meshes = false;
+        for (var i = 0; i < frame.Commands.Count && !meshes; i++) meshes = frame.Commands[i].IsMeshes;
+        if (meshes || clear is null)
+        {
+            Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+            return;
+        }
+        var color = frame.ClearColor;
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear(GlEntryPoints.ColorBufferBit);
     }
 
     public void CopyScreen(DeviceTexture destination)
