@@ -189,6 +189,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                     if (frame.Meshes[i].Texture is GlTexture sampled) ConvertToRgba(sampled);
         ClearScreen(frame);
         RectInt? clip = null;
+        var blending = true;
         foreach (var c in frame.Commands)
         {
             var wanted = c.IsMeshes ? null : c.Quad.Clip;
@@ -197,10 +198,21 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 clip = wanted;
                 SetClip(clip);
             }
+            // An opaque quad replaces what is under it: a software GL then writes its pixels without reading the screen's.
+            var blend = c.IsMeshes || !ScreenOcclusion.IsOpaque(c.Quad);
+            if (blend != blending) SetBlending(blending = blend);
             if (c.IsMeshes) GlMeshPainter.Draw(frame.Meshes, c.MeshFirst, c.MeshCount, c.View, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             else DrawQuad(c.Quad);
         }
+        if (!blending) SetBlending(true);
         if (clip is not null) SetClip(null);
+    }
+
+    static void SetBlending(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     /// <summary>
