@@ -53,13 +53,15 @@ public sealed class Texture2D : Texture
     /// Loads a limited-range YUV picture of the texture's size in the <see cref="Yuv420"/> layout (at least
     /// <see cref="Yuv420.FrameBytes"/> bytes). The device keeps the planes where it can and converts them when it
     /// draws (a third of the bytes of RGBA to upload); raw data, pixels and read-backs give the RGB it shows.
+    /// With topRowFirst each plane's rows come top first, as a decoder writes them: the device turns them where it
+    /// takes them in, so a picture read straight from a decoder is not turned on the CPU beforehand.
     /// </summary>
-    public void LoadYuv420(ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    public void LoadYuv420(ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst = false)
     {
         var size = Yuv420.FrameBytes(Width, Height);
         if (planes.Length < size)
             throw new ArgumentException($"{planes.Length} bytes given; a {Width}x{Height} YUV 4:2:0 picture needs {size}", nameof(planes));
-        device_.UploadYuv420(Live, planes[..size], matrix);
+        device_.UploadYuv420(Live, planes[..size], matrix, topRowFirst);
         cpuValid_ = false;
         cpuAhead_ = false;
     }

@@ -76,7 +76,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         texture.MarkChanged();
     }
 
-    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst)
     {
         Rlgl.DrawRenderBatchActive();
         var t = (GlTexture)texture;
@@ -85,7 +85,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             t.Yuv = GlYuvPlanes.Create(t.Width, t.Height);
             if (t.Filter != FilterMode.Point) ApplyFilter(t.Yuv.Y, t.Filter);
         }
-        t.Yuv.Upload(planes, matrix);
+        t.Yuv.Upload(planes, matrix, topRowFirst);
         texture.MarkChanged();
     }
 
@@ -304,7 +304,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             var t = (GlTexture)Create(2, 2, renderTarget: false);
             try
             {
-                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601);
+                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601, topRowFirst: false);
                 ConvertToRgba(t);
             }
             finally { Release(t); }
