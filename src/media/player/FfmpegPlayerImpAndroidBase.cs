@@ -53,10 +53,10 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
         // Run beside the frame loop, so a stalled input does not freeze it; bounded by the player's probe time-out.
         var session = FFprobeKit.executeAsync("-i \"" + path + "\" -show_streams");
         probeSessionId_ = session.getSessionId();
-        var deadline = global::Orvane.Time.RealtimeSinceStartup + playerCommand_.ProbeTimeout;
+        var probing = System.Diagnostics.Stopwatch.StartNew();
         while (session.isRunning())
         {
-            if (global::Orvane.Time.RealtimeSinceStartup > deadline)
+            if (probing.Elapsed.TotalSeconds > playerCommand_.ProbeTimeout)
             {
                 CancelFfprobe();
                 throw new TimeoutException($"ffprobe did not finish within {playerCommand_.ProbeTimeout} s on \"{path}\"; the player does not start");

@@ -13,14 +13,15 @@ sealed class MediaRun : IDisposable
 {
     public TestHost Host { get; }
 
-    MediaRun(MediaBackendFamily family)
+    MediaRun(MediaBackendFamily family, float? fixedFrameSeconds)
     {
-        Host = TestHost.Start();
+        Host = fixedFrameSeconds is { } step ? TestHost.Start(fixedStep: true, fixedDelta: step) : TestHost.Start();
         MediaBackendSettings.Family = family;
         Application.EnsureFolders();
     }
 
-    public static MediaRun Start(MediaBackendFamily family) => new(family);
+    /// <summary>A headless engine on the real clock, or one whose every frame advances the clocks by fixedFrameSeconds.</summary>
+    public static MediaRun Start(MediaBackendFamily family, float? fixedFrameSeconds = null) => new(family, fixedFrameSeconds);
 
     public static TheoryData<MediaBackendFamily> Families => new() { MediaBackendFamily.Unix, MediaBackendFamily.Android };
 

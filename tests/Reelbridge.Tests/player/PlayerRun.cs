@@ -10,9 +10,9 @@ sealed class PlayerRun : IDisposable
 {
     readonly MediaRun run_;
 
-    PlayerRun(MediaBackendFamily family) => run_ = MediaRun.Start(family);
+    PlayerRun(MediaBackendFamily family, float? fixedFrameSeconds) => run_ = MediaRun.Start(family, fixedFrameSeconds);
 
-    public static PlayerRun Start(MediaBackendFamily family) => new(family);
+    public static PlayerRun Start(MediaBackendFamily family, float? fixedFrameSeconds = null) => new(family, fixedFrameSeconds);
 
     public MediaRun Media => run_;
 

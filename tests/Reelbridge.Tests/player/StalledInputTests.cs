@@ -85,6 +85,21 @@ public class StalledInputTests
 
     [Theory]
     [MemberData(nameof(Families))]
+    public void TheProbeTimeLimitCountsRealSecondsNotEngineSeconds(MediaBackendFamily family)
+    {
+        // Every frame advances the engine's clocks by a whole second: the limit would pass within a few frames.
+        using var run = PlayerRun.Start(family, fixedFrameSeconds: 1f);
+        var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo);
+        player.ProbeTimeout = 5;
+        player.StartFfmpeg();
+
+        run.RunUntil(() => player.FramesWritten > 0 || player.IsFailed, what: "the first frame");
+        Assert.False(player.IsFailed, string.Join("\n", run.Media.Host.Lines(LogKind.Error)));
+        Assert.DoesNotContain(run.Media.Host.Lines(LogKind.Error), line => line.Contains("ffprobe did not finish"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
     public void ShuttingTheEngineDownDuringAStalledProbeLeavesNoChildOrThread(MediaBackendFamily family)
     {
         using var server = new StallingHttpServer(PlayerClips.Long, 0);
