@@ -25,6 +25,24 @@ public sealed class Texture2D : Texture
         MipChain = mipChain;
     }
 
+    /// <summary>
+    /// The owner's word that every pixel it loads has full alpha (video without an alpha channel, say): the screen
+    /// then draws the texture without blending and leaves out what it hides. Off by default and after
+    /// <see cref="Reinitialize(int, int)"/>; pixels loaded with transparency while it is on are drawn as if they had none.
+    /// </summary>
+    public bool AllPixelsOpaque
+    {
+        get => Live.OpaqueByOwner;
+        set
+        {
+            var live = Live;
+            if (live.OpaqueByOwner == value) return;
+            live.OpaqueByOwner = value;
+            // The screen drawn last showed it the other way.
+            live.MarkChanged();
+        }
+    }
+
     /// <summary>Layout of the raw bytes.</summary>
     public TextureFormat Format { get; private set; }
 

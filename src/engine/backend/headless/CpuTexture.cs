@@ -76,7 +76,7 @@ internal sealed class CpuTexture : DeviceTexture
     /// <summary>A unique non-zero number standing in for a GPU texture name.</summary>
     internal IntPtr Handle { get; }
 
-    internal override bool IsOpaque => yuvPicture_;
+    private protected override bool HoldsOpaquePicture => yuvPicture_;
 
     internal override IntPtr NativePtr => Handle;
 
