@@ -217,8 +217,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     /// <summary>
     /// Clears the window to the frame's colour, its depth too only when meshes are drawn: the window's depth buffer
-    /// shares its words with the stencil, and a software GL clears depth alone word by word (masked), which costs
-    /// more than the rest of a video frame's drawing.
+    /// shares its words with the stencil, and a software GL clears depth alone word by word (masked): about a sixth
+    /// of what it spends on a video frame.
     /// </summary>
     static void ClearScreen(ScreenFrame frame)
     {
