@@ -13,10 +13,10 @@ namespace HotFix;
 /// </summary>
 public sealed class OriginalSceneView : Behaviour
 {
-    private bool _leaving;
-    private ClassSettings _settings = new();
-    private Text? _countdown;
-    private readonly Stopwatch _waiting = new();
+    private bool leaving_;
+    private ClassSettings settings_ = new();
+    private Text? countdown_;
+    private readonly Stopwatch waiting_ = new();
 
     /// <summary>The text the scene shows.</summary>
     public string Summary { get; private set; } = string.Empty;
@@ -31,7 +31,7 @@ public sealed class OriginalSceneView : Behaviour
             Leave(ClassSession.RotationScene);
             return;
         }
-        _settings = ClassSettings.Load();
+        settings_ = ClassSettings.Load();
         var record = MediapipeData.OriParams;
         Summary = $"user {record?.userId ?? "-"} | training type {record?.trainingType ?? "-"} | environment {record?.environment ?? "-"}"
             + $" (test servers: {MediapipeData.IsTestServer}) | orientation {Screen.Orientation}";
@@ -43,9 +43,9 @@ public sealed class OriginalSceneView : Behaviour
         if (Find<Text>("txt_session") is { } text)
         {
             text.Content = $"{ClassTexts.User}: {record?.userId ?? "-"}\n{ClassTexts.TrainingType}: {record?.trainingType ?? "-"}\n"
-                + $"{ClassTexts.Length}: {_settings.ClassSeconds:0.#} s";
+                + $"{ClassTexts.Length}: {settings_.ClassSeconds:0.#} s";
         }
-        _countdown = Find<Text>("txt_countdown");
+        countdown_ = Find<Text>("txt_countdown");
         if (Find<Button>("btn_start") is { } start)
         {
             start.Clicked += StartClass;
@@ -54,7 +54,7 @@ public sealed class OriginalSceneView : Behaviour
         {
             end.Clicked += End;
         }
-        _waiting.Start();
+        waiting_.Start();
         StartRoutine(StartLater());
     }
 
@@ -64,32 +64,32 @@ public sealed class OriginalSceneView : Behaviour
     /// <summary>Ends the session at once and hands the result to the host.</summary>
     public void End()
     {
-        if (_leaving)
+        if (leaving_)
         {
             return;
         }
-        _leaving = true;
+        leaving_ = true;
         NativeManager.CallNative(ClassSession.RecordId, ClassSession.TrainingType);
     }
 
     private void Leave(string scene)
     {
-        if (_leaving)
+        if (leaving_)
         {
             return;
         }
-        _leaving = true;
+        leaving_ = true;
         var package = AssetSystem.DefaultPackage ?? throw new InvalidOperationException("OriginalScene: there is no default package to load the next scene from");
         package.LoadSceneAsync(scene, LoadSceneMode.Single, false, 100);
     }
 
     private IEnumerator StartLater()
     {
-        while (!_leaving && _waiting.Elapsed.TotalSeconds < _settings.MenuSeconds)
+        while (!leaving_ && waiting_.Elapsed.TotalSeconds < settings_.MenuSeconds)
         {
-            if (_countdown is not null)
+            if (countdown_ is not null)
             {
-                _countdown.Content = string.Format(ClassTexts.StartsIn, Math.Ceiling(_settings.MenuSeconds - _waiting.Elapsed.TotalSeconds));
+                countdown_.Content = string.Format(ClassTexts.StartsIn, Math.Ceiling(settings_.MenuSeconds - waiting_.Elapsed.TotalSeconds));
             }
             yield return null;
         }

@@ -192,7 +192,7 @@ public class RecordingTests
         var motion = new RecordedMotion(messages);
         var got = new List<string?>();
         var collected = new List<Orvane.Platform.Osc.OscMessage>();
-        double last = -1e-6;
+        var last = -1e-6;
         for (var k = 0; k <= 21; k++)
         {
             var t = k * 0.1;

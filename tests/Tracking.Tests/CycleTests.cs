@@ -34,7 +34,7 @@ public sealed class CycleTests(MarkerClipFixture clip) : IClassFixture<MarkerCli
         Assert.Equal(0, WebCamTexture.PlayingCount);
         Assert.Equal(textures, Graphics.LiveTextureCount);
         Assert.Empty(ChildProcesses.Living());
-        Assert.Empty(host.Lines(LogKind.Error).Where(l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机"));
+        Assert.DoesNotContain(host.Lines(LogKind.Error), l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机");
     }
 
     [Fact]
@@ -56,6 +56,6 @@ public sealed class CycleTests(MarkerClipFixture clip) : IClassFixture<MarkerCli
         Assert.True(host.RunUntil(() => ChildProcesses.Living().Count == 0, 5));
         Assert.Equal(0, HolisticTrackingSolution.LiveWorkers);
         Assert.Equal(textures, Graphics.LiveTextureCount);
-        Assert.Empty(host.Lines(LogKind.Error).Where(l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机"));
+        Assert.DoesNotContain(host.Lines(LogKind.Error), l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机");
     }
 }

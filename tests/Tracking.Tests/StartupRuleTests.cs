@@ -102,7 +102,7 @@ public sealed class StartupRuleTests
         Assert.True(host.Logged("tracking: no camera to open"));
         host.Step(30);
         Assert.Equal(0, tracker.GetComponent<HolisticTrackingSolution>()!.FramesSubmitted);
-        Assert.Empty(host.Lines(LogKind.Error).Where(l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机"));
+        Assert.DoesNotContain(host.Lines(LogKind.Error), l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机");
         Assert.Null(MediapipeData.PosMarkList.Value);
     }
 }

@@ -71,7 +71,7 @@ public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<Mar
         Assert.True(host.RunUntil(() => play.IsDone, 10));
         Assert.Single(tracker.GetComponents<VideoPlayer>());
         Assert.Single(tracker.GetComponents<FfmpegPlayerCommand>());
-        Assert.Empty(host.Lines(LogKind.Error).Where(l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机"));
+        Assert.DoesNotContain(host.Lines(LogKind.Error), l => !l.StartsWith("DeviceModel", StringComparison.Ordinal) && l != "是华为手机");
     }
 
     [Fact]

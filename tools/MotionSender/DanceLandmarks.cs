@@ -26,7 +26,7 @@ public sealed class DanceLandmarks
     readonly Dictionary<string, (Vector3 P, Quaternion R)> world_ = new(StringComparer.Ordinal);
 
     // (landmark, bone, offset in the bone's frame); +X is the character's right, +Y up, +Z forward
-    static readonly (L Landmark, B Bone, Vector3 Offset)[] Points =
+    static readonly (L Landmark, B Bone, Vector3 Offset)[] points_ =
     {
         (L.Nose, B.Head, new(0, 0.09f, 0.1f)),
         (L.LeftEyeInner, B.Head, new(-0.045f, 0.125f, 0.09f)), (L.LeftEye, B.Head, new(-0.09f, 0.125f, 0.085f)), (L.LeftEyeOuter, B.Head, new(-0.135f, 0.125f, 0.07f)),
@@ -103,8 +103,8 @@ public sealed class DanceLandmarks
     /// <summary>World position of each landmark in the current pose, in list order.</summary>
     public Vector3[] WorldPoints()
     {
-        var points = new Vector3[Points.Length];
-        foreach (var (landmark, bone, offset) in Points)
+        var points = new Vector3[points_.Length];
+        foreach (var (landmark, bone, offset) in points_)
         {
             var (p, r) = world_[boneName_[bone]];
             points[(int)landmark] = p + Vector3.Transform(offset, r);

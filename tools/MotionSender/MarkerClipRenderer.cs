@@ -11,8 +11,8 @@ namespace MotionSender;
 /// </summary>
 public sealed class MarkerClipRenderer
 {
-    static readonly byte[] Ground = { 24, 24, 24, 255 };
-    static readonly byte[] Body = { 96, 96, 96, 255 };
+    static readonly byte[] ground_ = { 24, 24, 24, 255 };
+    static readonly byte[] body_ = { 96, 96, 96, 255 };
     const byte NO_MARKER = 255;
 
     readonly DanceLandmarks dance_;
@@ -42,7 +42,7 @@ public sealed class MarkerClipRenderer
     {
         int w = Width, h = Height;
         if (rgba.Length < w * h * 4) throw new ArgumentException($"{rgba.Length} bytes for a {w}x{h} frame");
-        for (var i = 0; i < w * h; i++) Ground.CopyTo(rgba, i * 4);
+        for (var i = 0; i < w * h; i++) ground_.CopyTo(rgba, i * 4);
         Array.Fill(owner_, NO_MARKER);
         dance_.Pose(t);
         var thickness = Radius * 1.2f;
@@ -108,7 +108,7 @@ public sealed class MarkerClipRenderer
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var u = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
                 if (Vector2.DistanceSquared(p, a + u * ab) > half * half) continue;
-                Body.CopyTo(rgba, (y * Width + x) * 4);
+                body_.CopyTo(rgba, (y * Width + x) * 4);
             }
     }
 }

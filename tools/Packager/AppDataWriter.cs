@@ -10,7 +10,7 @@ namespace Orvane.Tools.Packager;
 /// </summary>
 public static class AppDataWriter
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions indented_ = new() { WriteIndented = true };
 
     /// <summary>Writes the files under <paramref name="streamingAssets"/>.</summary>
     public static void Write(string streamingAssets, PackagerSettings settings, string? resServer, string? logServer, ResVersionCfg test, ResVersionCfg formal)
@@ -26,14 +26,14 @@ public static class AppDataWriter
         {
             shell = shell with { LogUploadTestServer = logServer, LogUploadProductionServer = logServer };
         }
-        File.WriteAllText(Path.Combine(streamingAssets, ShellSettings.FileName), JsonSerializer.Serialize(shell, Indented));
-        File.WriteAllText(Path.Combine(records, "BuildinFileManifest.json"), JsonSerializer.Serialize(new BuildinFileManifest(), Indented));
+        File.WriteAllText(Path.Combine(streamingAssets, ShellSettings.FileName), JsonSerializer.Serialize(shell, indented_));
+        File.WriteAllText(Path.Combine(records, "BuildinFileManifest.json"), JsonSerializer.Serialize(new BuildinFileManifest(), indented_));
         if (resServer is not null)
         {
             test.ResServer = resServer;
             formal.ResServer = resServer;
-            File.WriteAllText(Path.Combine(records, "ResVersionCfg_Test.json"), JsonSerializer.Serialize(test, Indented));
-            File.WriteAllText(Path.Combine(records, "ResVersionCfg_Formal.json"), JsonSerializer.Serialize(formal, Indented));
+            File.WriteAllText(Path.Combine(records, "ResVersionCfg_Test.json"), JsonSerializer.Serialize(test, indented_));
+            File.WriteAllText(Path.Combine(records, "ResVersionCfg_Formal.json"), JsonSerializer.Serialize(formal, indented_));
         }
     }
 }

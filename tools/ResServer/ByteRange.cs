@@ -37,7 +37,7 @@ public sealed record ByteRange(long From, long To, bool Satisfiable)
         {
             return null;
         }
-        long to = length - 1;
+        var to = length - 1;
         if (endText.Length > 0 && (!long.TryParse(endText, out to) || to < from))
         {
             return null;

@@ -13,25 +13,25 @@ public sealed class ResourceServer : IDisposable
     /// <summary>Path that receives log uploads.</summary>
     public const string UploadPath = "/dance-gateway/logan/logan/upload.json";
 
-    private const int HandlerThreads = 16;
-    private const int ChunkSize = 4096;
-    private const long MaxUploadBytes = 64L * 1024 * 1024;
+    private const int HANDLER_THREADS = 16;
+    private const int CHUNK_SIZE = 4096;
+    private const long MAX_UPLOAD_BYTES = 64L * 1024 * 1024;
 
-    private readonly string _root;
-    private readonly string _uploadFolder;
-    private readonly Action<string> _log;
-    private readonly List<Thread> _threads = [];
-    private HttpListener? _listener;
-    private int _uploadCount;
-    private long _bytesServed;
+    private readonly string root_;
+    private readonly string uploadFolder_;
+    private readonly Action<string> log_;
+    private readonly List<Thread> threads_ = [];
+    private HttpListener? listener_;
+    private int uploadCount_;
+    private long bytesServed_;
 
     /// <summary>Creates a server for <paramref name="root"/> on <paramref name="port"/>; nothing listens before <see cref="Start"/>.</summary>
     public ResourceServer(string root, int port, string? uploadFolder = null, Action<string>? log = null)
     {
-        _root = Path.GetFullPath(root);
+        root_ = Path.GetFullPath(root);
         Port = port;
-        _uploadFolder = uploadFolder ?? Path.Combine(_root, "_uploads");
-        _log = log ?? (_ => { });
+        uploadFolder_ = uploadFolder ?? Path.Combine(root_, "_uploads");
+        log_ = log ?? (_ => { });
     }
 
     /// <summary>The port on 127.0.0.1.</summary>
@@ -50,13 +50,13 @@ public sealed class ResourceServer : IDisposable
     public ConcurrentQueue<ServedRequest> RequestLog { get; } = new();
 
     /// <summary>Body bytes sent for file requests so far.</summary>
-    public long BytesServed => Interlocked.Read(ref _bytesServed);
+    public long BytesServed => Interlocked.Read(ref bytesServed_);
 
     /// <summary>Log uploads stored so far.</summary>
-    public int UploadCount => Volatile.Read(ref _uploadCount);
+    public int UploadCount => Volatile.Read(ref uploadCount_);
 
     /// <summary>True while listening.</summary>
-    public bool IsRunning => _listener?.IsListening == true;
+    public bool IsRunning => listener_?.IsListening == true;
 
     /// <summary>Starts listening (again).</summary>
     public void Start()
@@ -70,32 +70,32 @@ public sealed class ResourceServer : IDisposable
         // The same socket also answers requests that name the host "localhost" (redirect tests use both names).
         listener.Prefixes.Add($"http://localhost:{Port}/");
         listener.Start();
-        _listener = listener;
-        _threads.Clear();
-        for (var i = 0; i < HandlerThreads; i++)
+        listener_ = listener;
+        threads_.Clear();
+        for (var i = 0; i < HANDLER_THREADS; i++)
         {
             var thread = new Thread(() => HandleLoop(listener)) { IsBackground = true, Name = $"ResServer-{Port}-{i}" };
-            _threads.Add(thread);
+            threads_.Add(thread);
             thread.Start();
         }
-        _log($"resource server on {BaseUrl} serving {_root}");
+        log_($"resource server on {BaseUrl} serving {root_}");
     }
 
     /// <summary>Takes the server down: open connections close and new ones are refused.</summary>
     public void Stop()
     {
-        var listener = _listener;
-        _listener = null;
+        var listener = listener_;
+        listener_ = null;
         if (listener is null)
         {
             return;
         }
         listener.Abort();
-        foreach (var thread in _threads)
+        foreach (var thread in threads_)
         {
             thread.Join(TimeSpan.FromSeconds(5));
         }
-        _threads.Clear();
+        threads_.Clear();
     }
 
     /// <inheritdoc />
@@ -154,8 +154,8 @@ public sealed class ResourceServer : IDisposable
             response.StatusCode = 405;
             return;
         }
-        var full = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        var full = Path.GetFullPath(Path.Combine(root_, path.TrimStart('/')));
+        if (!full.StartsWith(root_ + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             response.StatusCode = 404;
             return;
@@ -173,7 +173,7 @@ public sealed class ResourceServer : IDisposable
         }
         if (Faults.ShouldFail(fileName))
         {
-            _log($"fault: failing {path}");
+            log_($"fault: failing {path}");
             response.StatusCode = 500;
             Record(500);
             return;
@@ -224,7 +224,7 @@ public sealed class ResourceServer : IDisposable
         var drip = Faults.DripMs(fileName);
         var corruptAt = Faults.IsCorrupt(fileName) ? file.Length / 2 : -1;
         var breakAt = Faults.TakeBreakOffset(fileName, file.Length);
-        var buffer = new byte[drip > 0 ? 1 : delay > 0 ? ChunkSize : 1 << 16];
+        var buffer = new byte[drip > 0 ? 1 : delay > 0 ? CHUNK_SIZE : 1 << 16];
         file.Position = from;
         var offset = from;
         while (offset <= to)
@@ -238,9 +238,9 @@ public sealed class ResourceServer : IDisposable
             {
                 var part = (int)Math.Max(0, breakAt - offset);
                 response.OutputStream.Write(buffer, 0, part);
-                Interlocked.Add(ref _bytesServed, part);
+                Interlocked.Add(ref bytesServed_, part);
                 response.OutputStream.Flush();
-                _log($"fault: breaking {fileName} at byte {breakAt}");
+                log_($"fault: breaking {fileName} at byte {breakAt}");
                 response.Abort(); // the client sees the connection drop mid-body
                 return;
             }
@@ -249,7 +249,7 @@ public sealed class ResourceServer : IDisposable
                 buffer[corruptAt - offset] ^= 0xFF;
             }
             response.OutputStream.Write(buffer, 0, read);
-            Interlocked.Add(ref _bytesServed, read);
+            Interlocked.Add(ref bytesServed_, read);
             offset += read;
             if (delay > 0 || drip > 0)
             {
@@ -260,20 +260,20 @@ public sealed class ResourceServer : IDisposable
 
     private void StoreUpload(HttpListenerRequest request, HttpListenerResponse response)
     {
-        if (request.ContentLength64 > MaxUploadBytes)
+        if (request.ContentLength64 > MAX_UPLOAD_BYTES)
         {
             response.StatusCode = 413;
             return;
         }
-        Directory.CreateDirectory(_uploadFolder);
-        var number = Interlocked.Increment(ref _uploadCount);
-        var target = Path.Combine(_uploadFolder, $"upload-{number:D4}.bin");
+        Directory.CreateDirectory(uploadFolder_);
+        var number = Interlocked.Increment(ref uploadCount_);
+        var target = Path.Combine(uploadFolder_, $"upload-{number:D4}.bin");
         using (var output = File.Create(target))
         {
-            CopyBounded(request.InputStream, output, MaxUploadBytes);
+            CopyBounded(request.InputStream, output, MAX_UPLOAD_BYTES);
         }
         File.WriteAllText(target + ".type", request.ContentType ?? string.Empty);
-        _log($"log upload stored as {target}");
+        log_($"log upload stored as {target}");
         response.StatusCode = 200;
         response.ContentType = "application/json";
         var body = "{\"code\":0}"u8.ToArray();

@@ -9,75 +9,75 @@ namespace Orvane.Tools.ResServer;
 /// </summary>
 public sealed class ServerFaults
 {
-    private readonly ConcurrentDictionary<string, double> _breakAt = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> _broken = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, int> _dripMs = new(StringComparer.Ordinal);
-    private volatile bool _rangesDisabled;
-    private readonly ConcurrentDictionary<string, int> _failuresLeft = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, int> _slowDelayMs = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> _corrupt = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, double> breakAt_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> broken_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> redirects_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> dripMs_ = new(StringComparer.Ordinal);
+    private volatile bool rangesDisabled_;
+    private readonly ConcurrentDictionary<string, int> failuresLeft_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> slowDelayMs_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> corrupt_ = new(StringComparer.Ordinal);
 
     /// <summary>The next <paramref name="times"/> requests of the file get HTTP 500.</summary>
-    public void FailTimes(string fileName, int times) => _failuresLeft[fileName] = times;
+    public void FailTimes(string fileName, int times) => failuresLeft_[fileName] = times;
 
     /// <summary>The file is sent in 4 KiB chunks with a pause of <paramref name="delayMs"/> after each.</summary>
-    public void Slow(string fileName, int delayMs) => _slowDelayMs[fileName] = delayMs;
+    public void Slow(string fileName, int delayMs) => slowDelayMs_[fileName] = delayMs;
 
     /// <summary>The file is sent with one byte flipped, the length unchanged (until <see cref="Clear"/>).</summary>
-    public void Corrupt(string fileName) => _corrupt[fileName] = true;
+    public void Corrupt(string fileName) => corrupt_[fileName] = true;
 
     /// <summary>The next response of the file stops after that share of its body and the connection is cut, as when a link drops.</summary>
-    public void BreakOnce(string fileName, double fraction) => _breakAt[fileName] = Math.Clamp(fraction, 0, 1);
+    public void BreakOnce(string fileName, double fraction) => breakAt_[fileName] = Math.Clamp(fraction, 0, 1);
 
     /// <summary>Requests of the file are answered with a 302 to <paramref name="location"/>.</summary>
-    public void Redirect(string fileName, string location) => _redirects[fileName] = location;
+    public void Redirect(string fileName, string location) => redirects_[fileName] = location;
 
     /// <summary>The file is sent one byte at a time with a pause of <paramref name="intervalMs"/> after each.</summary>
-    public void Drip(string fileName, int intervalMs) => _dripMs[fileName] = intervalMs;
+    public void Drip(string fileName, int intervalMs) => dripMs_[fileName] = intervalMs;
 
     /// <summary>True while range requests are answered with the whole file, as by a server without range support.</summary>
     public bool RangesDisabled
     {
-        get => _rangesDisabled;
-        set => _rangesDisabled = value;
+        get => rangesDisabled_;
+        set => rangesDisabled_ = value;
     }
 
     /// <summary>Removes every switch.</summary>
     public void Clear()
     {
-        _failuresLeft.Clear();
-        _slowDelayMs.Clear();
-        _corrupt.Clear();
-        _breakAt.Clear();
-        _broken.Clear();
-        _redirects.Clear();
-        _dripMs.Clear();
-        _rangesDisabled = false;
+        failuresLeft_.Clear();
+        slowDelayMs_.Clear();
+        corrupt_.Clear();
+        breakAt_.Clear();
+        broken_.Clear();
+        redirects_.Clear();
+        dripMs_.Clear();
+        rangesDisabled_ = false;
     }
 
     /// <summary>Where this response of the file must break (a byte offset of the whole file), or -1; counts the break as used.</summary>
     public long TakeBreakOffset(string fileName, long fileLength)
     {
-        if (!_breakAt.TryGetValue(fileName, out var fraction))
+        if (!breakAt_.TryGetValue(fileName, out var fraction))
         {
             return -1;
         }
-        return _broken.TryAdd(fileName, true) ? (long)(fileLength * fraction) : -1;
+        return broken_.TryAdd(fileName, true) ? (long)(fileLength * fraction) : -1;
     }
 
     /// <summary>The redirect target of the file, or null.</summary>
-    public string? RedirectOf(string fileName) => _redirects.GetValueOrDefault(fileName);
+    public string? RedirectOf(string fileName) => redirects_.GetValueOrDefault(fileName);
 
     /// <summary>Pause per byte for the file, or 0.</summary>
-    public int DripMs(string fileName) => _dripMs.TryGetValue(fileName, out var ms) ? ms : 0;
+    public int DripMs(string fileName) => dripMs_.TryGetValue(fileName, out var ms) ? ms : 0;
 
     /// <summary>True when this request of the file must fail (counts the failure down).</summary>
     public bool ShouldFail(string fileName)
     {
-        while (_failuresLeft.TryGetValue(fileName, out var left) && left > 0)
+        while (failuresLeft_.TryGetValue(fileName, out var left) && left > 0)
         {
-            if (_failuresLeft.TryUpdate(fileName, left - 1, left))
+            if (failuresLeft_.TryUpdate(fileName, left - 1, left))
             {
                 return true;
             }
@@ -86,10 +86,10 @@ public sealed class ServerFaults
     }
 
     /// <summary>Pause per chunk for the file, or 0.</summary>
-    public int SlowDelayMs(string fileName) => _slowDelayMs.TryGetValue(fileName, out var delay) ? delay : 0;
+    public int SlowDelayMs(string fileName) => slowDelayMs_.TryGetValue(fileName, out var delay) ? delay : 0;
 
     /// <summary>True when the file is to be corrupted.</summary>
-    public bool IsCorrupt(string fileName) => _corrupt.ContainsKey(fileName);
+    public bool IsCorrupt(string fileName) => corrupt_.ContainsKey(fileName);
 
     /// <summary>
     /// Reads switches from command-line arguments: --fail NAME:N, --slow NAME:MS, --drip NAME:MS,

@@ -136,14 +136,14 @@ public sealed class BytesDemo : IDemo
         // A moving pattern: diagonal colour bands sliding right and a white square bouncing up and down.
         void FeedFrame()
         {
-            int t = framesIn_;
-            int squareY = (int)((HEIGHT - 40) * (0.5 + 0.5 * Math.Sin(t * 0.15)));
-            for (int y = 0; y < HEIGHT; y++)
-                for (int x = 0; x < WIDTH; x++)
+            var t = framesIn_;
+            var squareY = (int)((HEIGHT - 40) * (0.5 + 0.5 * Math.Sin(t * 0.15)));
+            for (var y = 0; y < HEIGHT; y++)
+                for (var x = 0; x < WIDTH; x++)
                 {
-                    int o = (y * WIDTH + x) * 4;
-                    bool square = x >= 140 && x < 180 && y >= squareY && y < squareY + 40;
-                    int band = (x + y + t * 4) & 255;
+                    var o = (y * WIDTH + x) * 4;
+                    var square = x >= 140 && x < 180 && y >= squareY && y < squareY + 40;
+                    var band = (x + y + t * 4) & 255;
                     patternBytes_[o] = square ? (byte)255 : (byte)band;
                     patternBytes_[o + 1] = square ? (byte)255 : (byte)(255 - band);
                     patternBytes_[o + 2] = square ? (byte)255 : (byte)(y * 255 / HEIGHT);
@@ -171,14 +171,14 @@ public sealed class BytesDemo : IDemo
                 Decoder!.AddInputBytes(block, 0);
                 h264In_ += block.Length;
             }
-            bool newFrame = false;
+            var newFrame = false;
             while (Decoder!.GetOutputBytes(0) is { } block)
             {
                 rawOut_ += block.Length;
-                int at = 0;
+                var at = 0;
                 while (at < block.Length)
                 {
-                    int n = Math.Min(block.Length - at, FRAME_BYTES - decodedFill_);
+                    var n = Math.Min(block.Length - at, FRAME_BYTES - decodedFill_);
                     Buffer.BlockCopy(block, at, decodedFrame_, decodedFill_, n);
                     decodedFill_ += n;
                     at += n;

@@ -122,7 +122,7 @@ public sealed class CommandDemo : IDemo
         {
             var content = text_?.Content ?? "";
             if (content.Length == 0 || content == lastLogged_) return;
-            double now = Time.RealtimeSinceStartup;
+            var now = Time.RealtimeSinceStartup;
             if (FirstWord(content) == FirstWord(lastLogged_) && now - lastLogTime_ < INTERVAL_SECONDS) return;
             lastLogged_ = content;
             lastLogTime_ = now;
@@ -131,7 +131,7 @@ public sealed class CommandDemo : IDemo
 
         static string FirstWord(string text)
         {
-            int end = text.IndexOfAny([' ', ':', '\n']);
+            var end = text.IndexOfAny([' ', ':', '\n']);
             return end < 0 ? text : text[..end];
         }
     }

@@ -9,7 +9,7 @@ public sealed class FfplayDemoTour : Behaviour
     public FfplayCommand? Player;
 
     // Seconds of real time after the playback started, and what happens then.
-    static readonly (double At, string What, Action<FfplayCommand> Act)[] steps_ =
+    static readonly (double At, string What, Action<FfplayCommand> Act)[] Steps =
     [
         (1.5, "seek to the middle", p => p.Seek(0.5)),
         (3.0, "back one chapter", p => p.SeekChapter(-1)),
@@ -32,8 +32,8 @@ public sealed class FfplayDemoTour : Behaviour
             Log.Info($"ffplay demo: the playback ended (code {player.ReturnCode})");
             endLogged_ = true;
         }
-        if (!running || next_ >= steps_.Length || Time.RealtimeSinceStartup - startedAt_ < steps_[next_].At) return;
-        var step = steps_[next_++];
+        if (!running || next_ >= Steps.Length || Time.RealtimeSinceStartup - startedAt_ < Steps[next_].At) return;
+        var step = Steps[next_++];
         Log.Info($"ffplay demo: {step.What} (at {player.CurrentTime:0.00} s)");
         step.Act(player);
     }

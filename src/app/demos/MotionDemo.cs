@@ -80,7 +80,7 @@ public sealed class MotionDemo : IDemo
     /// <summary>Runs the sender in-process once the receiver's server listens; stops it with the scene.</summary>
     sealed class DemoSender : Behaviour, IImmediateUI
     {
-        static readonly LabelStyle style_ = new() { FontSize = 18 };
+        static readonly LabelStyle Style = new() { FontSize = 18 };
         // the tall avatar's retargeting, whose arm weight the read-out shows
         public MoCapSrc? Tall;
         public bool Send = true;
@@ -94,9 +94,9 @@ public sealed class MotionDemo : IDemo
         {
             var receiver = GetComponent<ExternalReceiver>();
             var status = receiver is null ? "starting" : receiver.StatusMessage;
-            ui.Label(new Rect(16, 12, 900, 28), $"VMC receiver: {status}   packets: {GetComponent<OscServer>()?.ReceivedPackets ?? 0}", style_);
+            ui.Label(new Rect(16, 12, 900, 28), $"VMC receiver: {status}   packets: {GetComponent<OscServer>()?.ReceivedPackets ?? 0}", Style);
             if (Tall is { IsDestroyed: false } tall)
-                ui.Label(new Rect(16, 40, 900, 28), $"left arm weight {tall.LeftHandWeight:0.00}{(leftHidden_ ? "  (left hand hidden: arm frozen)" : "")}", style_);
+                ui.Label(new Rect(16, 40, 900, 28), $"left arm weight {tall.LeftHandWeight:0.00}{(leftHidden_ ? "  (left hand hidden: arm frozen)" : "")}", Style);
         }
 
         protected override void OnUpdate()

@@ -55,7 +55,7 @@ public sealed class TrackingDemo : IDemo
     sealed class TrackingOverlay : Behaviour, IImmediateUI
     {
         const float VISIBLE = 0.5f;
-        static readonly LabelStyle style_ = new() { FontSize = 20 };
+        static readonly LabelStyle Style = new() { FontSize = 20 };
         static readonly Color Bone = new(0.2f, 1f, 0.4f, 1);
         static readonly Color Joint = new(1f, 1f, 1f, 1);
         static readonly Color Backdrop = new(0.05f, 0.05f, 0.07f, 1);
@@ -129,8 +129,8 @@ public sealed class TrackingDemo : IDemo
                         Painter.DrawRectOutline(new Rect(p.X - 7, p.Y - 7, 14, 14), 2, Joint);
                     }
             }
-            ui.Label(new Rect(16, 10, 1200, 28), $"tracker: {solution_?.Provider?.Name ?? "starting"} provider {solution_?.ProviderFps:0} fps   hub: {posesLastSecond_} poses/s   latency {publisher_?.LastLatencyMs:0.0} ms   size {MediapipeData.ScreenSize.X}x{MediapipeData.ScreenSize.Y}", style_);
-            ui.Label(new Rect(16, 40, 1200, 28), $"camera source: {CameraStatus()}", style_);
+            ui.Label(new Rect(16, 10, 1200, 28), $"tracker: {solution_?.Provider?.Name ?? "starting"} provider {solution_?.ProviderFps:0} fps   hub: {posesLastSecond_} poses/s   latency {publisher_?.LastLatencyMs:0.0} ms   size {MediapipeData.ScreenSize.X}x{MediapipeData.ScreenSize.Y}", Style);
+            ui.Label(new Rect(16, 40, 1200, 28), $"camera source: {CameraStatus()}", Style);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Orvane;
 public sealed class AudioListener : Behaviour
 {
     /// <summary>Sample frames of output kept per channel for <see cref="GetOutputData"/>.</summary>
-    public const int OUTPUT_HISTORY_FRAMES = OutputHistory.CAPACITY;
+    public const int OUTPUT_HISTORY_FRAMES = OutputHistory.Capacity;
 
     /// <summary>Main thread: fills samples with the latest output of one channel, oldest first; zeros before any output.</summary>
     public static void GetOutputData(float[] samples, int channel) => AudioMixer.History.Read(samples, channel);

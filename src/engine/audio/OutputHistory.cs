@@ -7,7 +7,7 @@ namespace Orvane;
 internal sealed class OutputHistory
 {
     /// <summary>Frames kept per channel.</summary>
-    internal const int CAPACITY = 8192;
+    internal const int Capacity = 8192;
 
     readonly object gate_ = new();
     float[][] rings_ = Array.Empty<float[]>();
@@ -31,13 +31,13 @@ internal sealed class OutputHistory
             if (rings_.Length != channels)
             {
                 rings_ = new float[channels][];
-                for (var c = 0; c < channels; c++) rings_[c] = new float[CAPACITY];
+                for (var c = 0; c < channels; c++) rings_[c] = new float[Capacity];
                 write_ = 0;
             }
             for (var f = 0; f < frames; f++)
             {
                 for (var c = 0; c < channels; c++) rings_[c][write_] = block[f * channels + c];
-                write_ = (write_ + 1) % CAPACITY;
+                write_ = (write_ + 1) % Capacity;
             }
         }
     }
@@ -45,14 +45,14 @@ internal sealed class OutputHistory
     /// <summary>Copies the latest samples.Length frames of a channel (oldest first); zeros for a missing channel.</summary>
     internal void Read(float[] samples, int channel)
     {
-        var count = Math.Min(samples.Length, CAPACITY);
+        var count = Math.Min(samples.Length, Capacity);
         Array.Clear(samples);
         lock (gate_)
         {
             if (channel < 0 || channel >= rings_.Length) return;
             var ring = rings_[channel];
-            var start = (write_ - count + CAPACITY) % CAPACITY;
-            for (var i = 0; i < count; i++) samples[samples.Length - count + i] = ring[(start + i) % CAPACITY];
+            var start = (write_ - count + Capacity) % Capacity;
+            for (var i = 0; i < count; i++) samples[samples.Length - count + i] = ring[(start + i) % Capacity];
         }
     }
 }

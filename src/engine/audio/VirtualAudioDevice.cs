@@ -10,7 +10,7 @@ namespace Orvane;
 internal sealed class VirtualAudioDevice : IAudioOutputDevice
 {
     // Falling further behind than this (a stalled machine) restarts the schedule instead of bursting.
-    const double MAX_LAG_SECONDS = 0.25;
+    const double MaxLagSeconds = 0.25;
 
     readonly ManualResetEventSlim stop_ = new();
     Thread? thread_;
@@ -34,7 +34,7 @@ internal sealed class VirtualAudioDevice : IAudioOutputDevice
             blocks++;
             var due = blocks * format.BlockSeconds;
             var now = clock.Elapsed.TotalSeconds;
-            if (now - due > MAX_LAG_SECONDS)
+            if (now - due > MaxLagSeconds)
             {
                 clock.Restart();
                 blocks = 0;

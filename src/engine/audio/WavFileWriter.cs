@@ -9,7 +9,7 @@ namespace Orvane;
 /// </summary>
 public sealed class WavFileWriter : IDisposable
 {
-    const int HEADER_BYTES = 44;
+    const int HeaderBytes = 44;
 
     readonly object gate_ = new();
     readonly FileStream file_;
@@ -22,7 +22,7 @@ public sealed class WavFileWriter : IDisposable
     {
         file_ = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         writer_ = new BinaryWriter(file_);
-        writer_.Write(new byte[HEADER_BYTES]);
+        writer_.Write(new byte[HeaderBytes]);
     }
 
     /// <summary>Starts recording the output into the file at path (created or replaced).</summary>

@@ -7,7 +7,7 @@ namespace Orvane;
 /// </summary>
 internal static class CameraPass
 {
-    static readonly Color32 White = new(255, 255, 255, 255);
+    static readonly Color32 white_ = new(255, 255, 255, 255);
     static readonly List<Camera> cameras_ = new();
     static readonly List<ICameraImageHook> hooks_ = new();
     static readonly List<MeshDraw> draws_ = new();
@@ -68,7 +68,7 @@ internal static class CameraPass
         }
         if (target is not null)
         {
-            Graphics.Device.Blit(source.Live, target.Live, flip: false, White, rect);
+            Graphics.Device.Blit(source.Live, target.Live, flip: false, white_, rect);
             RenderTexture.ReleaseTemporary(source);
             return;
         }
@@ -76,7 +76,7 @@ internal static class CameraPass
         float x0 = rect.X, x1 = rect.XMax, top = Screen.Height - rect.YMax, bottom = Screen.Height - rect.Y;
         var live = source.Live;
         ScreenPresenter.Recording.AddQuad(new ScreenQuad(live, live.Version,
-            new(x0, top), new(x0, bottom), new(x1, bottom), new(x1, top), new(0, 1), new(0, 0), new(1, 0), new(1, 1), White, null, -1));
+            new(x0, top), new(x0, bottom), new(x1, bottom), new(x1, top), new(0, 1), new(0, 0), new(1, 0), new(1, 1), white_, null, -1));
         ScreenPresenter.HoldUntilPresent(source);
     }
 

@@ -50,7 +50,7 @@ internal static class RoutineScheduler
         if (n == 0) return;
         if (snapshot_.Length < n) snapshot_ = new Routine[Math.Max(n, snapshot_.Length * 2)];
         routines_.CopyTo(snapshot_);
-        int frame = Time.FrameCount;
+        var frame = Time.FrameCount;
         double now = Time.Now, real = Time.RealtimeSinceStartup;
         for (var i = 0; i < n; i++)
         {

@@ -7,8 +7,11 @@ namespace Orvane;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    /// <summary>Where the frames go; only <see cref="VideoRenderMode.APIOnly"/> is served.</summary>
     public VideoRenderMode RenderMode = VideoRenderMode.APIOnly;
+    /// <summary>Start again at the end instead of stopping.</summary>
     public bool IsLooping;
+    /// <summary>File path or URL to play; read when the player prepares.</summary>
     public string Url = "";
 
     IVideoDecoder? decoder_;

@@ -110,7 +110,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     public void resetInputBytes()
     {
         var queues = new Queue<byte[]?>[inputOptions_.Length];
-        for (int i = 0; i < queues.Length; i++) queues[i] = new Queue<byte[]?>();
+        for (var i = 0; i < queues.Length; i++) queues[i] = new Queue<byte[]?>();
         InputBytes = queues;
     }
 
@@ -118,7 +118,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     public string BuildAndStart()
     {
         var text = "";
-        for (int i = 0; i < inputOptions_.Length; i++)
+        for (var i = 0; i < inputOptions_.Length; i++)
         {
             text += " " + inputOptions_[i];
             var path = GenerateFileName();
@@ -210,7 +210,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
 
     void DropQueuedBlocks()
     {
-        int dropped = 0;
+        var dropped = 0;
         foreach (var queue in InputBytes)
             lock (queue)
             {

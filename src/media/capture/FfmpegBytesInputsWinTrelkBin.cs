@@ -37,7 +37,7 @@ public sealed class FfmpegBytesInputsWinTrelkBin : FfmpegBytesInputs
         while (!IsStop)
         {
             // The input pipes come last: after the pipes registered first and the standard-error pipe.
-            int index = streamId + runner.PipeOptionsCount - runner.LastPipeOptionsCount;
+            var index = streamId + runner.PipeOptionsCount - runner.LastPipeOptionsCount;
             if (runner.ExecuteObj?.GetStream(index) is { } stream)
             {
                 try

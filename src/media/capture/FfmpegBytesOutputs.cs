@@ -64,7 +64,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     public void resetOutput()
     {
         var lists = new Queue<byte[]>[outputOptions_.Length];
-        for (int i = 0; i < lists.Length; i++) lists[i] = new Queue<byte[]>();
+        for (var i = 0; i < lists.Length; i++) lists[i] = new Queue<byte[]>();
         OutputBytes = lists;
     }
 
@@ -72,15 +72,15 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     public string BuildAndStart()
     {
         outputPipeNames_ = new string[outputOptions_.Length];
-        for (int i = 0; i < outputOptions_.Length; i++)
+        for (var i = 0; i < outputOptions_.Length; i++)
         {
             outputPipeNames_[i] = GenerateFileName();
             var path = outputPipeNames_[i];
-            int streamId = i;
+            var streamId = i;
             threads_.Start($"{MediaThreads.BYTES_PREFIX} out {i}", () => Read(path, streamId));
         }
         var text = outputOptions_.Length > 0 ? " " + OVERWRITE_OPTION + " " : " ";
-        for (int i = 0; i < outputOptions_.Length; i++)
+        for (var i = 0; i < outputOptions_.Length; i++)
             text += " " + outputOptions_[i] + " \"" + outputPipeNames_[i] + "\" ";
         return text;
     }
@@ -121,7 +121,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
         // Blocks are the same as with 1024-byte reads straight from the pipe, in far fewer system calls.
         using var buffered = new BufferedStream(reader, READ_BUFFER_BYTES);
         var list = OutputBytes[streamId];
-        bool warned = false;
+        var warned = false;
         while (!IsEnd)
         {
             var block = new byte[BLOCK_SIZE];

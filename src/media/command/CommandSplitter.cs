@@ -19,8 +19,8 @@ static class CommandSplitter
     static List<string> SplitAtWhiteSpace(string command)
     {
         var pieces = new List<string>();
-        int start = 0;
-        for (int i = 0; i < command.Length; i++)
+        var start = 0;
+        for (var i = 0; i < command.Length; i++)
         {
             if (!char.IsWhiteSpace(command[i])) continue;
             pieces.Add(command[start..i]);
@@ -34,10 +34,10 @@ static class CommandSplitter
     // piece) are what the split tests pin down; run them after any change.
     static void Join(List<string> pieces, char quote)
     {
-        for (int i = 0; i < pieces.Count - 1; i++)
+        for (var i = 0; i < pieces.Count - 1; i++)
         {
             if (!IsOdd(pieces[i], quote)) continue;
-            int j = i + 1;
+            var j = i + 1;
             while (j < pieces.Count - 1 && !IsOdd(pieces[j], quote)) j++;
             var joined = string.Join(' ', pieces.GetRange(i, j - i + 1));
             pieces.RemoveRange(i + 1, j - i);
@@ -54,7 +54,7 @@ static class CommandSplitter
     static string RemoveUnescaped(string text, char quote)
     {
         var result = new System.Text.StringBuilder(text.Length);
-        for (int i = 0; i < text.Length; i++)
+        for (var i = 0; i < text.Length; i++)
         {
             if (text[i] == quote && (i == 0 || text[i - 1] != '\\')) continue;
             result.Append(text[i]);

@@ -128,7 +128,7 @@ public partial class FfmpegCommand : Behaviour
     {
         get
         {
-            float speed = Speed;
+            var speed = Speed;
             if (speed <= 0) return TimeSpan.Zero;
             return TimeSpan.FromSeconds((DurationTime - CurrentTime).TotalSeconds / speed);
         }
@@ -238,29 +238,29 @@ public partial class FfmpegCommand : Behaviour
         const string DURATION = "Duration: ";
         const string TIME = "time=";
         const string SPEED = "speed=";
-        int at = line.IndexOf(DURATION, StringComparison.Ordinal);
+        var at = line.IndexOf(DURATION, StringComparison.Ordinal);
         if (at >= 0)
         {
             var text = line[(at + DURATION.Length)..];
-            int second = text.IndexOf(DURATION, StringComparison.Ordinal);
+            var second = text.IndexOf(DURATION, StringComparison.Ordinal);
             if (second >= 0) text = text[..second];
-            int comma = text.IndexOf(',');
+            var comma = text.IndexOf(',');
             if (comma >= 0) text = text[..comma];
             if (TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var duration)) DurationTime = duration;
             return;
         }
-        int timeAt = line.IndexOf(TIME, StringComparison.Ordinal);
-        int speedAt = line.IndexOf(SPEED, StringComparison.Ordinal);
+        var timeAt = line.IndexOf(TIME, StringComparison.Ordinal);
+        var speedAt = line.IndexOf(SPEED, StringComparison.Ordinal);
         if (timeAt < 0 || speedAt < 0) return;
 
         var timeText = line[(timeAt + TIME.Length)..];
-        int end = 0;
+        var end = 0;
         while (end < timeText.Length && !char.IsWhiteSpace(timeText[end])) end++;
         timeText = timeText[..end];
         if (TimeSpan.TryParse(timeText, CultureInfo.InvariantCulture, out var time)) currentTime_ = time;
 
         var speedText = line[(speedAt + SPEED.Length)..];
-        int x = speedText.IndexOf('x');
+        var x = speedText.IndexOf('x');
         if (x >= 0) speedText = speedText[..x];
         if (float.TryParse(speedText, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var speed))
             speed_ = speed;

@@ -71,7 +71,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
 
     public override string? StdErrLine(List<string> stdErrListForGetLine)
     {
-        bool batchUsed = outputAllLinePos_ >= outputAllLine_.Length;
+        var batchUsed = outputAllLinePos_ >= outputAllLine_.Length;
         // Once the session has ended, its remaining output is still taken once, so the last lines
         // (the final report, the reason for a failure) are not lost.
         if (!isRunning_ && (!endSeen_ || (lastOutputTaken_ && batchUsed))) return null;
@@ -82,7 +82,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
         {
             if (!isRunning_) lastOutputTaken_ = true;
             var output = session.getOutput();
-            int length = output.Length;
+            var length = output.Length;
             var text = length > stdErrPos_ ? output[stdErrPos_..] : "";
             stdErrPos_ = length;
             text = text.Replace("\r\n", "\n").Replace('\r', '\n');
@@ -105,7 +105,7 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
             if (FFmpegKitConfig.getSession(ffmpegSessionId_) is not FFmpegSession session) return -1;
             var stats = session.getLastReceivedStatistics();
             if (stats is null) return 0;
-            float fps = stats.getVideoFps();
+            var fps = stats.getVideoFps();
             return fps > 0 ? stats.getVideoFrameNumber() / fps : stats.getTime() / 1000f;
         }
     }

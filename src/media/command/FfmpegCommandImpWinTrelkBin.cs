@@ -49,7 +49,7 @@ public sealed class FfmpegCommandImpWinTrelkBin : FfmpegCommandImpBase
     {
         options = ParseOptions(options);
         ExecuteObj = new FfmpegExecuteTrelkWin();
-        int index = pipeOptionsList_.Count;
+        var index = pipeOptionsList_.Count;
         pipeOptionsList_.Add(StdErrPipeOption());
         pipeOptionsList_.AddRange(lastPipeOptions_);
         ExecuteObj.Execute(true, "ffmpeg", options, pipeOptionsList_);

@@ -67,9 +67,9 @@ public sealed class FfmpegExecuteTrelkWin : IDisposable
 
         var streams = new Stream?[pipeOptions.Count];
         streams_ = streams;
-        for (int i = 0; i < pipeOptions.Count; i++)
+        for (var i = 0; i < pipeOptions.Count; i++)
         {
-            int slot = i;
+            var slot = i;
             var option = pipeOptions[i];
             var thread = new Thread(() => Connect(streams, slot, option, readyFile))
             {

@@ -25,13 +25,13 @@ internal static unsafe class FfplayLibrary
         var logPath = logFilePath is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(logFilePath);
         try
         {
-            for (int i = 0; i < arguments.Count; i++) argv[i] = (byte*)Marshal.StringToCoTaskMemUTF8(arguments[i]);
+            for (var i = 0; i < arguments.Count; i++) argv[i] = (byte*)Marshal.StringToCoTaskMemUTF8(arguments[i]);
             var start = (delegate* unmanaged[Cdecl]<int, byte**, int, byte*, int>)Function("ffplay_start");
             return start(arguments.Count, argv, id, (byte*)logPath);
         }
         finally
         {
-            for (int i = 0; i < arguments.Count; i++) Marshal.FreeCoTaskMem((IntPtr)argv[i]);
+            for (var i = 0; i < arguments.Count; i++) Marshal.FreeCoTaskMem((IntPtr)argv[i]);
             NativeMemory.Free(argv);
             Marshal.FreeCoTaskMem(logPath);
         }

@@ -24,7 +24,7 @@ public class BytesSenderFfplay : Behaviour
         var running = from.IsRunning;
         if (running || (isStarted_ && !isEnded_))
         {
-            for (int output = 0; output < from.OutputOptionsCount; output++)
+            for (var output = 0; output < from.OutputOptionsCount; output++)
             {
                 while (from.GetOutputBytes(output) is { Length: > 0 } block)
                 {

@@ -3,16 +3,16 @@ namespace Motion;
 /// <summary>A listener list for one kind of protocol input.</summary>
 public class MotionInputEvent<T>
 {
-    event Action<T>? raised_;
+    event Action<T>? Raised;
 
     /// <summary>Adds a listener.</summary>
-    public void AddListener(Action<T> listener) => raised_ += listener;
+    public void AddListener(Action<T> listener) => Raised += listener;
 
     /// <summary>Removes a listener.</summary>
-    public void RemoveListener(Action<T> listener) => raised_ -= listener;
+    public void RemoveListener(Action<T> listener) => Raised -= listener;
 
     /// <summary>Calls every listener with the value.</summary>
-    public void Invoke(T value) => raised_?.Invoke(value);
+    public void Invoke(T value) => Raised?.Invoke(value);
 }
 
 /// <summary>Key input event.</summary>

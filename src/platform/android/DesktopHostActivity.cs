@@ -14,10 +14,10 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     /// <summary>How long the exit waits for an upload still under way: the log sent just before the result is not to be cut off.</summary>
     public static readonly TimeSpan UploadWaitOnExit = TimeSpan.FromSeconds(10);
 
-    private readonly HostAdapterOptions _options;
-    private readonly Action<int> _quit;
-    private readonly Action<string> _log;
-    private readonly Action<string> _error;
+    private readonly HostAdapterOptions options_;
+    private readonly Action<int> quit_;
+    private readonly Action<string> log_;
+    private readonly Action<string> error_;
 
     /// <summary>
     /// Creates the activity. <paramref name="quit"/> ends the app with an exit code; <paramref name="log"/>
@@ -25,10 +25,10 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
     /// </summary>
     public DesktopHostActivity(HostAdapterOptions options, string persistentDataPath, Action<int> quit, Action<string> log, Action<string>? error = null)
     {
-        _options = options;
-        _quit = quit;
-        _log = log;
-        _error = error ?? log;
+        options_ = options;
+        quit_ = quit;
+        log_ = log;
+        error_ = error ?? log;
         Logan = new LoganStore(Path.Combine(persistentDataPath, "logan", "logan.log"));
         var intent = new JavaIntent(ReadExtras(options, log));
 
@@ -53,7 +53,7 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         {
             ExpectArgs(args, 3, "loganUpload");
             LastUpload = LoganUploader.Start(StringArg(args, 0, "loganUpload"), StringArg(args, 1, "loganUpload"),
-                StringArg(args, 2, "loganUpload"), Logan.ReadAll(), _log);
+                StringArg(args, 2, "loganUpload"), Logan.ReadAll(), log_);
             return null;
         });
         Define("playerExit", args =>
@@ -84,16 +84,16 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         LastResult = json;
         Console.Out.WriteLine("playerExit " + json);
         Console.Out.Flush();
-        var written = _options.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
-        if (!_options.StayAfterExit)
+        var written = options_.ResultFile is not { } resultFile || TryWriteResult(resultFile, json);
+        if (!options_.StayAfterExit)
         {
             if (LastUpload is { IsAlive: true } upload && !upload.Join(UploadWaitOnExit))
             {
-                _log($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
+                log_($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
             }
             // The host heard of the result on standard output either way; a result file that could not be
             // written still ends the process, with an exit code that says so.
-            _quit(written ? 0 : 1);
+            quit_(written ? 0 : 1);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            _error($"the play result could not be written to {full} (folder {folder}): {e.Message}");
+            error_($"the play result could not be written to {full} (folder {folder}): {e.Message}");
             return false;
         }
     }

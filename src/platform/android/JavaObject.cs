@@ -7,7 +7,7 @@ namespace Orvane.Platform.Android;
 /// </summary>
 public abstract class JavaObject
 {
-    private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<object?[], object?>> methods_ = new(StringComparer.Ordinal);
 
     /// <summary>Java class name, used in error texts.</summary>
     public abstract string ClassName { get; }
@@ -29,7 +29,7 @@ public abstract class JavaObject
     }
 
     /// <summary>Registers a method under its Java name.</summary>
-    protected void Define(string methodName, Func<object?[], object?> body) => _methods[methodName] = body;
+    protected void Define(string methodName, Func<object?[], object?> body) => methods_[methodName] = body;
 
     /// <summary>Reads argument <paramref name="index"/> as a Java String (null allowed).</summary>
     protected string? StringArg(object?[] args, int index, string methodName) =>
@@ -51,7 +51,7 @@ public abstract class JavaObject
     }
 
     private object? Invoke(string methodName, object?[] args) =>
-        _methods.TryGetValue(methodName, out var body)
+        methods_.TryGetValue(methodName, out var body)
             ? body(args)
             : throw new JavaException($"java.lang.NoSuchMethodError: no method with name='{methodName}' in class {ClassName}");
 

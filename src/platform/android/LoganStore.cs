@@ -8,9 +8,9 @@ namespace Orvane.Platform.Android;
 /// </summary>
 public sealed class LoganStore : IDisposable
 {
-    private readonly object _gate = new();
-    private FileStream? _file;
-    private StreamWriter? _writer;
+    private readonly object gate_ = new();
+    private FileStream? file_;
+    private StreamWriter? writer_;
 
     /// <summary>Opens (appending) the store at <paramref name="path"/>.</summary>
     public LoganStore(string path) => FilePath = path;
@@ -22,7 +22,7 @@ public sealed class LoganStore : IDisposable
     public void Write(string? text, int type)
     {
         var line = $"{DateTimeOffset.Now:O}\t{type}\t{(text ?? string.Empty).Replace("\r", "\\r").Replace("\n", "\\n")}";
-        lock (_gate)
+        lock (gate_)
         {
             Writer().WriteLine(line);
         }
@@ -31,14 +31,14 @@ public sealed class LoganStore : IDisposable
     /// <summary>Makes every written entry durable.</summary>
     public void Flush()
     {
-        lock (_gate)
+        lock (gate_)
         {
-            if (_writer is null || _file is null)
+            if (writer_ is null || file_ is null)
             {
                 return;
             }
-            _writer.Flush();
-            _file.Flush(flushToDisk: true);
+            writer_.Flush();
+            file_.Flush(flushToDisk: true);
         }
     }
 
@@ -46,7 +46,7 @@ public sealed class LoganStore : IDisposable
     public byte[] ReadAll()
     {
         Flush();
-        lock (_gate)
+        lock (gate_)
         {
             if (!File.Exists(FilePath))
             {
@@ -62,23 +62,23 @@ public sealed class LoganStore : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate_)
         {
-            _writer?.Flush();
-            _writer?.Dispose();
-            _writer = null;
-            _file = null;
+            writer_?.Flush();
+            writer_?.Dispose();
+            writer_ = null;
+            file_ = null;
         }
     }
 
     private StreamWriter Writer()
     {
-        if (_writer is null)
+        if (writer_ is null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _writer = new StreamWriter(_file, new UTF8Encoding(false));
+            file_ = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            writer_ = new StreamWriter(file_, new UTF8Encoding(false));
         }
-        return _writer;
+        return writer_;
     }
 }

@@ -6,7 +6,7 @@ namespace Orvane.Platform.Android;
 /// </summary>
 public static class LoganUploader
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient client_ = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(60) };
 
     /// <summary>Starts the upload and returns its thread (tests join it). Only http and https URLs are used.</summary>
     public static Thread Start(string? url, string? deviceId, string? userId, byte[] log, Action<string> report)
@@ -30,7 +30,7 @@ public static class LoganUploader
                 { new StringContent(userId ?? string.Empty), "userId" },
                 { new ByteArrayContent(log), "file", "logan.log" },
             };
-            using var response = Client.PostAsync(uri, form).GetAwaiter().GetResult();
+            using var response = client_.PostAsync(uri, form).GetAwaiter().GetResult();
             return $"loganUpload {uri.GetLeftPart(UriPartial.Path)}: HTTP {(int)response.StatusCode}, {log.Length} bytes";
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)

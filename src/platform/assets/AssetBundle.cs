@@ -5,22 +5,22 @@ namespace Orvane.Platform.Assets;
 /// <summary>A loaded bundle: its assets by location, held in memory until <see cref="Unload"/>.</summary>
 public sealed class AssetBundle
 {
-    private Dictionary<string, byte[]>? _assets;
+    private Dictionary<string, byte[]>? assets_;
 
     private AssetBundle(string name, Dictionary<string, byte[]> assets)
     {
         Name = name;
-        _assets = assets;
+        assets_ = assets;
     }
 
     /// <summary>Name of the bundle file.</summary>
     public string Name { get; }
 
     /// <summary>True until unloaded.</summary>
-    public bool IsLoaded => _assets is not null;
+    public bool IsLoaded => assets_ is not null;
 
     /// <summary>Asset locations in the bundle.</summary>
-    public IReadOnlyCollection<string> Locations => (IReadOnlyCollection<string>?)_assets?.Keys ?? [];
+    public IReadOnlyCollection<string> Locations => (IReadOnlyCollection<string>?)assets_?.Keys ?? [];
 
     /// <summary>
     /// Reads a bundle from a stream in chunks of <paramref name="readBufferSize"/> bytes and checks the
@@ -45,13 +45,13 @@ public sealed class AssetBundle
     }
 
     /// <summary>True when the bundle holds the location.</summary>
-    public bool Contains(string location) => _assets?.ContainsKey(location) == true;
+    public bool Contains(string location) => assets_?.ContainsKey(location) == true;
 
     /// <summary>Bytes of an asset; a missing location is an error naming bundle and location.</summary>
     public byte[] LoadBytes(string location) =>
-        _assets is null
+        assets_ is null
             ? throw new InvalidOperationException($"Bundle {Name} is unloaded.")
-            : _assets.TryGetValue(location, out var bytes)
+            : assets_.TryGetValue(location, out var bytes)
                 ? bytes
                 : throw new KeyNotFoundException($"Bundle {Name} has no asset {location}.");
 
@@ -59,5 +59,5 @@ public sealed class AssetBundle
     public string LoadText(string location) => Encoding.UTF8.GetString(LoadBytes(location));
 
     /// <summary>Drops the assets.</summary>
-    public void Unload() => _assets = null;
+    public void Unload() => assets_ = null;
 }

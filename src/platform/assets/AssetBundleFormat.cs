@@ -9,18 +9,18 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public static class AssetBundleFormat
 {
-    private static readonly byte[] Magic = "OVBN"u8.ToArray();
-    private const uint FormatRevision = 1;
-    private const int MaxEntries = 100_000;
-    private const int MaxLocationBytes = 4096;
+    private static readonly byte[] magic_ = "OVBN"u8.ToArray();
+    private const uint FORMAT_REVISION = 1;
+    private const int MAX_ENTRIES = 100_000;
+    private const int MAX_LOCATION_BYTES = 4096;
 
     /// <summary>Writes the entries as one bundle.</summary>
     public static void Write(Stream output, IEnumerable<KeyValuePair<string, byte[]>> entries)
     {
         var list = entries.ToList();
         using var writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true);
-        writer.Write(Magic);
-        writer.Write(FormatRevision);
+        writer.Write(magic_);
+        writer.Write(FORMAT_REVISION);
         writer.Write(list.Count);
         foreach (var (location, bytes) in list)
         {
@@ -35,16 +35,16 @@ public static class AssetBundleFormat
     /// <summary>Parses bundle bytes into location → bytes; malformed data is an <see cref="InvalidDataException"/>.</summary>
     public static Dictionary<string, byte[]> Read(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 12 || !data[..4].SequenceEqual(Magic))
+        if (data.Length < 12 || !data[..4].SequenceEqual(magic_))
         {
             throw new InvalidDataException("Not a bundle (bad header).");
         }
-        if (BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != FormatRevision)
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != FORMAT_REVISION)
         {
             throw new InvalidDataException("Unknown bundle format revision.");
         }
         var count = BinaryPrimitives.ReadInt32LittleEndian(data[8..]);
-        if (count is < 0 or > MaxEntries)
+        if (count is < 0 or > MAX_ENTRIES)
         {
             throw new InvalidDataException($"Bad bundle entry count {count}.");
         }
@@ -53,7 +53,7 @@ public static class AssetBundleFormat
         for (var i = 0; i < count; i++)
         {
             var nameLength = ReadInt32(data, ref at);
-            if (nameLength is < 1 or > MaxLocationBytes || at + nameLength > data.Length)
+            if (nameLength is < 1 or > MAX_LOCATION_BYTES || at + nameLength > data.Length)
             {
                 throw new InvalidDataException("Bad bundle entry name.");
             }

@@ -7,11 +7,11 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public static class AssetSystem
 {
-    private static readonly Dictionary<string, ResourcePackage> Packages = new(StringComparer.Ordinal);
-    private static readonly List<AssetOperation> Running = [];
-    private static string? _cacheRoot;
-    private static string? _builtinRoot;
-    private static CancellationTokenSource _lifetime = new();
+    private static readonly Dictionary<string, ResourcePackage> packages_ = new(StringComparer.Ordinal);
+    private static readonly List<AssetOperation> running_ = [];
+    private static string? cacheRoot_;
+    private static string? builtinRoot_;
+    private static CancellationTokenSource lifetime_ = new();
 
     /// <summary>True after <see cref="Initialize"/>.</summary>
     public static bool IsInitialized { get; private set; }
@@ -19,15 +19,15 @@ public static class AssetSystem
     /// <summary>Folder of the package caches; default "AssetCache" under the persistent-data folder.</summary>
     public static string CacheRoot
     {
-        get => _cacheRoot ?? Path.Combine(Application.PersistentDataPath, "AssetCache");
-        set => _cacheRoot = value;
+        get => cacheRoot_ ?? Path.Combine(Application.PersistentDataPath, "AssetCache");
+        set => cacheRoot_ = value;
     }
 
     /// <summary>Folder of the files shipped with the app; default "BuiltinFiles" under streaming assets.</summary>
     public static string BuiltinRoot
     {
-        get => _builtinRoot ?? Path.Combine(Application.StreamingAssetsPath, "BuiltinFiles");
-        set => _builtinRoot = value;
+        get => builtinRoot_ ?? Path.Combine(Application.StreamingAssetsPath, "BuiltinFiles");
+        set => builtinRoot_ = value;
     }
 
     /// <summary>Public key (SubjectPublicKeyInfo, base64) that every manifest signature must verify against.</summary>
@@ -43,7 +43,7 @@ public static class AssetSystem
     public static TimeSpan DownloadStallWindow { get; set; } = DownloadLimits.DefaultStallWindow;
 
     /// <summary>Cancelled when the asset system shuts down, so no request outlives it.</summary>
-    internal static CancellationToken Lifetime => _lifetime.Token;
+    internal static CancellationToken Lifetime => lifetime_.Token;
 
     /// <summary>The package that content code loads from by default.</summary>
     public static ResourcePackage? DefaultPackage { get; private set; }
@@ -66,7 +66,7 @@ public static class AssetSystem
         {
             throw new InvalidOperationException("AssetSystem.Initialize was not called");
         }
-        Running.Add(operation);
+        running_.Add(operation);
         operation.Begin();
     }
 
@@ -77,12 +77,12 @@ public static class AssetSystem
         {
             throw new ArgumentException($"Unusable package name \"{packageName}\".");
         }
-        if (Packages.ContainsKey(packageName))
+        if (packages_.ContainsKey(packageName))
         {
             throw new InvalidOperationException($"Package {packageName} already exists.");
         }
         var package = new ResourcePackage(packageName);
-        Packages[packageName] = package;
+        packages_[packageName] = package;
         return package;
     }
 
@@ -91,7 +91,7 @@ public static class AssetSystem
         TryGetPackage(packageName) ?? throw new KeyNotFoundException($"Package {packageName} does not exist.");
 
     /// <summary>The package of that name, or null.</summary>
-    public static ResourcePackage? TryGetPackage(string packageName) => Packages.GetValueOrDefault(packageName);
+    public static ResourcePackage? TryGetPackage(string packageName) => packages_.GetValueOrDefault(packageName);
 
     /// <summary>Makes a package the default one.</summary>
     public static void SetDefaultPackage(ResourcePackage package) => DefaultPackage = package;
@@ -99,33 +99,33 @@ public static class AssetSystem
     /// <summary>Advances running operations (once per frame).</summary>
     internal static void Update()
     {
-        if (Running.Count == 0)
+        if (running_.Count == 0)
         {
             return;
         }
-        foreach (var operation in Running.ToArray())
+        foreach (var operation in running_.ToArray())
         {
             operation.Tick();
         }
-        Running.RemoveAll(o => o.IsDone);
+        running_.RemoveAll(o => o.IsDone);
     }
 
     /// <summary>Aborts running operations (their threads end) and forgets every package and setting.</summary>
     internal static void Reset()
     {
-        foreach (var operation in Running.ToArray())
+        foreach (var operation in running_.ToArray())
         {
             operation.Abort();
         }
-        Running.Clear();
-        _lifetime.Cancel();
-        _lifetime.Dispose();
-        _lifetime = new CancellationTokenSource();
-        Packages.Clear();
+        running_.Clear();
+        lifetime_.Cancel();
+        lifetime_.Dispose();
+        lifetime_ = new CancellationTokenSource();
+        packages_.Clear();
         DefaultPackage = null;
         IsInitialized = false;
-        _cacheRoot = null;
-        _builtinRoot = null;
+        cacheRoot_ = null;
+        builtinRoot_ = null;
         TrustedManifestKey = null;
         RedirectHosts = [];
         DownloadMinBytesPerSecond = DownloadLimits.DefaultMinBytesPerSecond;

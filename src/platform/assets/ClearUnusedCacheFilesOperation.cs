@@ -3,9 +3,9 @@ namespace Orvane.Platform.Assets;
 /// <summary>Removes the cached files, manifests and leftovers the active manifest does not use.</summary>
 public sealed class ClearUnusedCacheFilesOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
+    private readonly ResourcePackage package_;
 
-    internal ClearUnusedCacheFilesOperation(ResourcePackage package) => _package = package;
+    internal ClearUnusedCacheFilesOperation(ResourcePackage package) => package_ = package;
 
     /// <summary>Number of files removed.</summary>
     public int RemovedCount { get; private set; }
@@ -13,12 +13,12 @@ public sealed class ClearUnusedCacheFilesOperation : AssetOperation
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (_package.Manifest is not { } manifest || _package.Cache is not { } cache)
+        if (package_.Manifest is not { } manifest || package_.Cache is not { } cache)
         {
-            Fail($"{_package.PackageName} has no active manifest");
+            Fail($"{package_.PackageName} has no active manifest");
             return;
         }
-        RunOnWorker($"CacheClear-{_package.PackageName}", () => cache.RemoveUnused(manifest), (removed, error) =>
+        RunOnWorker($"CacheClear-{package_.PackageName}", () => cache.RemoveUnused(manifest), (removed, error) =>
         {
             if (error is not null)
             {

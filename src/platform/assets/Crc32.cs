@@ -3,21 +3,21 @@ namespace Orvane.Platform.Assets;
 /// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320), incremental.</summary>
 public sealed class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
-    private uint _state = 0xFFFFFFFFu;
+    private static readonly uint[] table_ = BuildTable();
+    private uint state_ = 0xFFFFFFFFu;
 
     /// <summary>The checksum of everything appended so far.</summary>
-    public uint Value => ~_state;
+    public uint Value => ~state_;
 
     /// <summary>Feeds bytes into the checksum.</summary>
     public void Append(ReadOnlySpan<byte> data)
     {
-        var state = _state;
+        var state = state_;
         foreach (var b in data)
         {
-            state = Table[(state ^ b) & 0xFF] ^ (state >> 8);
+            state = table_[(state ^ b) & 0xFF] ^ (state >> 8);
         }
-        _state = state;
+        state_ = state;
     }
 
     /// <summary>The checksum of one buffer.</summary>

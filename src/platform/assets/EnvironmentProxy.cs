@@ -10,15 +10,15 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class EnvironmentProxy : IWebProxy
 {
-    private readonly Uri? _http;
-    private readonly Uri? _https;
-    private readonly string[] _noProxy;
+    private readonly Uri? http_;
+    private readonly Uri? https_;
+    private readonly string[] noProxy_;
 
     private EnvironmentProxy(Uri? http, Uri? https, string[] noProxy)
     {
-        _http = http;
-        _https = https;
-        _noProxy = noProxy;
+        http_ = http;
+        https_ = https;
+        noProxy_ = noProxy;
         var proxyWithUser = http?.UserInfo.Length > 0 ? http : https?.UserInfo.Length > 0 ? https : null;
         if (proxyWithUser is not null)
         {
@@ -58,7 +58,7 @@ public sealed class EnvironmentProxy : IWebProxy
             return true;
         }
         var name = host.IdnHost.ToLowerInvariant();
-        foreach (var entry in _noProxy)
+        foreach (var entry in noProxy_)
         {
             if (entry == "*")
             {
@@ -78,7 +78,7 @@ public sealed class EnvironmentProxy : IWebProxy
         return false;
     }
 
-    private Uri? ProxyFor(Uri destination) => destination.Scheme == Uri.UriSchemeHttps ? _https : _http;
+    private Uri? ProxyFor(Uri destination) => destination.Scheme == Uri.UriSchemeHttps ? https_ : http_;
 
     private static Uri? ParseProxy(string? value)
     {

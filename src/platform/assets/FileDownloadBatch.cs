@@ -15,34 +15,34 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class FileDownloadBatch : IDisposable
 {
-    private const int BufferSize = 1 << 18; // large reads keep loopback and disk calls few
+    private const int BUFFER_SIZE = 1 << 18; // large reads keep loopback and disk calls few
 
-    private readonly ConcurrentQueue<ManifestFile> _pending;
-    private readonly PackageCache _cache;
-    private readonly Func<string, string> _mainUrl;
-    private readonly Func<string, string> _fallbackUrl;
-    private readonly DownloadLimits _limits;
-    private readonly HttpClient _client;
-    private readonly IReadOnlyCollection<string> _redirectHosts;
-    private readonly CancellationTokenSource _cancel = new();
-    private readonly List<Thread> _workers = [];
-    private int _running;
-    private int _failed;
-    private long _currentBytes;
-    private int _currentCount;
-    private string? _firstError;
+    private readonly ConcurrentQueue<ManifestFile> pending_;
+    private readonly PackageCache cache_;
+    private readonly Func<string, string> mainUrl_;
+    private readonly Func<string, string> fallbackUrl_;
+    private readonly DownloadLimits limits_;
+    private readonly HttpClient client_;
+    private readonly IReadOnlyCollection<string> redirectHosts_;
+    private readonly CancellationTokenSource cancel_ = new();
+    private readonly List<Thread> workers_ = [];
+    private int running_;
+    private int failed_;
+    private long currentBytes_;
+    private int currentCount_;
+    private string? firstError_;
 
     /// <summary>Prepares a batch; nothing runs before <see cref="Start"/>.</summary>
     public FileDownloadBatch(IReadOnlyList<ManifestFile> files, PackageCache cache, Func<string, string> mainUrl,
         Func<string, string> fallbackUrl, DownloadLimits limits, HttpClient? client = null)
     {
-        _client = client ?? AssetHttp.Client;
-        _redirectHosts = AssetSystem.RedirectHosts;
-        _pending = new ConcurrentQueue<ManifestFile>(files);
-        _cache = cache;
-        _mainUrl = mainUrl;
-        _fallbackUrl = fallbackUrl;
-        _limits = limits;
+        client_ = client ?? AssetHttp.Client;
+        redirectHosts_ = AssetSystem.RedirectHosts;
+        pending_ = new ConcurrentQueue<ManifestFile>(files);
+        cache_ = cache;
+        mainUrl_ = mainUrl;
+        fallbackUrl_ = fallbackUrl;
+        limits_ = limits;
         TotalCount = files.Count;
         TotalBytes = files.Sum(f => f.Size);
     }
@@ -54,10 +54,10 @@ public sealed class FileDownloadBatch : IDisposable
     public long TotalBytes { get; }
 
     /// <summary>Files checked and cached so far.</summary>
-    public int CurrentCount => Volatile.Read(ref _currentCount);
+    public int CurrentCount => Volatile.Read(ref currentCount_);
 
     /// <summary>Bytes received so far (a failed attempt takes its bytes back).</summary>
-    public long CurrentBytes => Interlocked.Read(ref _currentBytes);
+    public long CurrentBytes => Interlocked.Read(ref currentBytes_);
 
     /// <summary>Worker thread: bytes arrived or a file completed.</summary>
     public event Action? ProgressChanged;
@@ -71,64 +71,64 @@ public sealed class FileDownloadBatch : IDisposable
     /// <summary>Starts the workers; a batch without files finishes at once, successfully.</summary>
     public void Start()
     {
-        var workerCount = Math.Clamp(Math.Min(_limits.MaxConcurrent, TotalCount), 0, 64);
+        var workerCount = Math.Clamp(Math.Min(limits_.MaxConcurrent, TotalCount), 0, 64);
         if (workerCount == 0)
         {
             Finished?.Invoke(true, string.Empty);
             return;
         }
-        _running = workerCount;
+        running_ = workerCount;
         for (var i = 0; i < workerCount; i++)
         {
-            var worker = new Thread(WorkerLoop) { IsBackground = true, Name = $"AssetDownload-{_cache.PackageName}-{i}" };
-            _workers.Add(worker);
+            var worker = new Thread(WorkerLoop) { IsBackground = true, Name = $"AssetDownload-{cache_.PackageName}-{i}" };
+            workers_.Add(worker);
         }
-        foreach (var worker in _workers)
+        foreach (var worker in workers_)
         {
             worker.Start();
         }
     }
 
     /// <summary>Cancels the batch; running attempts end and keep their partial files for a later resume.</summary>
-    public void Cancel() => _cancel.Cancel();
+    public void Cancel() => cancel_.Cancel();
 
     /// <summary>Waits for the workers to end (tests and shutdown).</summary>
-    public bool Join(TimeSpan timeout) => _workers.All(w => w.Join(timeout));
+    public bool Join(TimeSpan timeout) => workers_.All(w => w.Join(timeout));
 
     /// <inheritdoc />
     public void Dispose()
     {
         Cancel();
         Join(TimeSpan.FromSeconds(5));
-        _cancel.Dispose();
+        cancel_.Dispose();
     }
 
     private void WorkerLoop()
     {
         try
         {
-            while (!_cancel.IsCancellationRequested && _pending.TryDequeue(out var file))
+            while (!cancel_.IsCancellationRequested && pending_.TryDequeue(out var file))
             {
                 var error = DownloadWithRetries(file);
                 if (error is null)
                 {
-                    Interlocked.Increment(ref _currentCount);
+                    Interlocked.Increment(ref currentCount_);
                     ProgressChanged?.Invoke();
                 }
-                else if (!_cancel.IsCancellationRequested && Interlocked.Exchange(ref _failed, 1) == 0)
+                else if (!cancel_.IsCancellationRequested && Interlocked.Exchange(ref failed_, 1) == 0)
                 {
-                    _firstError = error;
+                    firstError_ = error;
                     FileFailed?.Invoke(file.Name, error);
-                    _cancel.Cancel();
+                    cancel_.Cancel();
                 }
             }
         }
         finally
         {
-            if (Interlocked.Decrement(ref _running) == 0)
+            if (Interlocked.Decrement(ref running_) == 0)
             {
                 var complete = CurrentCount == TotalCount;
-                var error = complete ? string.Empty : Volatile.Read(ref _failed) != 0 ? _firstError ?? string.Empty : "cancelled";
+                var error = complete ? string.Empty : Volatile.Read(ref failed_) != 0 ? firstError_ ?? string.Empty : "cancelled";
                 Finished?.Invoke(complete, error);
             }
         }
@@ -137,15 +137,15 @@ public sealed class FileDownloadBatch : IDisposable
     private string? DownloadWithRetries(ManifestFile file)
     {
         string? error = null;
-        for (var attempt = 0; attempt <= _limits.Retries && !_cancel.IsCancellationRequested; attempt++)
+        for (var attempt = 0; attempt <= limits_.Retries && !cancel_.IsCancellationRequested; attempt++)
         {
             // A failing server gets a moment before the next attempt, instead of a burst of retries.
-            if (attempt > 0 && _cancel.Token.WaitHandle.WaitOne(_limits.BackOffBefore(attempt)))
+            if (attempt > 0 && cancel_.Token.WaitHandle.WaitOne(limits_.BackOffBefore(attempt)))
             {
                 break;
             }
             // Alternate between the main and the fallback server on retries.
-            var url = attempt % 2 == 0 ? _mainUrl(file.Name) : _fallbackUrl(file.Name);
+            var url = attempt % 2 == 0 ? mainUrl_(file.Name) : fallbackUrl_(file.Name);
             error = TryDownload(file, url);
             if (error is null)
             {
@@ -159,25 +159,25 @@ public sealed class FileDownloadBatch : IDisposable
     // end; test a break, a resume and a server without ranges when changing this.
     private string? TryDownload(ManifestFile file, string url)
     {
-        var tempPath = _cache.GetTempPath(file);
+        var tempPath = cache_.GetTempPath(file);
         long counted = 0;
         var keepPartial = true;
         var committed = false;
         var inBody = false;
-        var stallRule = _limits.MinBytesPerSecond > 0 && _limits.StallWindow > TimeSpan.Zero;
-        var chunkWait = stallRule && _limits.StallWindow < _limits.Timeout ? _limits.StallWindow : _limits.Timeout;
+        var stallRule = limits_.MinBytesPerSecond > 0 && limits_.StallWindow > TimeSpan.Zero;
+        var chunkWait = stallRule && limits_.StallWindow < limits_.Timeout ? limits_.StallWindow : limits_.Timeout;
         try
         {
-            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            attempt.CancelAfter(_limits.Timeout);
+            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(cancel_.Token);
+            attempt.CancelAfter(limits_.Timeout);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long received;
-            using (var output = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize))
+            using (var output = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BUFFER_SIZE))
             {
                 // A partial file left by a broken attempt is resumed with a range request; one that is
                 // already whole was refused before and starts over.
                 var have = output.Length < file.Size ? output.Length : 0;
-                using var response = AssetHttp.Send(_client, url, have > 0 ? have : null, _redirectHosts, attempt.Token);
+                using var response = AssetHttp.Send(client_, url, have > 0 ? have : null, redirectHosts_, attempt.Token);
                 if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     keepPartial = false;
@@ -207,12 +207,12 @@ public sealed class FileDownloadBatch : IDisposable
                 counted = have;
                 if (have > 0)
                 {
-                    Interlocked.Add(ref _currentBytes, have);
+                    Interlocked.Add(ref currentBytes_, have);
                     ProgressChanged?.Invoke();
                 }
                 using var body = response.Content.ReadAsStream(attempt.Token);
                 inBody = true;
-                var buffer = new byte[BufferSize];
+                var buffer = new byte[BUFFER_SIZE];
                 var window = System.Diagnostics.Stopwatch.StartNew();
                 long windowBytes = 0;
                 while (true)
@@ -232,12 +232,12 @@ public sealed class FileDownloadBatch : IDisposable
                     hash.AppendData(buffer, 0, read);
                     output.Write(buffer, 0, read);
                     counted += read;
-                    Interlocked.Add(ref _currentBytes, read);
+                    Interlocked.Add(ref currentBytes_, read);
                     ProgressChanged?.Invoke();
                     windowBytes += read;
-                    if (stallRule && window.Elapsed >= _limits.StallWindow)
+                    if (stallRule && window.Elapsed >= limits_.StallWindow)
                     {
-                        if (windowBytes < _limits.MinBytesPerSecond * window.Elapsed.TotalSeconds)
+                        if (windowBytes < limits_.MinBytesPerSecond * window.Elapsed.TotalSeconds)
                         {
                             return Stalled(url);
                         }
@@ -256,17 +256,17 @@ public sealed class FileDownloadBatch : IDisposable
                 keepPartial = false;
                 return $"SHA-256 mismatch for {file.Name}: got {digest}, manifest says {file.Sha256}";
             }
-            _cache.Commit(tempPath, file);
+            cache_.Commit(tempPath, file);
             committed = true;
             return null;
         }
         catch (OperationCanceledException)
         {
-            if (_cancel.IsCancellationRequested)
+            if (cancel_.IsCancellationRequested)
             {
                 return "cancelled";
             }
-            return inBody && chunkWait < _limits.Timeout ? Stalled(url) : $"timed out after {_limits.Timeout.TotalSeconds:0.#} s for {url}";
+            return inBody && chunkWait < limits_.Timeout ? Stalled(url) : $"timed out after {limits_.Timeout.TotalSeconds:0.#} s for {url}";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
         {
@@ -279,7 +279,7 @@ public sealed class FileDownloadBatch : IDisposable
                 if (counted != 0)
                 {
                     // A failed attempt takes its bytes back; what stays on disk is counted again when resumed.
-                    Interlocked.Add(ref _currentBytes, -counted);
+                    Interlocked.Add(ref currentBytes_, -counted);
                     ProgressChanged?.Invoke();
                 }
                 if (!keepPartial)
@@ -291,13 +291,13 @@ public sealed class FileDownloadBatch : IDisposable
     }
 
     private string Stalled(string url) =>
-        $"stalled: less than {_limits.MinBytesPerSecond} bytes/s over {_limits.StallWindow.TotalSeconds:0.#} s for {url}";
+        $"stalled: less than {limits_.MinBytesPerSecond} bytes/s over {limits_.StallWindow.TotalSeconds:0.#} s for {url}";
 
     private static void HashExisting(FileStream output, long length, IncrementalHash hash)
     {
         output.Position = 0;
-        var buffer = new byte[BufferSize];
-        long left = length;
+        var buffer = new byte[BUFFER_SIZE];
+        var left = length;
         while (left > 0)
         {
             var read = output.Read(buffer, 0, (int)Math.Min(buffer.Length, left));

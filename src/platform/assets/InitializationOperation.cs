@@ -3,21 +3,21 @@ namespace Orvane.Platform.Assets;
 /// <summary>Initialises a package for its play mode; only the host mode is supported.</summary>
 public sealed class InitializationOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
-    private readonly InitializeParameters _parameters;
+    private readonly ResourcePackage package_;
+    private readonly InitializeParameters parameters_;
 
     internal InitializationOperation(ResourcePackage package, InitializeParameters parameters)
     {
-        _package = package;
-        _parameters = parameters;
+        package_ = package;
+        parameters_ = parameters;
     }
 
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (_parameters is not HostPlayModeParameters host)
+        if (parameters_ is not HostPlayModeParameters host)
         {
-            FailInitialization($"{_parameters.PlayMode} is not supported; use {EPlayMode.HostPlayMode}");
+            FailInitialization($"{parameters_.PlayMode} is not supported; use {EPlayMode.HostPlayMode}");
             return;
         }
         if (host.RemoteServices is null)
@@ -26,29 +26,29 @@ public sealed class InitializationOperation : AssetOperation
             return;
         }
         // An unusable server address fails here, before any request is made.
-        var probe = host.RemoteServices.GetRemoteMainURL(PackageManifest.VersionFileName(_package.PackageName));
+        var probe = host.RemoteServices.GetRemoteMainURL(PackageManifest.VersionFileName(package_.PackageName));
         if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            FailInitialization($"the remote URL \"{probe}\" of {_package.PackageName} is not an absolute http(s) URL");
+            FailInitialization($"the remote URL \"{probe}\" of {package_.PackageName} is not an absolute http(s) URL");
             return;
         }
         try
         {
-            _package.Setup(host);
-            _package.RestoreCachedManifest();
+            package_.Setup(host);
+            package_.RestoreCachedManifest();
         }
         catch (IOException e)
         {
-            FailInitialization($"the cache of {_package.PackageName} cannot be opened: {e.Message}");
+            FailInitialization($"the cache of {package_.PackageName} cannot be opened: {e.Message}");
             return;
         }
-        _package.InitializeStatus = EOperationStatus.Succeed;
+        package_.InitializeStatus = EOperationStatus.Succeed;
         Succeed();
     }
 
     private void FailInitialization(string error)
     {
-        _package.InitializeStatus = EOperationStatus.Failed;
+        package_.InitializeStatus = EOperationStatus.Failed;
         Fail(error);
     }
 }

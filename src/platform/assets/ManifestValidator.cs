@@ -10,7 +10,7 @@ public static class ManifestValidator
     /// <summary>Largest file size accepted (1 TiB).</summary>
     public const long MaxFileSize = 1L << 40;
 
-    private const int MaxNameLength = 1024;
+    private const int MAX_NAME_LENGTH = 1024;
 
     /// <summary>Throws an <see cref="InvalidDataException"/> naming the first unusable field.</summary>
     public static void Check(PackageManifest manifest)
@@ -75,9 +75,9 @@ public static class ManifestValidator
         {
             throw Bad($"{what} is missing or empty");
         }
-        if (name.Length > MaxNameLength || HasControl(name))
+        if (name.Length > MAX_NAME_LENGTH || HasControl(name))
         {
-            throw Bad($"{what} is longer than {MaxNameLength} characters or holds a control character");
+            throw Bad($"{what} is longer than {MAX_NAME_LENGTH} characters or holds a control character");
         }
     }
 

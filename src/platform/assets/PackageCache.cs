@@ -9,7 +9,7 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class PackageCache
 {
-    private const string ActiveVersionFile = "ActiveVersion.txt";
+    private const string ACTIVE_VERSION_FILE = "ActiveVersion.txt";
 
     /// <summary>Opens (and creates) the cache of <paramref name="packageName"/> under <paramref name="cacheRoot"/>.</summary>
     public PackageCache(string cacheRoot, string packageName)
@@ -116,7 +116,7 @@ public sealed class PackageCache
     /// <summary>The version last made active, or null.</summary>
     public string? LoadActiveVersion()
     {
-        var path = Path.Combine(Root, ActiveVersionFile);
+        var path = Path.Combine(Root, ACTIVE_VERSION_FILE);
         return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
     }
 
@@ -125,7 +125,7 @@ public sealed class PackageCache
     {
         try
         {
-            WriteAtomic(Path.Combine(Root, ActiveVersionFile), System.Text.Encoding.ASCII.GetBytes(version));
+            WriteAtomic(Path.Combine(Root, ACTIVE_VERSION_FILE), System.Text.Encoding.ASCII.GetBytes(version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,10 +23,10 @@ public sealed record PackageManifest
     /// <summary>Asset locations and the files that hold them.</summary>
     public ManifestAsset[] Assets { get; init; } = [];
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions jsonOptions_ = new() { WriteIndented = true };
 
     /// <summary>Text form written to the server and the cache (the bytes the signature covers).</summary>
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, jsonOptions_);
 
     /// <summary>Parses and validates a manifest; malformed text or an unusable field is an error with a clear message.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> bytes)

@@ -9,12 +9,12 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class RawFileHandle : Orvane.IOperation
 {
-    private readonly ResourcePackage _package;
-    private byte[]? _data;
+    private readonly ResourcePackage package_;
+    private byte[]? data_;
 
     internal RawFileHandle(ResourcePackage package, string location)
     {
-        _package = package;
+        package_ = package;
         Location = location;
     }
 
@@ -34,7 +34,7 @@ public sealed class RawFileHandle : Orvane.IOperation
     public bool IsReleased { get; private set; }
 
     /// <summary>The file's bytes, or null when the load failed or the handle was released.</summary>
-    public byte[]? GetRawFileData() => IsReleased ? null : _data;
+    public byte[]? GetRawFileData() => IsReleased ? null : data_;
 
     /// <summary>The file's UTF-8 text, or null.</summary>
     public string? GetRawFileText() => GetRawFileData() is { } data ? Encoding.UTF8.GetString(data) : null;
@@ -43,14 +43,14 @@ public sealed class RawFileHandle : Orvane.IOperation
     public void Release()
     {
         IsReleased = true;
-        _data = null;
+        data_ = null;
     }
 
     internal void LoadNow()
     {
         try
         {
-            Complete(Read(_package, Location), null);
+            Complete(Read(package_, Location), null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -58,17 +58,17 @@ public sealed class RawFileHandle : Orvane.IOperation
         }
     }
 
-    internal void LoadOnWorker() => AssetWorker.Run($"RawFileLoad-{Path.GetFileName(Location)}", () => Read(_package, Location), Complete);
+    internal void LoadOnWorker() => AssetWorker.Run($"RawFileLoad-{Path.GetFileName(Location)}", () => Read(package_, Location), Complete);
 
     private void Complete(byte[]? data, string? error)
     {
-        _data = data;
+        data_ = data;
         LastError = error ?? string.Empty;
         Status = error is null ? EOperationStatus.Succeed : EOperationStatus.Failed;
         IsDone = true;
         if (error is not null)
         {
-            Log.Error($"Raw file {Location} of {_package.PackageName} failed to load: {error}");
+            Log.Error($"Raw file {Location} of {package_.PackageName} failed to load: {error}");
         }
     }
 

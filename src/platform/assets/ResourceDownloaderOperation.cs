@@ -14,22 +14,22 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     /// <summary>Error callback: file name and error text.</summary>
     public delegate void DownloadError(string fileName, string error);
 
-    private readonly FileDownloadBatch _batch;
-    private int _progressPosted;
+    private readonly FileDownloadBatch batch_;
+    private int progressPosted_;
 
     internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<ManifestFile> files, DownloadLimits limits)
     {
         var remote = package.Remote!;
-        _batch = new FileDownloadBatch(files, package.Cache!, remote.GetRemoteMainURL, remote.GetRemoteFallbackURL, limits);
-        TotalDownloadCount = _batch.TotalCount;
-        TotalDownloadBytes = _batch.TotalBytes;
-        _batch.ProgressChanged += PostProgress;
-        _batch.FileFailed += (file, error) => MainThread.Post(() => Contained(() =>
+        batch_ = new FileDownloadBatch(files, package.Cache!, remote.GetRemoteMainURL, remote.GetRemoteFallbackURL, limits);
+        TotalDownloadCount = batch_.TotalCount;
+        TotalDownloadBytes = batch_.TotalBytes;
+        batch_.ProgressChanged += PostProgress;
+        batch_.FileFailed += (file, error) => MainThread.Post(() => Contained(() =>
         {
             Log.Warning($"{package.PackageName}: {file} failed to download after {limits.Retries} retries: {error}");
             OnDownloadErrorCallback?.Invoke(file, error);
         }));
-        _batch.Finished += (ok, error) => MainThread.Post(() => Contained(() => Finish(ok, error)));
+        batch_.Finished += (ok, error) => MainThread.Post(() => Contained(() => Finish(ok, error)));
     }
 
     /// <summary>Files to download.</summary>
@@ -54,20 +54,20 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     public void BeginDownload() => AssetSystem.StartOperation(this);
 
     /// <summary>Stops the download; it ends as failed.</summary>
-    public void CancelDownload() => _batch.Cancel();
+    public void CancelDownload() => batch_.Cancel();
 
     /// <inheritdoc />
-    protected override void OnStart() => _batch.Start();
+    protected override void OnStart() => batch_.Start();
 
     internal override void Abort()
     {
-        _batch.Dispose();
+        batch_.Dispose();
         base.Abort();
     }
 
     private void PostProgress()
     {
-        if (Interlocked.Exchange(ref _progressPosted, 1) == 0)
+        if (Interlocked.Exchange(ref progressPosted_, 1) == 0)
         {
             MainThread.Post(() => Contained(ReportProgress));
         }
@@ -75,13 +75,13 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
     private void ReportProgress()
     {
-        Volatile.Write(ref _progressPosted, 0);
+        Volatile.Write(ref progressPosted_, 0);
         if (IsDone)
         {
             return;
         }
-        CurrentDownloadCount = _batch.CurrentCount;
-        CurrentDownloadBytes = _batch.CurrentBytes;
+        CurrentDownloadCount = batch_.CurrentCount;
+        CurrentDownloadBytes = batch_.CurrentBytes;
         Progress = TotalDownloadBytes == 0 ? 1f : (float)CurrentDownloadBytes / TotalDownloadBytes;
         OnDownloadProgressCallback?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
     }

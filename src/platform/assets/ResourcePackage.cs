@@ -6,10 +6,10 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class ResourcePackage
 {
-    private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
-    private readonly List<RawFileHandle> _rawHandles = [];
-    private HostPlayModeParameters? _parameters;
-    private volatile bool _needsRepair;
+    private readonly Dictionary<string, AssetBundle> bundles_ = new(StringComparer.Ordinal);
+    private readonly List<RawFileHandle> rawHandles_ = [];
+    private HostPlayModeParameters? parameters_;
+    private volatile bool needsRepair_;
 
     internal ResourcePackage(string packageName) => PackageName = packageName;
 
@@ -26,9 +26,9 @@ public sealed class ResourcePackage
     /// True when a load found a cached file missing or failing its check (it was evicted): patching the
     /// package again fetches it. Cleared when the next downloader is created.
     /// </summary>
-    public bool NeedsRepair => _needsRepair;
+    public bool NeedsRepair => needsRepair_;
 
-    internal IRemoteServices? Remote => _parameters?.RemoteServices;
+    internal IRemoteServices? Remote => parameters_?.RemoteServices;
     internal PackageCache? Cache { get; private set; }
     internal PackageManifest? Manifest { get; private set; }
 
@@ -62,7 +62,7 @@ public sealed class ResourcePackage
     public RawFileHandle LoadRawFileSync(string location)
     {
         var handle = new RawFileHandle(this, location);
-        _rawHandles.Add(handle);
+        rawHandles_.Add(handle);
         handle.LoadNow();
         return handle;
     }
@@ -71,7 +71,7 @@ public sealed class ResourcePackage
     public RawFileHandle LoadRawFileAsync(string location)
     {
         var handle = new RawFileHandle(this, location);
-        _rawHandles.Add(handle);
+        rawHandles_.Add(handle);
         handle.LoadOnWorker();
         return handle;
     }
@@ -104,7 +104,7 @@ public sealed class ResourcePackage
     public AssetBundle LoadBundleOf(string location)
     {
         var file = FileOfAsset(location);
-        if (_bundles.TryGetValue(file.Name, out var loaded) && loaded.IsLoaded)
+        if (bundles_.TryGetValue(file.Name, out var loaded) && loaded.IsLoaded)
         {
             return loaded;
         }
@@ -114,7 +114,7 @@ public sealed class ResourcePackage
         {
             if (file.Encrypted)
             {
-                var decryption = _parameters?.DecryptionServices
+                var decryption = parameters_?.DecryptionServices
                     ?? throw new InvalidOperationException($"{file.Name} is scrambled and {PackageName} has no decryption service");
                 bundle = decryption.LoadAssetBundle(new DecryptFileInfo(file.Name, path, file.Crc), out var stream);
                 stream.Dispose();
@@ -129,31 +129,31 @@ public sealed class ResourcePackage
         {
             throw new InvalidDataException(EvictBroken(file, e.Message), e);
         }
-        _bundles[file.Name] = bundle;
+        bundles_[file.Name] = bundle;
         return bundle;
     }
 
     /// <summary>Unloads every bundle and releases every raw-file handle of this package.</summary>
     public void ForceUnloadAllAssets()
     {
-        foreach (var bundle in _bundles.Values)
+        foreach (var bundle in bundles_.Values)
         {
             bundle.Unload();
         }
-        _bundles.Clear();
-        foreach (var handle in _rawHandles)
+        bundles_.Clear();
+        foreach (var handle in rawHandles_)
         {
             handle.Release();
         }
-        _rawHandles.Clear();
+        rawHandles_.Clear();
     }
 
     /// <summary>Number of bundles currently loaded (diagnostics and tests).</summary>
-    public int LoadedBundleCount => _bundles.Count;
+    public int LoadedBundleCount => bundles_.Count;
 
     internal void Setup(HostPlayModeParameters parameters)
     {
-        _parameters = parameters;
+        parameters_ = parameters;
         Cache = new PackageCache(AssetSystem.CacheRoot, PackageName);
     }
 
@@ -192,7 +192,7 @@ public sealed class ResourcePackage
 
     internal string LocalPathOf(ManifestFile file)
     {
-        if (_parameters?.BuiltinQueryServices?.Query(PackageName, file.Name) == true)
+        if (parameters_?.BuiltinQueryServices?.Query(PackageName, file.Name) == true)
         {
             return Path.Combine(AssetSystem.BuiltinRoot, PackageName, file.Name);
         }
@@ -201,7 +201,7 @@ public sealed class ResourcePackage
         {
             return cache.GetCachedPath(file);
         }
-        _needsRepair = true;
+        needsRepair_ = true;
         throw new IOException($"{file.Name} is not in the cache of {PackageName}; patching the package again fetches it");
     }
 
@@ -211,20 +211,20 @@ public sealed class ResourcePackage
     /// </summary>
     internal string EvictBroken(ManifestFile file, string reason)
     {
-        if (_parameters?.BuiltinQueryServices?.Query(PackageName, file.Name) == true || Cache is not { } cache)
+        if (parameters_?.BuiltinQueryServices?.Query(PackageName, file.Name) == true || Cache is not { } cache)
         {
             return reason; // a built-in file cannot be fetched again
         }
         cache.Evict(file);
-        _needsRepair = true;
+        needsRepair_ = true;
         return $"{reason} It was evicted from the cache of {PackageName}; patching the package again fetches it.";
     }
 
     private ResourceDownloaderOperation CreateDownloader(Func<ManifestFile, bool> wanted, int maxNumber, int retries, int timeout)
     {
         var manifest = Manifest ?? throw new InvalidOperationException($"{PackageName} has no active manifest");
-        _needsRepair = false;
-        var builtin = _parameters?.BuiltinQueryServices;
+        needsRepair_ = false;
+        var builtin = parameters_?.BuiltinQueryServices;
         var missing = manifest.Files
             .Where(wanted)
             .Where(f => builtin?.Query(PackageName, f.Name) != true && !Cache!.Contains(f))

@@ -8,10 +8,10 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class ScrambleStream : Stream
 {
-    private readonly Stream _inner;
-    private readonly byte[] _key;
-    private readonly bool _leaveOpen;
-    private long _position; // tracks the offset when the inner stream cannot tell it
+    private readonly Stream inner_;
+    private readonly byte[] key_;
+    private readonly bool leaveOpen_;
+    private long position_; // tracks the offset when the inner stream cannot tell it
 
     /// <summary>Wraps <paramref name="inner"/>; the key must not be empty.</summary>
     public ScrambleStream(Stream inner, byte[] key, bool leaveOpen = false)
@@ -21,28 +21,28 @@ public sealed class ScrambleStream : Stream
         {
             throw new ArgumentException("The scramble key is empty.", nameof(key));
         }
-        _inner = inner;
-        _key = (byte[])key.Clone();
-        _leaveOpen = leaveOpen;
+        inner_ = inner;
+        key_ = (byte[])key.Clone();
+        leaveOpen_ = leaveOpen;
     }
 
     /// <inheritdoc />
-    public override bool CanRead => _inner.CanRead;
+    public override bool CanRead => inner_.CanRead;
 
     /// <inheritdoc />
-    public override bool CanSeek => _inner.CanSeek;
+    public override bool CanSeek => inner_.CanSeek;
 
     /// <inheritdoc />
-    public override bool CanWrite => _inner.CanWrite;
+    public override bool CanWrite => inner_.CanWrite;
 
     /// <inheritdoc />
-    public override long Length => _inner.Length;
+    public override long Length => inner_.Length;
 
     /// <inheritdoc />
     public override long Position
     {
-        get => _inner.Position;
-        set => _inner.Position = value;
+        get => inner_.Position;
+        set => inner_.Position = value;
     }
 
     /// <inheritdoc />
@@ -51,10 +51,10 @@ public sealed class ScrambleStream : Stream
     /// <inheritdoc />
     public override int Read(Span<byte> buffer)
     {
-        var start = _inner.CanSeek ? _inner.Position : _position;
-        var read = _inner.Read(buffer);
+        var start = inner_.CanSeek ? inner_.Position : position_;
+        var read = inner_.Read(buffer);
         Transform(buffer[..read], start);
-        _position = start + read;
+        position_ = start + read;
         return read;
     }
 
@@ -64,15 +64,15 @@ public sealed class ScrambleStream : Stream
     /// <inheritdoc />
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        var start = _inner.CanSeek ? _inner.Position : _position;
+        var start = inner_.CanSeek ? inner_.Position : position_;
         var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
         try
         {
             var work = rented.AsSpan(0, buffer.Length);
             buffer.CopyTo(work);
             Transform(work, start);
-            _inner.Write(work);
-            _position = start + buffer.Length;
+            inner_.Write(work);
+            position_ = start + buffer.Length;
         }
         finally
         {
@@ -91,27 +91,27 @@ public sealed class ScrambleStream : Stream
         }
     }
 
-    private void Transform(Span<byte> data, long position) => Transform(data, position, _key);
+    private void Transform(Span<byte> data, long position) => Transform(data, position, key_);
 
     /// <inheritdoc />
-    public override void Flush() => _inner.Flush();
+    public override void Flush() => inner_.Flush();
 
     /// <inheritdoc />
     public override long Seek(long offset, SeekOrigin origin)
     {
-        _position = _inner.Seek(offset, origin);
-        return _position;
+        position_ = inner_.Seek(offset, origin);
+        return position_;
     }
 
     /// <inheritdoc />
-    public override void SetLength(long value) => _inner.SetLength(value);
+    public override void SetLength(long value) => inner_.SetLength(value);
 
     /// <inheritdoc />
     protected override void Dispose(bool disposing)
     {
-        if (disposing && !_leaveOpen)
+        if (disposing && !leaveOpen_)
         {
-            _inner.Dispose();
+            inner_.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -9,25 +9,25 @@ namespace Orvane.Platform.Assets;
 /// </summary>
 public sealed class UpdatePackageManifestOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
-    private readonly string _version;
-    private readonly bool _savePackageVersion;
-    private readonly TimeSpan _timeout;
+    private readonly ResourcePackage package_;
+    private readonly string version_;
+    private readonly bool savePackageVersion_;
+    private readonly TimeSpan timeout_;
 
     internal UpdatePackageManifestOperation(ResourcePackage package, string version, bool savePackageVersion, TimeSpan timeout)
     {
-        _package = package;
-        _version = version;
-        _savePackageVersion = savePackageVersion;
-        _timeout = timeout;
+        package_ = package;
+        version_ = version;
+        savePackageVersion_ = savePackageVersion;
+        timeout_ = timeout;
     }
 
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (_package.Remote is not { } remote || _package.Cache is not { } cache)
+        if (package_.Remote is not { } remote || package_.Cache is not { } cache)
         {
-            Fail($"{_package.PackageName} is not initialised");
+            Fail($"{package_.PackageName} is not initialised");
             return;
         }
         if (AssetSystem.TrustedManifestKey is not { Length: > 0 } key)
@@ -35,24 +35,24 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
             Fail("no trusted manifest key is set; manifests cannot be verified");
             return;
         }
-        if (!PackageCache.IsSafeName(_version))
+        if (!PackageCache.IsSafeName(version_))
         {
-            Fail($"unusable version text \"{_version}\"");
+            Fail($"unusable version text \"{version_}\"");
             return;
         }
-        var cached = cache.LoadManifest(_version);
+        var cached = cache.LoadManifest(version_);
         if (cached is { } copy && ManifestSignature.Verify(copy.Manifest, copy.Signature, key))
         {
             Accept(copy.Manifest, copy.Signature, fromCache: true);
             return;
         }
-        var manifestName = PackageManifest.ManifestFileName(_package.PackageName, _version);
-        var signatureName = PackageManifest.SignatureFileName(_package.PackageName, _version);
+        var manifestName = PackageManifest.ManifestFileName(package_.PackageName, version_);
+        var signatureName = PackageManifest.SignatureFileName(package_.PackageName, version_);
         var abort = AssetSystem.Lifetime;
-        RunOnWorker($"ManifestRequest-{_package.PackageName}", () =>
+        RunOnWorker($"ManifestRequest-{package_.PackageName}", () =>
         {
             (byte[], string) Fetch(Func<string, string> url) =>
-                (AssetHttp.GetBytes(url(manifestName), _timeout, abort: abort), Encoding.ASCII.GetString(AssetHttp.GetBytes(url(signatureName), _timeout, 4096, abort)));
+                (AssetHttp.GetBytes(url(manifestName), timeout_, abort: abort), Encoding.ASCII.GetString(AssetHttp.GetBytes(url(signatureName), timeout_, 4096, abort)));
             try
             {
                 return Fetch(remote.GetRemoteMainURL);
@@ -71,7 +71,7 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
             var (bytes, signature) = result;
             if (!ManifestSignature.Verify(bytes, signature, key))
             {
-                Fail($"the manifest of {_package.PackageName} version {_version} does not verify against the trusted key: refused");
+                Fail($"the manifest of {package_.PackageName} version {version_} does not verify against the trusted key: refused");
                 return;
             }
             Accept(bytes, signature, fromCache: false);
@@ -90,21 +90,21 @@ public sealed class UpdatePackageManifestOperation : AssetOperation
             Fail(e.Message);
             return;
         }
-        if (manifest.PackageName != _package.PackageName || manifest.PackageVersion != _version)
+        if (manifest.PackageName != package_.PackageName || manifest.PackageVersion != version_)
         {
-            Fail($"the manifest is for {manifest.PackageName} {manifest.PackageVersion}, not {_package.PackageName} {_version}: refused");
+            Fail($"the manifest is for {manifest.PackageName} {manifest.PackageVersion}, not {package_.PackageName} {version_}: refused");
             return;
         }
         if (!fromCache)
         {
-            _package.Cache!.SaveManifest(_version, bytes, signature);
+            package_.Cache!.SaveManifest(version_, bytes, signature);
         }
         // Unchanged, the version is not written again: a warm start then runs from a read-only cache.
-        if (_savePackageVersion && _package.Cache!.LoadActiveVersion() != _version)
+        if (savePackageVersion_ && package_.Cache!.LoadActiveVersion() != version_)
         {
-            _package.Cache!.SaveActiveVersion(_version);
+            package_.Cache!.SaveActiveVersion(version_);
         }
-        _package.ActivateManifest(manifest);
+        package_.ActivateManifest(manifest);
         Succeed();
     }
 }

@@ -5,15 +5,15 @@ namespace Orvane.Platform.Assets;
 /// <summary>Requests the newest version text of a package from the server (main, then fallback).</summary>
 public sealed class UpdatePackageVersionOperation : AssetOperation
 {
-    private readonly ResourcePackage _package;
-    private readonly bool _appendTimeTicks;
-    private readonly TimeSpan _timeout;
+    private readonly ResourcePackage package_;
+    private readonly bool appendTimeTicks_;
+    private readonly TimeSpan timeout_;
 
     internal UpdatePackageVersionOperation(ResourcePackage package, bool appendTimeTicks, TimeSpan timeout)
     {
-        _package = package;
-        _appendTimeTicks = appendTimeTicks;
-        _timeout = timeout;
+        package_ = package;
+        appendTimeTicks_ = appendTimeTicks;
+        timeout_ = timeout;
     }
 
     /// <summary>The version text, once succeeded.</summary>
@@ -22,27 +22,27 @@ public sealed class UpdatePackageVersionOperation : AssetOperation
     /// <inheritdoc />
     protected override void OnStart()
     {
-        if (_package.Remote is not { } remote)
+        if (package_.Remote is not { } remote)
         {
-            Fail($"{_package.PackageName} is not initialised");
+            Fail($"{package_.PackageName} is not initialised");
             return;
         }
-        var file = PackageManifest.VersionFileName(_package.PackageName);
+        var file = PackageManifest.VersionFileName(package_.PackageName);
         // The ticks make every request unique, so no cache between app and server answers an old version.
-        var query = _appendTimeTicks ? $"?t={DateTime.Now.Ticks}" : string.Empty;
+        var query = appendTimeTicks_ ? $"?t={DateTime.Now.Ticks}" : string.Empty;
         var main = remote.GetRemoteMainURL(file) + query;
         var fallback = remote.GetRemoteFallbackURL(file) + query;
         var abort = AssetSystem.Lifetime;
-        RunOnWorker($"VersionRequest-{_package.PackageName}", () =>
+        RunOnWorker($"VersionRequest-{package_.PackageName}", () =>
         {
             byte[] bytes;
             try
             {
-                bytes = AssetHttp.GetBytes(main, _timeout, maxBytes: 1024, abort);
+                bytes = AssetHttp.GetBytes(main, timeout_, maxBytes: 1024, abort);
             }
             catch (IOException) when (fallback != main)
             {
-                bytes = AssetHttp.GetBytes(fallback, _timeout, maxBytes: 1024, abort);
+                bytes = AssetHttp.GetBytes(fallback, timeout_, maxBytes: 1024, abort);
             }
             return Encoding.UTF8.GetString(bytes).Trim();
         }, (version, error) =>
@@ -53,7 +53,7 @@ public sealed class UpdatePackageVersionOperation : AssetOperation
             }
             else if (!PackageCache.IsSafeName(version!))
             {
-                Fail($"the server sent an unusable version text for {_package.PackageName}");
+                Fail($"the server sent an unusable version text for {package_.PackageName}");
             }
             else
             {

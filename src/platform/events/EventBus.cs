@@ -1,14 +1,14 @@
 namespace Orvane.Platform.Events;
 
 /// <summary>
-/// Process-wide typed message bus. Listeners subscribe per message type; sending delivers at once, on the
+/// Process-wide typed message bus. listeners_ subscribe per message type; sending delivers at once, on the
 /// sender's thread (in this app always the main thread), to a snapshot of the listeners so a listener may
 /// add or remove listeners while it runs.
 /// </summary>
 public static class EventBus
 {
-    private static readonly Dictionary<Type, List<Action<IEventMessage>>> Listeners = new();
-    private static readonly object Gate = new();
+    private static readonly Dictionary<Type, List<Action<IEventMessage>>> listeners_ = new();
+    private static readonly object gate_ = new();
 
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
     public static bool IsInitialized { get; private set; }
@@ -19,9 +19,9 @@ public static class EventBus
     /// <summary>Drops every listener and marks the bus uninitialised (test isolation).</summary>
     public static void Reset()
     {
-        lock (Gate)
+        lock (gate_)
         {
-            Listeners.Clear();
+            listeners_.Clear();
         }
         IsInitialized = false;
     }
@@ -32,12 +32,12 @@ public static class EventBus
     /// <summary>Registers a listener for messages of the given type.</summary>
     public static void AddListener(Type messageType, Action<IEventMessage> listener)
     {
-        lock (Gate)
+        lock (gate_)
         {
-            if (!Listeners.TryGetValue(messageType, out var list))
+            if (!listeners_.TryGetValue(messageType, out var list))
             {
                 list = [];
-                Listeners[messageType] = list;
+                listeners_[messageType] = list;
             }
             list.Add(listener);
         }
@@ -46,9 +46,9 @@ public static class EventBus
     /// <summary>Removes one registration of the listener for the given type; absent listeners are ignored.</summary>
     public static void RemoveListener(Type messageType, Action<IEventMessage> listener)
     {
-        lock (Gate)
+        lock (gate_)
         {
-            if (Listeners.TryGetValue(messageType, out var list))
+            if (listeners_.TryGetValue(messageType, out var list))
             {
                 list.Remove(listener);
             }
@@ -59,9 +59,9 @@ public static class EventBus
     public static void SendMessage(IEventMessage message)
     {
         Action<IEventMessage>[] snapshot;
-        lock (Gate)
+        lock (gate_)
         {
-            if (!Listeners.TryGetValue(message.GetType(), out var list) || list.Count == 0)
+            if (!listeners_.TryGetValue(message.GetType(), out var list) || list.Count == 0)
             {
                 return;
             }
@@ -76,9 +76,9 @@ public static class EventBus
     /// <summary>Number of listeners of a message type (diagnostics and tests).</summary>
     public static int ListenerCount(Type messageType)
     {
-        lock (Gate)
+        lock (gate_)
         {
-            return Listeners.TryGetValue(messageType, out var list) ? list.Count : 0;
+            return listeners_.TryGetValue(messageType, out var list) ? list.Count : 0;
         }
     }
 }

@@ -6,8 +6,8 @@ namespace Orvane.Platform.Events;
 /// </summary>
 public sealed class StateMachine
 {
-    private readonly Dictionary<Type, IStateNode> _nodes = new();
-    private readonly Dictionary<string, object?> _blackboard = new();
+    private readonly Dictionary<Type, IStateNode> nodes_ = new();
+    private readonly Dictionary<string, object?> blackboard_ = new();
 
     /// <summary>Creates a machine for the given owner object.</summary>
     public StateMachine(object owner) => Owner = owner;
@@ -27,7 +27,7 @@ public sealed class StateMachine
     /// <summary>Adds a state; one instance per type.</summary>
     public void AddNode(IStateNode node)
     {
-        if (!_nodes.TryAdd(node.GetType(), node))
+        if (!nodes_.TryAdd(node.GetType(), node))
         {
             throw new InvalidOperationException($"State {node.GetType().Name} is already in the machine.");
         }
@@ -43,7 +43,7 @@ public sealed class StateMachine
     /// <summary>Switches to the state of the given type.</summary>
     public void ChangeState(Type stateType)
     {
-        if (!_nodes.TryGetValue(stateType, out var next))
+        if (!nodes_.TryGetValue(stateType, out var next))
         {
             throw new InvalidOperationException($"State {stateType.Name} is not in the machine.");
         }
@@ -57,14 +57,14 @@ public sealed class StateMachine
     public void Update() => CurrentNode?.OnUpdate();
 
     /// <summary>Stores a value on the blackboard, replacing any earlier one.</summary>
-    public void SetBlackboardValue(string key, object? value) => _blackboard[key] = value;
+    public void SetBlackboardValue(string key, object? value) => blackboard_[key] = value;
 
     /// <summary>Reads a blackboard value; a missing key is an error naming the key.</summary>
     public object? GetBlackboardValue(string key) =>
-        _blackboard.TryGetValue(key, out var value)
+        blackboard_.TryGetValue(key, out var value)
             ? value
             : throw new KeyNotFoundException($"Blackboard has no value \"{key}\".");
 
     /// <summary>True when the blackboard holds the key.</summary>
-    public bool HasBlackboardValue(string key) => _blackboard.ContainsKey(key);
+    public bool HasBlackboardValue(string key) => blackboard_.ContainsKey(key);
 }

@@ -13,8 +13,8 @@ public static class CommandArguments
     {
         var args = new List<string>();
         var current = new StringBuilder();
-        bool hasToken = false;
-        char quote = '\0';
+        var hasToken = false;
+        var quote = '\0';
         foreach (var c in command)
         {
             if (quote != '\0')

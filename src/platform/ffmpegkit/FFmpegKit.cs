@@ -7,7 +7,7 @@ public static class FFmpegKit
     /// ffmpeg's print-and-exit options: their text goes to standard output, which the library hands to the session's
     /// output like every log line. Other sessions may write media to standard output, so only these capture it.
     /// </summary>
-    static readonly HashSet<string> PrintingOptions = new(StringComparer.Ordinal)
+    static readonly HashSet<string> printingOptions_ = new(StringComparer.Ordinal)
     {
         "-version", "-buildconf", "-formats", "-muxers", "-demuxers", "-devices", "-codecs", "-decoders", "-encoders",
         "-bsfs", "-protocols", "-filters", "-pix_fmts", "-layouts", "-sample_fmts", "-dispositions", "-colors",
@@ -35,7 +35,7 @@ public static class FFmpegKit
         return session;
     }
 
-    static bool PrintsInformation(string[] arguments) => arguments.Length > 0 && PrintingOptions.Contains(arguments[0]);
+    static bool PrintsInformation(string[] arguments) => arguments.Length > 0 && printingOptions_.Contains(arguments[0]);
 
     /// <summary>Cancels one session; its return code becomes 255 once it has ended.</summary>
     public static void cancel(long sessionId) => SessionRunner.Cancel(sessionId);

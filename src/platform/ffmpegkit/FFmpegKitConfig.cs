@@ -30,10 +30,8 @@ public static class FFmpegKitConfig
     /// session started afterwards. The context argument is accepted for the call's shape and not used.
     /// </summary>
     public static void setFontDirectoryList(object? context, IList<string> fontDirectoryList,
-        IDictionary<string, string>? fontNameMapping)
-    {
+        IDictionary<string, string>? fontNameMapping) =>
         FontConfigFile.Write(Path.Combine(Application.TemporaryCachePath, "ffmpegkit"), fontDirectoryList, fontNameMapping);
-    }
 
     /// <summary>Same as <see cref="setFontDirectoryList"/> with one folder.</summary>
     public static void setFontDirectory(object? context, string fontDirectoryPath, IDictionary<string, string>? fontNameMapping) =>

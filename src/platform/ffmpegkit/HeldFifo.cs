@@ -14,7 +14,7 @@ namespace Orvane.Platform.Ffmpegkit;
 internal sealed class HeldFifo : IDisposable
 {
     // Read and write for the owner only (octal 600): the temp folder is shared with other users.
-    static readonly int MODE = Convert.ToInt32("600", 8);
+    static readonly int mode_ = Convert.ToInt32("600", 8);
 
     static readonly ConcurrentDictionary<string, bool> live_ = new();
 
@@ -44,7 +44,7 @@ internal sealed class HeldFifo : IDisposable
     public static HeldFifo Make(string namePrefix)
     {
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{namePrefix}-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        AndroidOs.Mkfifo(path, MODE);
+        AndroidOs.Mkfifo(path, mode_);
         live_[path] = true;
         FileStream? holder = null;
         try

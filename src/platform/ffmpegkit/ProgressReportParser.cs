@@ -19,7 +19,7 @@ public sealed class ProgressReportParser
     /// <summary>Takes one line; returns the statistics of the block when the line ends one, else null.</summary>
     public Statistics? Add(string line)
     {
-        int eq = line.IndexOf('=');
+        var eq = line.IndexOf('=');
         if (eq <= 0) return null;
         var key = line[..eq].Trim();
         var value = line[(eq + 1)..].Trim();
@@ -51,7 +51,7 @@ public sealed class ProgressReportParser
     static double Number(string? text)
     {
         if (text is null) return 0;
-        int end = 0;
+        var end = 0;
         while (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] is '.' or '-' or '+' or 'e' or 'E'))
             end++;
         return double.TryParse(text.AsSpan(0, end), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;

@@ -50,8 +50,8 @@ static class SessionHistory
     {
         lock (lock_)
         {
-            int excess = sessions_.Count - HISTORY_SIZE;
-            for (int i = 0; i < sessions_.Count && excess > 0;)
+            var excess = sessions_.Count - HISTORY_SIZE;
+            for (var i = 0; i < sessions_.Count && excess > 0;)
             {
                 if (!sessions_[i].isRunning())
                 {

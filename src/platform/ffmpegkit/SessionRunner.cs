@@ -175,7 +175,7 @@ sealed class SessionRunner
         if (discardTask is not null) WaitQuietly(discardTask);
         // Both streams have ended, so the child is gone or about to be; the wait is on the session's own thread.
         process.WaitForExit(Timeout.Infinite);
-        int exitValue = process.ExitCode ?? ReturnCode.CANCEL;
+        var exitValue = process.ExitCode ?? ReturnCode.CANCEL;
         lock (lock_)
         {
             process_ = null;

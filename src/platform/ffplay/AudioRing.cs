@@ -37,11 +37,11 @@ public sealed class AudioRing
     /// <summary>Writer: copies in as much as fits; returns the count taken.</summary>
     public int Write(ReadOnlySpan<float> samples)
     {
-        long w = Volatile.Read(ref written_);
-        int free = (int)(buffer_.Length - (w - EffectiveRead()));
-        int n = Math.Min(free, samples.Length);
-        int at = (int)(w % buffer_.Length);
-        int first = Math.Min(n, buffer_.Length - at);
+        var w = Volatile.Read(ref written_);
+        var free = (int)(buffer_.Length - (w - EffectiveRead()));
+        var n = Math.Min(free, samples.Length);
+        var at = (int)(w % buffer_.Length);
+        var first = Math.Min(n, buffer_.Length - at);
         samples[..first].CopyTo(buffer_.AsSpan(at));
         samples[first..n].CopyTo(buffer_);
         Volatile.Write(ref written_, w + n);
@@ -54,9 +54,9 @@ public sealed class AudioRing
     /// </summary>
     public int Read(Span<float> target, out double pts, out int serial)
     {
-        long r = EffectiveRead();
-        long w = Volatile.Read(ref written_);
-        int n = (int)Math.Min(target.Length, w - r);
+        var r = EffectiveRead();
+        var w = Volatile.Read(ref written_);
+        var n = (int)Math.Min(target.Length, w - r);
         var mark = mark_;
         pts = double.NaN;
         serial = mark?.Serial ?? 0;
@@ -66,8 +66,8 @@ public sealed class AudioRing
             return 0;
         }
         if (mark is not null && r >= mark.Position) pts = mark.StartPts + (double)(r - mark.Position) / samplesPerSecond_;
-        int at = (int)(r % buffer_.Length);
-        int first = Math.Min(n, buffer_.Length - at);
+        var at = (int)(r % buffer_.Length);
+        var first = Math.Min(n, buffer_.Length - at);
         buffer_.AsSpan(at, first).CopyTo(target);
         buffer_.AsSpan(0, n - first).CopyTo(target[first..]);
         Volatile.Write(ref read_, r + n);

@@ -13,6 +13,7 @@ public sealed record DecoderSettings
     /// </summary>
     public const int DECODER_THREADS = 4;
 
+    /// <summary>The playback's options: input, filters, log level, input arguments.</summary>
     public required FfplayOptions Options { get; init; }
 
     /// <summary>Where this run starts, in seconds from the start of the media.</summary>
@@ -21,19 +22,25 @@ public sealed record DecoderSettings
     /// <summary>The run's serial: everything it decodes is stamped with it.</summary>
     public int Serial { get; init; }
 
+    /// <summary>The video stream to decode (map specifier after "0:"), or null for no video.</summary>
     public string? VideoMap { get; init; }
 
+    /// <summary>The audio stream to decode, or null for no audio.</summary>
     public string? AudioMap { get; init; }
 
+    /// <summary>Picture width to scale to; 0 with <see cref="Height"/> 0 keeps the stream's size.</summary>
     public int Width { get; init; }
 
+    /// <summary>Picture height to scale to; see <see cref="Width"/>.</summary>
     public int Height { get; init; }
 
     /// <summary>Pictures per second of the output; 0 keeps the stream's rate.</summary>
     public double FrameRate { get; init; }
 
+    /// <summary>Audio samples per second the engine's callback consumes.</summary>
     public int SampleRate { get; init; }
 
+    /// <summary>Interleaved audio channels the engine's callback consumes.</summary>
     public int Channels { get; init; }
 
     /// <summary>The child's log level: at least "info", since the output dump tells the picture size.</summary>

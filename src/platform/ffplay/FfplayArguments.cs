@@ -74,7 +74,7 @@ public static partial class FfplayArguments
     public static FfplayOptions Parse(IReadOnlyList<string> argv)
     {
         var options = new FfplayOptions();
-        for (int i = 1; i < argv.Count; i++)
+        for (var i = 1; i < argv.Count; i++)
         {
             var arg = argv[i];
             if (arg.Length < 2 || arg[0] != '-')
@@ -144,7 +144,7 @@ public static partial class FfplayArguments
     {
         var m = TimePattern().Match(value.Trim());
         if (!m.Success) throw new FfplayArgumentException($"option '-{name}': '{value}' is not a time");
-        double seconds = double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+        var seconds = double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
         if (m.Groups[3].Success) seconds += 60 * double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         if (m.Groups[2].Success) seconds += 3600 * double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         if (m.Groups[5].Value == "ms") seconds /= 1e3;

@@ -19,8 +19,10 @@ public static class FfplayEngine
     /// <summary>Accepted for the call's shape: every playback starts with a fresh audio state.</summary>
     public static void SetResetAudio(int mode) { }
 
+    /// <summary>Sample rate of the audio the engine will ask for; 0 or less leaves 48000 Hz. Taken at each start.</summary>
     public static void SetAudioSampleRate(int hz) => sampleRate_ = Math.Max(0, hz);
 
+    /// <summary>Channels of the audio the engine will ask for; 0 or less leaves stereo. Taken at each start.</summary>
     public static void SetAudioChannels(int channels) => channels_ = Math.Max(0, channels);
 
     /// <summary>Accepted for the call's shape: audio requests of any size are served.</summary>

@@ -78,7 +78,7 @@ public static unsafe class FfplayExports
         try
         {
             var args = new string[Math.Max(0, argc)];
-            for (int i = 0; i < args.Length; i++) args[i] = Utf8(argv[i]) ?? "";
+            for (var i = 0; i < args.Length; i++) args[i] = Utf8(argv[i]) ?? "";
             return FfplayEngine.Start(args, id, Utf8(logPath));
         }
         catch (Exception e)

@@ -18,14 +18,19 @@ public sealed class FfplayOptions
     /// <summary>How many times the media plays ("-loop"): 0 for ever, 1 once.</summary>
     public int Loop { get; set; } = 1;
 
+    /// <summary>ffmpeg video filter chain ("-vf"), applied before the scale to the output size.</summary>
     public string? VideoFilters { get; set; }
 
+    /// <summary>ffmpeg audio filter chain ("-af").</summary>
     public string? AudioFilters { get; set; }
 
+    /// <summary>Play no audio ("-an").</summary>
     public bool NoAudio { get; set; }
 
+    /// <summary>Show no pictures ("-vn").</summary>
     public bool NoVideo { get; set; }
 
+    /// <summary>Accepted as "-sn"; subtitles are never decoded.</summary>
     public bool NoSubtitles { get; set; }
 
     /// <summary>Accepted for the call's shape: every playback ends at the end of its media.</summary>
@@ -37,11 +42,13 @@ public sealed class FfplayOptions
     /// <summary>Wanted audio stream: an absolute index or an ffmpeg stream specifier ("a:1").</summary>
     public string? AudioStream { get; set; }
 
+    /// <summary>Wanted video stream ("-vst"), as for <see cref="AudioStream"/>.</summary>
     public string? VideoStream { get; set; }
 
     /// <summary>Drop late pictures: null lets the sync mode decide (on unless the video is the master).</summary>
     public bool? FrameDrop { get; set; }
 
+    /// <summary>The master clock the pictures follow ("-sync").</summary>
     public FfplaySyncMode Sync { get; set; } = FfplaySyncMode.Audio;
 
     /// <summary>Lowest severity written to the log ("-loglevel"), in ffmpeg's level names.</summary>

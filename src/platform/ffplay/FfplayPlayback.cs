@@ -68,35 +68,47 @@ public sealed class FfplayPlayback
         externalClock_ = new PlaybackClock(Now);
     }
 
+    /// <summary>The id the playback was started under.</summary>
     public int Id { get; }
 
     double Now() => wall_.Elapsed.TotalSeconds;
 
     // ---- queries (any thread) ----
 
+    /// <summary>True from the start of <see cref="Run"/> until the playback has ended.</summary>
     public bool IsRunning => running_;
 
+    /// <summary>An audio stream is being played.</summary>
     public bool HasAudio => ring_ is not null;
 
+    /// <summary>A video stream is being played.</summary>
     public bool HasVideo => videoMap_ is not null;
 
+    /// <summary>Width of the pictures written out; 0 until the first one is known.</summary>
     public int FrameWidth => frameWidth_;
 
+    /// <summary>Height of the pictures written out; 0 until the first one is known.</summary>
     public int FrameHeight => frameHeight_;
 
+    /// <summary>Seconds, as probed; 0 before the probe and for a live input.</summary>
     public double Duration => media_?.Duration ?? 0;
 
+    /// <summary>The media has chapters to seek between.</summary>
     public bool HasChapters => media_?.Chapters.Count > 0;
 
+    /// <summary>1 paused, 0 playing, -1 when not running.</summary>
     public int Paused => running_ ? (paused_ ? 1 : 0) : -1;
 
+    /// <summary>Audio is silenced (the clock still runs).</summary>
     public bool Muted => muted_;
 
+    /// <summary>Plays left: 0 for ever, 1 for the last one.</summary>
     public int Loop => loop_;
 
     /// <summary>The master clock in seconds from the start of the media; NaN while there is none.</summary>
     public double MasterClock => Master(serial_);
 
+    /// <summary>Pictures shown, dropped and held so far, and restarts; a consistent snapshot.</summary>
     public PlaybackCounters Counters
     {
         get { lock (gate_) return new PlaybackCounters(shown_, dropped_, held_, onTime_, restarts_, lastShownPts_); }
@@ -351,6 +363,7 @@ public sealed class FfplayPlayback
 
     // ---- controls (main thread) ----
 
+    /// <summary>Asks the player thread to end; <see cref="Run"/> returns 0 soon after.</summary>
     public void RequestStop()
     {
         lock (gate_)
@@ -369,6 +382,7 @@ public sealed class FfplayPlayback
         return SeekTo(Math.Clamp(fraction, 0, 1) * Duration);
     }
 
+    /// <summary>Seeks by seconds from the current position, clamped to the media; -1 when refused.</summary>
     public int SeekIncrSeconds(double seconds)
     {
         if (!double.IsFinite(seconds)) return Refuse("a seek by a step that is not a number is ignored");
@@ -376,6 +390,7 @@ public sealed class FfplayPlayback
         return SeekTo(Duration > 0 ? Math.Clamp(target, 0, Duration) : Math.Max(0, target));
     }
 
+    /// <summary>Seeks to the start of the chapter step chapters away (-1 the one before); -1 when there are no chapters or none that far on.</summary>
     public int SeekChapter(int step)
     {
         var chapters = media_?.Chapters;
@@ -383,7 +398,7 @@ public sealed class FfplayPlayback
         var start = media_!.StartTime;
         var position = CurrentPosition();
         var current = 0;
-        for (int i = 0; i < chapters.Count; i++)
+        for (var i = 0; i < chapters.Count; i++)
             if (chapters[i].Start - start <= position + EARLY_TOLERANCE_SECONDS) current = i;
         var next = Math.Max(0, current + step);
         if (next >= chapters.Count) return Refuse("no chapter after the last");
@@ -412,6 +427,7 @@ public sealed class FfplayPlayback
         return -1;
     }
 
+    /// <summary>Pauses or resumes both clocks; 0.</summary>
     public int TogglePause()
     {
         lock (gate_)
@@ -425,12 +441,14 @@ public sealed class FfplayPlayback
         return 0;
     }
 
+    /// <summary>Silences or restores the audio; 0.</summary>
     public int ToggleMute()
     {
         muted_ = !muted_;
         return 0;
     }
 
+    /// <summary>Shows the next picture and pauses after it; -1 without video.</summary>
     public int StepToNextFrame()
     {
         if (videoMap_ is null) return -1;
@@ -438,6 +456,7 @@ public sealed class FfplayPlayback
         return 0;
     }
 
+    /// <summary>Plays left from now: 0 for ever, negative taken as 0; 0.</summary>
     public int SetLoop(int count)
     {
         loop_ = Math.Max(0, count);
@@ -602,7 +621,7 @@ public sealed class FfplayPlayback
         else if (volume < 100)
         {
             var gain = volume / 100f;
-            for (int i = 0; i < got; i++) target[i] *= gain;
+            for (var i = 0; i < got; i++) target[i] *= gain;
         }
         if (got > 0) playedAnything_ = true;
         return got;

@@ -16,22 +16,22 @@ public static unsafe class FrameCopy
         int srcStride = frame.Width * 4, dstStride = width * 4;
         if (frame.Width == width && frame.Height == height)
         {
-            for (int y = 0; y < height; y++)
+            for (var y = 0; y < height; y++)
             {
-                int to = flip ? height - 1 - y : y;
+                var to = flip ? height - 1 - y : y;
                 frame.Data.AsSpan(y * srcStride, srcStride).CopyTo(dst.Slice(to * dstStride, dstStride));
             }
             return;
         }
         var src = MemoryMarshal.Cast<byte, uint>(frame.Data.AsSpan());
         var dst32 = MemoryMarshal.Cast<byte, uint>(dst);
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
-            int sy = (int)((long)y * frame.Height / height);
-            int to = flip ? height - 1 - y : y;
+            var sy = (int)((long)y * frame.Height / height);
+            var to = flip ? height - 1 - y : y;
             var row = dst32.Slice(to * width, width);
             var srcRow = src.Slice(sy * frame.Width, frame.Width);
-            for (int x = 0; x < width; x++) row[x] = srcRow[(int)((long)x * frame.Width / width)];
+            for (var x = 0; x < width; x++) row[x] = srcRow[(int)((long)x * frame.Width / width)];
         }
     }
 }

@@ -17,9 +17,10 @@ public sealed class FrameQueue
     readonly Queue<VideoFrame> ready_ = new();
     readonly Stack<VideoFrame> free_ = new();
 
+    /// <summary>A queue with all its pictures allocated up front, all free.</summary>
     public FrameQueue()
     {
-        for (int i = 0; i < CAPACITY; i++) free_.Push(new VideoFrame());
+        for (var i = 0; i < CAPACITY; i++) free_.Push(new VideoFrame());
     }
 
     /// <summary>Pictures queued.</summary>

@@ -22,7 +22,7 @@ public static class MediaProbe
     public static ProbedMedia? Run(FfplayOptions options, Func<bool> stopRequested, out string? error)
     {
         var args = new List<string> { "-v", "error", "-print_format", "json", "-show_format", "-show_streams", "-show_chapters" };
-        for (int i = 0; i + 1 < options.InputArguments.Count; i += 2)
+        for (var i = 0; i + 1 < options.InputArguments.Count; i += 2)
             if (probeOptions_.Contains(options.InputArguments[i])) args.AddRange([options.InputArguments[i], options.InputArguments[i + 1]]);
         if (options.InputFormat is { } format) args.AddRange(["-f", format]);
         args.AddRange(["-i", options.Input!]);

@@ -31,10 +31,13 @@ public sealed class PlaybackLog : IDisposable
     /// <summary>The level the playback's options asked for.</summary>
     public void SetLevel(string level) => severity_ = FfplayArguments.Severity(level);
 
+    /// <summary>One line at "info".</summary>
     public void Info(string text) => Write(FfplayArguments.Severity("info"), text);
 
+    /// <summary>One line at "warning".</summary>
     public void Warning(string text) => Write(FfplayArguments.Severity("warning"), text);
 
+    /// <summary>One line at "error".</summary>
     public void Error(string text) => Write(FfplayArguments.Severity("error"), text);
 
     /// <summary>One line of the given ffmpeg severity.</summary>
@@ -61,6 +64,7 @@ public sealed class PlaybackLog : IDisposable
         else if (severity <= FfplayArguments.Severity("warning")) Log.Warning($"ffplay {id_}: {text}");
     }
 
+    /// <summary>Closes the log file; later lines go to the engine log.</summary>
     public void Dispose()
     {
         lock (lock_)

@@ -15,8 +15,10 @@ public sealed class ProbedMedia
     /// <summary>Media time of the first packet.</summary>
     public double StartTime { get; init; }
 
+    /// <summary>Every stream, in file order.</summary>
     public IReadOnlyList<Stream> Streams { get; init; } = [];
 
+    /// <summary>Chapters in file order, with media times (not yet less <see cref="StartTime"/>).</summary>
     public IReadOnlyList<Chapter> Chapters { get; init; } = [];
 
     /// <summary>The streams of one kind, in file order.</summary>

@@ -12,18 +12,18 @@ namespace Orvane.Platform.HotUpdate;
 /// </summary>
 public static class HotUpdateRuntime
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Guid> AcceptedMetadata = new(StringComparer.OrdinalIgnoreCase);
-    private static AssemblyLoadContext? _context;
+    private static readonly object gate_ = new();
+    private static readonly Dictionary<string, Guid> acceptedMetadata_ = new(StringComparer.OrdinalIgnoreCase);
+    private static AssemblyLoadContext? context_;
 
     /// <summary>Modules loaded from bytes so far, in load order.</summary>
     public static IReadOnlyList<Assembly> LoadedModules
     {
         get
         {
-            lock (Gate)
+            lock (gate_)
             {
-                return _context is null ? [] : [.. _context.Assemblies];
+                return context_ is null ? [] : [.. context_.Assemblies];
             }
         }
     }
@@ -32,13 +32,13 @@ public static class HotUpdateRuntime
     public static Assembly LoadModule(byte[] image, byte[]? symbols = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        lock (Gate)
+        lock (gate_)
         {
             // One context for all hot-update modules; references to shell and engine modules fall back to
             // the default context, so content code shares their types and statics.
-            _context ??= new AssemblyLoadContext("HotUpdate", isCollectible: false);
+            context_ ??= new AssemblyLoadContext("HotUpdate", isCollectible: false);
             var identity = ReadIdentityOfLoadable(image);
-            if (identity is { } id && _context.Assemblies.FirstOrDefault(a => a.GetName().Name == id.Name) is { } loaded)
+            if (identity is { } id && context_.Assemblies.FirstOrDefault(a => a.GetName().Name == id.Name) is { } loaded)
             {
                 // Code cannot be unloaded: the same module again is the module already running, a changed one needs a restart.
                 return loaded.ManifestModule.ModuleVersionId == id.Mvid
@@ -47,7 +47,7 @@ public static class HotUpdateRuntime
             }
             using var imageStream = new MemoryStream(image, writable: false);
             using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
-            var module = _context.LoadFromStream(imageStream, symbolStream);
+            var module = context_.LoadFromStream(imageStream, symbolStream);
             // Content scenes name the module's components.
             SceneFiles.RegisterAssembly(module);
             return module;
@@ -89,9 +89,9 @@ public static class HotUpdateRuntime
         {
             return MetadataLoadResult.ImageMismatch;
         }
-        lock (Gate)
+        lock (gate_)
         {
-            AcceptedMetadata[id.Name] = id.Mvid;
+            acceptedMetadata_[id.Name] = id.Mvid;
         }
         return MetadataLoadResult.OK;
     }
@@ -99,18 +99,18 @@ public static class HotUpdateRuntime
     /// <summary>True when metadata for the named module has been accepted.</summary>
     public static bool HasMetadata(string assemblyName)
     {
-        lock (Gate)
+        lock (gate_)
         {
-            return AcceptedMetadata.ContainsKey(assemblyName);
+            return acceptedMetadata_.ContainsKey(assemblyName);
         }
     }
 
     /// <summary>Forgets accepted metadata (test isolation). Loaded modules stay: code cannot be unloaded.</summary>
     public static void ResetMetadata()
     {
-        lock (Gate)
+        lock (gate_)
         {
-            AcceptedMetadata.Clear();
+            acceptedMetadata_.Clear();
         }
     }
 

@@ -11,20 +11,30 @@ namespace Orvane.Platform.Native;
 /// </summary>
 public static unsafe class Libc
 {
+    /// <summary>Open flag: read only.</summary>
     public const int O_RDONLY = 0x0;
+    /// <summary>Open flag: write only.</summary>
     public const int O_WRONLY = 0x1;
+    /// <summary>Open flag: never wait (a FIFO opens at once, with or without a peer).</summary>
     public const int O_NONBLOCK = 0x800;
+    /// <summary>fcntl command: set a pipe's buffer size in bytes.</summary>
     public const int F_SETPIPE_SZ = 1031;
+    /// <summary>fcntl command: read a pipe's buffer size in bytes.</summary>
     public const int F_GETPIPE_SZ = 1032;
+    /// <summary>Signal: interrupt, as Ctrl+C sends; ffmpeg finishes its output and exits.</summary>
     public const int SIGINT = 2;
+    /// <summary>Signal: kill, which cannot be caught.</summary>
     public const int SIGKILL = 9;
+    /// <summary>Signal: terminate, asking the process to exit.</summary>
     public const int SIGTERM = 15;
 
     /// <summary>One piece of a scatter read.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct IoVec
     {
+        /// <summary>Start of the piece's buffer.</summary>
         public byte* Base;
+        /// <summary>Bytes the piece can take.</summary>
         public nuint Length;
     }
 
@@ -62,7 +72,7 @@ public static unsafe class Libc
         EnsureUnix();
         while (true)
         {
-            int fd = open_(path, flags);
+            var fd = open_(path, flags);
             if (fd >= 0) return fd;
             if (Marshal.GetLastPInvokeError() != Errno.EINTR) throw Error($"open \"{path}\"");
         }
@@ -130,7 +140,7 @@ public static unsafe class Libc
 
     static LibcException Error(string call)
     {
-        int errno = Marshal.GetLastPInvokeError();
+        var errno = Marshal.GetLastPInvokeError();
         return new LibcException($"{call} failed: {Marshal.GetPInvokeErrorMessage(errno)} (errno {errno})", errno);
     }
 

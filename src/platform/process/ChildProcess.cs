@@ -59,8 +59,10 @@ public sealed class ChildProcess : IDisposable
         return new ChildProcess(process, start.Redirect);
     }
 
+    /// <summary>The child's process id.</summary>
     public int Id { get; }
 
+    /// <summary>The program as it was asked for (see <see cref="ChildProcessStart.Program"/>).</summary>
     public string Program { get; }
 
     /// <summary>The child's standard input (redirected starts only).</summary>

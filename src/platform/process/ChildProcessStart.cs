@@ -12,10 +12,13 @@ public sealed class ChildProcessStart
     /// <summary>A program name looked up on the search path, or a path to one.</summary>
     public required string Program { get; init; }
 
+    /// <summary>The arguments, each passed to the program as it is.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
+    /// <summary>All arguments as one text, for callers whose contract is a command line; null when <see cref="Arguments"/> is used.</summary>
     public string? ArgumentLine { get; init; }
 
+    /// <summary>The standard streams the parent takes over.</summary>
     public ChildStreams Redirect { get; init; }
 
     /// <summary>Variables set for the child on top of the parent's environment.</summary>

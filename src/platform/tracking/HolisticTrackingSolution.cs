@@ -17,7 +17,9 @@ public class HolisticTrackingSolution : Behaviour
     const int STOP_TIMEOUT_MS = 3000;
     const double FPS_WINDOW_SECONDS = 1.0;
 
+    /// <summary>The inference the solution runs; read when it starts.</summary>
     public InferenceProviderKind provider = InferenceProviderKind.Markers;
+    /// <summary>The landmark recording that <see cref="InferenceProviderKind.Replay"/> plays, relative to the streaming assets.</summary>
     public string replayRecording = "";
 
     IInferenceProvider? provider_;
@@ -25,7 +27,7 @@ public class HolisticTrackingSolution : Behaviour
     Thread? worker_;
     readonly object lock_ = new();
     TrackingFrame? pending_;
-    TrackingFrame spare_ = new();
+    readonly TrackingFrame spare_ = new();
     bool busy_, stopping_;
     long lastFrame_, skippedFrame_;
     long processed_, failed_;

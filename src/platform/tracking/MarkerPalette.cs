@@ -25,7 +25,7 @@ public static class MarkerPalette
     // 5 bits per channel: a pixel's class is one table read.
     static readonly byte[] classes_ = BuildClasses();
 
-    /// <summary>The class table, indexed by (r >> 3) << 10 | (g >> 3) << 5 | b >> 3.</summary>
+    /// <summary>The class table, indexed by the top 5 bits of each channel: <c>(r &gt;&gt; 3) &lt;&lt; 10 | (g &gt;&gt; 3) &lt;&lt; 5 | b &gt;&gt; 3</c>.</summary>
     public static ReadOnlySpan<byte> Classes => classes_;
 
     static (byte, byte, byte)[] Choose()

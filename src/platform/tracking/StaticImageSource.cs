@@ -6,6 +6,7 @@ namespace Orvane.Platform.Tracking;
 /// <summary>A still image as the source: one frame, the texture set in <see cref="image"/>.</summary>
 public class StaticImageSource : ImageSource
 {
+    /// <summary>The image served as the one frame; without one the source plays nothing.</summary>
     public Texture2D? image;
 
     bool playing_;

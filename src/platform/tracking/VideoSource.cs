@@ -6,6 +6,7 @@ namespace Orvane.Platform.Tracking;
 /// <summary>A video as the source: the clip <see cref="videoClip"/> of the streaming-assets folder, played in a loop.</summary>
 public class VideoSource : ImageSource
 {
+    /// <summary>File name of the clip, relative to the streaming-assets folder.</summary>
     public string videoClip = "";
 
     /// <summary>The player of the video (the player slot).</summary>

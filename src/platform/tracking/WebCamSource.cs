@@ -13,8 +13,11 @@ public class WebCamSource : ImageSource
     /// <summary>Seconds the permission routine waits for the user's answer (frame clock).</summary>
     public const float PERMISSION_WAIT_SECONDS = 2f;
 
+    /// <summary>Picture size and rate asked of the camera, which may pick the nearest it has.</summary>
     public int preferredWidth = 1280;
+    /// <summary>See <see cref="preferredWidth"/>.</summary>
     public int preferredHeight = 720;
+    /// <summary>See <see cref="preferredWidth"/>.</summary>
     public int preferredFps = 30;
 
     /// <summary>The cameras of the device, taken by the start routine.</summary>

@@ -15,13 +15,13 @@ namespace AotDll;
 /// </summary>
 public static class PlayParamsReader
 {
-    static readonly JsonDocumentOptions options_ = new() { MaxDepth = 16 };
+    static readonly JsonDocumentOptions _options = new() { MaxDepth = 16 };
 
     /// <summary>The record, or null when the text is empty or not a JSON object (a <see cref="JsonException"/> says why).</summary>
     public static OriParams? Read(string json, int maxStringBytes)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        using var doc = JsonDocument.Parse(json, options_);
+        using var doc = JsonDocument.Parse(json, _options);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new JsonException($"the play parameters are a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
@@ -114,11 +114,11 @@ public static class PlayParamsReader
             return value.GetString();
         }
 
-        readonly HashSet<string> warned_ = new(StringComparer.Ordinal);
+        readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
         T? Ignore<T>(string name, string why)
         {
-            if (warned_.Add(name)) Log.Warning($"play parameter \"{name}\" ignored: {why}");
+            if (_warned.Add(name)) Log.Warning($"play parameter \"{name}\" ignored: {why}");
             return default;
         }
 

@@ -9,13 +9,13 @@ public class TrackerBootstrap : TrackingBootstrap
     public ImageSourceType imageSourceType = ImageSourceType.WebCamera;
 
     // Models whose GPU inference is not to be used.
-    static readonly string[] CpuModels = { "TAS-AL00", "LIO-AL00" };
+    static readonly string[] _cpuModels = { "TAS-AL00", "LIO-AL00" };
 
     protected override InferenceMode SelectInferenceMode()
     {
         var model = SystemInfo.DeviceModel;
         Log.Error("DeviceModel " + model);
-        if (CpuModels.Any(m => model.Contains(m, StringComparison.Ordinal)))
+        if (_cpuModels.Any(m => model.Contains(m, StringComparison.Ordinal)))
         {
             Log.Error("是华为手机");
             return InferenceMode.CPU;

@@ -17,41 +17,41 @@ public class TrackingHubPublisher : Behaviour
 {
     public int maxQueuedPoses = 4;
 
-    readonly ConcurrentQueue<TrackingResult> poses_ = new();
-    HolisticTrackingSolution? solution_;
-    long dropped_;
+    readonly ConcurrentQueue<TrackingResult> _poses = new();
+    HolisticTrackingSolution? _solution;
+    long _dropped;
 
     /// <summary>Pose lists dropped because the queue was full.</summary>
-    public long DroppedPoses => Interlocked.Read(ref dropped_);
+    public long DroppedPoses => Interlocked.Read(ref _dropped);
 
     /// <summary>Pose lists taken from the queue and handed to the hub.</summary>
     public long PublishedPoses { get; private set; }
 
     /// <summary>Pose lists waiting.</summary>
-    public int QueuedPoses => poses_.Count;
+    public int QueuedPoses => _poses.Count;
 
     /// <summary>Milliseconds from taking the frame out of the source to its pose reaching the hub, for the last one.</summary>
     public double LastLatencyMs { get; private set; }
 
     protected override void OnStart()
     {
-        solution_ = GetComponent<HolisticTrackingSolution>();
-        if (solution_ is null)
+        _solution = GetComponent<HolisticTrackingSolution>();
+        if (_solution is null)
         {
             Log.Error($"tracking: no HolisticTrackingSolution on '{Name}' to publish from");
             return;
         }
-        solution_.OutputReceived += OnOutput;
-        solution_.ImageSourceReady += OnSourceReady;
+        _solution.OutputReceived += OnOutput;
+        _solution.ImageSourceReady += OnSourceReady;
         // a solution that started first may have its source playing already
-        if (solution_ is { IsSourceReady: true, Source: { } source }) OnSourceReady(source);
+        if (_solution is { IsSourceReady: true, Source: { } source }) OnSourceReady(source);
     }
 
     protected override void OnDestroy()
     {
-        if (solution_ is null) return;
-        solution_.OutputReceived -= OnOutput;
-        solution_.ImageSourceReady -= OnSourceReady;
+        if (_solution is null) return;
+        _solution.OutputReceived -= OnOutput;
+        _solution.ImageSourceReady -= OnSourceReady;
     }
 
     static void OnSourceReady(ImageSource source) =>
@@ -62,8 +62,8 @@ public class TrackingHubPublisher : Behaviour
     {
         if (result.PoseLandmarks is not null)
         {
-            poses_.Enqueue(result);
-            while (poses_.Count > Math.Max(1, maxQueuedPoses) && poses_.TryDequeue(out _)) Interlocked.Increment(ref dropped_);
+            _poses.Enqueue(result);
+            while (_poses.Count > Math.Max(1, maxQueuedPoses) && _poses.TryDequeue(out _)) Interlocked.Increment(ref _dropped);
         }
         if (result.FaceLandmarks is { } face) MediapipeData.SetFaceLandmarkList(face);
         if (result.LeftHandLandmarks is { } left) MediapipeData.SetLeftHandLandmarkList(left);
@@ -74,7 +74,7 @@ public class TrackingHubPublisher : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!poses_.TryDequeue(out var result)) return;
+        if (!_poses.TryDequeue(out var result)) return;
         PublishedPoses++;
         LastLatencyMs = Stopwatch.GetElapsedTime(result.TakenTicks).TotalMilliseconds;
         MediapipeData.SetPostureData(result.PoseLandmarks);

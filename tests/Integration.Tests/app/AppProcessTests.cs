@@ -66,7 +66,7 @@ public class AppProcessTests
     }
 
     [Fact]
-    public void SIGTERM_ends_a_playing_run_with_its_ffmpeg_child_and_pipe_files_gone()
+    public async Task SIGTERM_ends_a_playing_run_with_its_ffmpeg_child_and_pipe_files_gone()
     {
         var root = Directory.CreateTempSubdirectory("reelbridge-sigterm-");
         try
@@ -95,10 +95,11 @@ public class AppProcessTests
                 Libc.Kill(process.Id, 15);
                 Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "the app did not end after SIGTERM");
                 process.WaitForExit();
-                Assert.True(process.ExitCode == 143, $"exit {process.ExitCode}\n{stderr.Result}");
+                var errors = await stderr.WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.True(process.ExitCode == 143, $"exit {process.ExitCode}\n{errors}");
                 Assert.Empty(PipeFiles(cache));
                 Assert.All(children, pid => Assert.False(IsRunning(pid), $"ffmpeg child {pid} still runs"));
-                Assert.Contains("SIGTERM received: ending the run after this frame", stderr.Result);
+                Assert.Contains("SIGTERM received: ending the run after this frame", errors);
             }
             finally
             {

@@ -52,11 +52,9 @@ public sealed class ScratchDisk : IDisposable
         Assert.True(ok, $"remount read-only failed: {output}");
     }
 
-    public void Dispose()
-    {
+    public void Dispose() =>
         // Lazy, so a file still open in a finished test cannot keep the mount.
         Run("umount", "-l", Path);
-    }
 
     private static (bool Ok, string Output) Run(string program, params string[] args)
     {

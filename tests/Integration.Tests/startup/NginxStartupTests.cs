@@ -32,7 +32,7 @@ public class NginxStartupTests
 
             // Warm: nothing but the version texts.
             RunSession(world);
-            Assert.Empty(Requests(accessLog).Skip(cold.Count).Where(IsPackageFile));
+            Assert.DoesNotContain(Requests(accessLog).Skip(cold.Count), IsPackageFile);
 
             // A download broken at 90 % leaves its partial file; the next start-up asks nginx for the rest only.
             var module = world.FileOf("HotFixPackage", InitManagerNew.HotFixModuleLocation);
@@ -43,7 +43,7 @@ public class NginxStartupTests
             File.Delete(cached);
             var before = Requests(accessLog).Count;
             RunSession(world);
-            var resumed = Assert.Single(Requests(accessLog).Skip(before).Where(IsPackageFile));
+            var resumed = Assert.Single(Requests(accessLog).Skip(before), IsPackageFile);
             Assert.EndsWith("/" + module.Name, resumed.Path);
             Assert.Equal((206, $"bytes={brokenAt}-", module.Size - brokenAt), (resumed.Status, resumed.Range, resumed.Bytes));
             Assert.Equal(module.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(cached))));

@@ -18,7 +18,7 @@ public sealed class StartupWorld : IDisposable
 {
     public const string PlayParams = "{\"environment\":\"test\",\"deviceId\":\"dev-9\",\"userId\":\"user-3\",\"trainingType\":\"dance\"}";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
+    private readonly string root_ = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
     /// <summary>A short class without a recording, so every session of the tests goes through it quickly.</summary>
     public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5, \"Record\": false}";
@@ -29,10 +29,10 @@ public sealed class StartupWorld : IDisposable
     /// </summary>
     public StartupWorld(string classSettings = ShortClass, bool startServer = true)
     {
-        DataRoot = Path.Combine(_root, "data");
-        ServerRoot = Path.Combine(_root, "server");
-        UploadFolder = Path.Combine(_root, "uploads");
-        ContentFolder = Path.Combine(_root, "content");
+        DataRoot = Path.Combine(root_, "data");
+        ServerRoot = Path.Combine(root_, "server");
+        UploadFolder = Path.Combine(root_, "uploads");
+        ContentFolder = Path.Combine(root_, "content");
         var port = FreePort();
         Server = new ResourceServer(ServerRoot, port, UploadFolder);
         CopyFolder(Path.Combine(RepoRoot, "content", "packages"), ContentFolder);
@@ -57,7 +57,7 @@ public sealed class StartupWorld : IDisposable
             ContentFolder = contentFolder ?? ContentFolder,
             RecordsFolder = Path.Combine(RepoRoot, "src", "shell", "startup", "Records"),
             ServerRoot = ServerRoot,
-            SettingsFile = Path.Combine(_root, "packager-settings.json"),
+            SettingsFile = Path.Combine(root_, "packager-settings.json"),
             StreamingAssets = Path.Combine(DataRoot, "StreamingAssets"),
             ResServer = Server.BaseUrl,
             LogServer = Server.BaseUrl,
@@ -72,7 +72,7 @@ public sealed class StartupWorld : IDisposable
     public string UploadFolder { get; }
 
     /// <summary>A folder of the world for a test's own files (deleted with the world).</summary>
-    public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
+    public string Scratch => Directory.CreateDirectory(Path.Combine(root_, "scratch")).FullName;
     public string ServerRoot { get; }
     public ResourceServer Server { get; }
     public IReadOnlyList<Orvane.Tools.Packager.PublishedPackage> Published { get; private set; }
@@ -92,7 +92,7 @@ public sealed class StartupWorld : IDisposable
         var path = Path.Combine(folder, PackageManifest.ManifestFileName(package, version));
         var bytes = System.Text.Encoding.UTF8.GetBytes(edit(File.ReadAllText(path)));
         File.WriteAllBytes(path, bytes);
-        var key = PackagerSettings.LoadOrCreate(Path.Combine(_root, "packager-settings.json")).SigningPrivateKey;
+        var key = PackagerSettings.LoadOrCreate(Path.Combine(root_, "packager-settings.json")).SigningPrivateKey;
         File.WriteAllText(Path.Combine(folder, PackageManifest.SignatureFileName(package, version)), ManifestSignature.Sign(bytes, key));
     }
 
@@ -113,7 +113,7 @@ public sealed class StartupWorld : IDisposable
     /// <summary>Installs the host activity and opens the start scene.</summary>
     public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams)
     {
-        var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(_root, "result.json") });
+        var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(root_, "result.json") });
         return (activity, StartScene.Open());
     }
 
@@ -174,7 +174,7 @@ public sealed class StartupWorld : IDisposable
         Server.Dispose();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(root_, recursive: true);
         }
         catch (IOException)
         {

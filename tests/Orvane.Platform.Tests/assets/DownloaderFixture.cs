@@ -7,11 +7,11 @@ namespace Orvane.Platform.Tests.Assets;
 /// <summary>A served folder of random files, a cache, and a helper that runs a batch to its end.</summary>
 public sealed class DownloaderFixture : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp_ = new();
 
     public DownloaderFixture(int fileCount, int fileSize)
     {
-        var served = _temp.Sub("served");
+        var served = temp_.Sub("served");
         var files = new List<ManifestFile>();
         for (var i = 0; i < fileCount; i++)
         {
@@ -23,7 +23,7 @@ public sealed class DownloaderFixture : IDisposable
         Files = files;
         Server = new ResourceServer(served, FreePort.Next());
         Server.Start();
-        Cache = new PackageCache(_temp.Sub("cache"), "TestPackage");
+        Cache = new PackageCache(temp_.Sub("cache"), "TestPackage");
     }
 
     public IReadOnlyList<ManifestFile> Files { get; }
@@ -49,6 +49,6 @@ public sealed class DownloaderFixture : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        _temp.Dispose();
+        temp_.Dispose();
     }
 }

@@ -50,7 +50,7 @@ public class EnvironmentProxyTests
     }
 
     [Fact]
-    public void A_request_for_a_host_only_the_proxy_knows_goes_through_the_proxy()
+    public async Task A_request_for_a_host_only_the_proxy_knows_goes_through_the_proxy()
     {
         using var proxy = new TcpListener(IPAddress.Loopback, 0);
         proxy.Start();
@@ -75,8 +75,7 @@ public class EnvironmentProxyTests
         var body = AssetHttp.GetBytes("http://packages.invalid/DefaultPackage.version", TimeSpan.FromSeconds(10), client: client);
 
         Assert.Equal("hello", Encoding.ASCII.GetString(body));
-        Assert.True(requestLine.Task.Wait(TimeSpan.FromSeconds(5)));
-        Assert.Equal("GET http://packages.invalid/DefaultPackage.version HTTP/1.1", requestLine.Task.Result);
-        Assert.True(answer.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal("GET http://packages.invalid/DefaultPackage.version HTTP/1.1", await requestLine.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        await answer.WaitAsync(TimeSpan.FromSeconds(5));
     }
 }

@@ -39,20 +39,20 @@ public class EventBusAndStateMachineTests
 
     private sealed class First(List<string> log) : IStateNode
     {
-        private readonly Recorder _inner = new("first", log);
-        public void OnCreate(StateMachine machine) => _inner.OnCreate(machine);
-        public void OnEnter() => _inner.OnEnter();
-        public void OnUpdate() { _inner.OnUpdate(); _inner.Machine!.ChangeState<Second>(); }
-        public void OnExit() => _inner.OnExit();
+        private readonly Recorder inner_ = new("first", log);
+        public void OnCreate(StateMachine machine) => inner_.OnCreate(machine);
+        public void OnEnter() => inner_.OnEnter();
+        public void OnUpdate() { inner_.OnUpdate(); inner_.Machine!.ChangeState<Second>(); }
+        public void OnExit() => inner_.OnExit();
     }
 
     private sealed class Second(List<string> log) : IStateNode
     {
-        private readonly Recorder _inner = new("second", log);
-        public void OnCreate(StateMachine machine) => _inner.OnCreate(machine);
-        public void OnEnter() => _inner.OnEnter();
-        public void OnUpdate() => _inner.OnUpdate();
-        public void OnExit() => _inner.OnExit();
+        private readonly Recorder inner_ = new("second", log);
+        public void OnCreate(StateMachine machine) => inner_.OnCreate(machine);
+        public void OnEnter() => inner_.OnEnter();
+        public void OnUpdate() => inner_.OnUpdate();
+        public void OnExit() => inner_.OnExit();
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class SessionTests
         var timesWhileRunning = new List<int>();
         WaitFor(() =>
         {
-            bool running = session.isRunning();
+            var running = session.isRunning();
             if (running && session.getLastReceivedStatistics() is { } stats &&
                 (timesWhileRunning.Count == 0 || timesWhileRunning[^1] != stats.getTime()))
             {
@@ -205,7 +205,7 @@ public class SessionTests
     {
         var running = FFmpegKit.executeAsync(ENDLESS);
         var ended = new List<Session>();
-        for (int i = 0; i < FFmpegKitConfig.getSessionHistorySize() + 2; i++) ended.Add(FFmpegKit.execute("-version"));
+        for (var i = 0; i < FFmpegKitConfig.getSessionHistorySize() + 2; i++) ended.Add(FFmpegKit.execute("-version"));
         Assert.Same(running, FFmpegKitConfig.getSession(running.getSessionId()));
         Assert.Null(FFmpegKitConfig.getSession(ended[0].getSessionId()));
         Assert.Same(ended[^1], FFmpegKitConfig.getSession(ended[^1].getSessionId()));

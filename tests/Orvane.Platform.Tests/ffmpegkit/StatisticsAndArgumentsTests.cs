@@ -57,10 +57,7 @@ public class StatisticsAndArgumentsTests
     [InlineData("-i \"my clip.mp4\"  -vf 'scale=2:2, fps=1'", new[] { "-i", "my clip.mp4", "-vf", "scale=2:2, fps=1" })]
     [InlineData("-vf \"drawtext=text='a b'\" -metadata title=\"\"", new[] { "-vf", "drawtext=text='a b'", "-metadata", "title=" })]
     [InlineData("  ", new string[0])]
-    public void CommandTextSplitsAtBlanksWithQuotesGrouping(string command, string[] expected)
-    {
-        Assert.Equal(expected, FFmpegKitConfig.parseArguments(command));
-    }
+    public void CommandTextSplitsAtBlanksWithQuotesGrouping(string command, string[] expected) => Assert.Equal(expected, FFmpegKitConfig.parseArguments(command));
 
     [Fact]
     public void FontConfigurationNamesEveryFolderEscapedAndKeepsTheSystemFonts()

@@ -56,7 +56,7 @@ public class PlaybackQueuesTests
     public void TheFrameQueueHoldsFourPicturesAndARentGivesUpWhenAsked()
     {
         var queue = new FrameQueue();
-        for (int i = 0; i < FrameQueue.CAPACITY; i++)
+        for (var i = 0; i < FrameQueue.CAPACITY; i++)
         {
             var frame = queue.Rent(2, 2, () => false)!;
             frame.Pts = i;

@@ -79,7 +79,7 @@ public class ChildProcessTests
         using (var first = ChildProcess.Start(new ChildProcessStart { Program = "true", Redirect = ChildStreams.Input | ChildStreams.Output | ChildStreams.Error }))
             first.WaitForExit(5000);
         var before = PipeDescriptors();
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             using var child = ChildProcess.Start(new ChildProcessStart { Program = "true", Redirect = ChildStreams.Input | ChildStreams.Output | ChildStreams.Error });
             _ = child.StandardInput;

@@ -76,7 +76,7 @@ public class ByteCommandRunTests
         both.InputOptions = [RAW];
         both.OutputOptions = [FLIP_TO_GRAY];
         run.Step();
-        for (int i = 0; i < FRAMES; i++)
+        for (var i = 0; i < FRAMES; i++)
         {
             inOnly.AddInputBytes(Frame(i), 0);
             both.AddInputBytes(Frame(i), 0);
@@ -100,8 +100,8 @@ public class ByteCommandRunTests
         var c = run.Add<FfmpegBytesCommand>($" -frames:v 2 -c copy -f rawvideo -y \"{output}\"");
         c.InputOptions = [RAW];
         run.Step();
-        for (int rounds = 0; rounds < 20; rounds++)
-            for (int i = 0; i < FRAMES; i++) c.AddInputBytes(Frame(i), 0);
+        for (var rounds = 0; rounds < 20; rounds++)
+            for (var i = 0; i < FRAMES; i++) c.AddInputBytes(Frame(i), 0);
         c.ExecuteFfmpeg();
         run.RunUntil(() => c.IsFinished, what: "ffmpeg to end after two frames");
         Assert.Equal(frames_[..(2 * W * H * 4)], File.ReadAllBytes(output));
@@ -137,7 +137,7 @@ public class ByteCommandRunTests
         run.Step();
         using var inputs = FfmpegBytesInputs.GetNewInstance([RAW], launcher);
         var first = inputs.BuildAndStart();
-        for (int i = 0; i < FRAMES; i++) inputs.AddInputBytes(Frame(i), 0);
+        for (var i = 0; i < FRAMES; i++) inputs.AddInputBytes(Frame(i), 0);
         // Nobody ever reads the first pipe: its writer stays in its open until the restart releases it.
         var second = inputs.Restart();
         Assert.NotEqual(first, second);
@@ -176,7 +176,7 @@ public class ByteCommandRunTests
         Cycle(0);
         AssertNoPipeLeft(run);
         var before = MediaRun.PipeDescriptors(pipeFilesToo: true);
-        for (int i = 1; i <= 20; i++) Cycle(i);
+        for (var i = 1; i <= 20; i++) Cycle(i);
         AssertNoPipeLeft(run);
         var after = MediaRun.PipeDescriptors(pipeFilesToo: true);
         // Room for descriptors other parts of the process open meanwhile; a leak costs four or more per cycle.

@@ -145,8 +145,11 @@ public class BytePipeTests
         var reader = outputs.Threads.Single();
 
         // A writer held in its write and a reader with nothing to read: neither ends by itself.
+        // The engine host belongs to this thread, so the test stays synchronous; both waits are bounded.
+#pragma warning disable xUnit1031
         Assert.True(Task.Run(inputs.Dispose).Wait(TimeSpan.FromSeconds(10)), "the inputs' Dispose did not return");
         Assert.True(Task.Run(outputs.Dispose).Wait(TimeSpan.FromSeconds(10)), "the outputs' Dispose did not return");
+#pragma warning restore xUnit1031
         Assert.Equal(2, host.Lines(LogKind.Warning).Count(l => l.Contains("still running after")));
         Assert.True(host.Logged("1 queued block(s) not written"));
         Assert.Empty(inputs.Threads);

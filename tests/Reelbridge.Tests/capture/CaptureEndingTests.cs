@@ -80,7 +80,7 @@ public class CaptureEndingTests
 
     static IEnumerable<int> FfmpegChildren()
     {
-        int self = Environment.ProcessId;
+        var self = Environment.ProcessId;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;

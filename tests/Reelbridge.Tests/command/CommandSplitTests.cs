@@ -27,8 +27,5 @@ public class CommandSplitTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void SplitsAsTheQuotingRulesSay(string line, string[] expected)
-    {
-        Assert.Equal(expected, FfmpegCommand.CommandSplitStatic(line));
-    }
+    public void SplitsAsTheQuotingRulesSay(string line, string[] expected) => Assert.Equal(expected, FfmpegCommand.CommandSplitStatic(line));
 }

@@ -17,7 +17,7 @@ public class LifetimeTests
         using var run = MediaRun.Start(family);
         var c = run.Command(RequestTimingTests.ENDLESS);
         run.Step();
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             c.StartFfmpeg();
             run.Step();

@@ -55,7 +55,7 @@ sealed class MediaRun : IDisposable
     /// <summary>Waits until no ffmpeg child and no media thread of this process is left.</summary>
     public void AssertNothingLeftBehind(double seconds = 15)
     {
-        bool clean = Host.RunUntil(() => ChildProgramCount() == 0 && MediaThreadNames().Count == 0, seconds);
+        var clean = Host.RunUntil(() => ChildProgramCount() == 0 && MediaThreadNames().Count == 0, seconds);
         Assert.True(clean, $"left behind: {ChildProgramCount()} children, threads [{string.Join(", ", MediaThreadNames())}]");
     }
 
@@ -70,7 +70,7 @@ sealed class MediaRun : IDisposable
     /// <summary>Descriptors this process holds on anonymous pipes (children's standard streams among them) and, when asked, on pipe files.</summary>
     public static int PipeDescriptors(bool pipeFilesToo = false)
     {
-        int count = 0;
+        var count = 0;
         foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
         {
             string? target;

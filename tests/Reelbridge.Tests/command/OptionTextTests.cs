@@ -12,10 +12,7 @@ public class OptionTextTests
     [InlineData("-i a\n-y\r\n-n", "-i a -y -n")]         // remaining line breaks
     [InlineData("a\rb", "a\rb")]                          // a lone carriage return stays
     [InlineData("{STREAMING_ASSETS_PATH}/x", "{STREAMING_ASSETS_PATH}/x")] // left to the back-end
-    public void LineRulesApplyInOrder(string options, string expected)
-    {
-        Assert.Equal(expected, FfmpegOptionText.ApplyLineRules(options, "/pd", "/tc"));
-    }
+    public void LineRulesApplyInOrder(string options, string expected) => Assert.Equal(expected, FfmpegOptionText.ApplyLineRules(options, "/pd", "/tc"));
 
     [Fact]
     public void PathWithDefaultJoinsOntoTheBaseFolderUnlessRootedOrNone()

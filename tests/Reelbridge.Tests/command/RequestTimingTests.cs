@@ -91,7 +91,7 @@ public class RequestTimingTests
         Assert.False(c.IsFinished);
 
         c.Ready = true;
-        int frames = 0;
+        var frames = 0;
         while (!c.IsAlreadyStart && frames++ < 5) run.Step();
         Assert.True(c.IsAlreadyStart, "the run was never launched");
         run.Step();
@@ -139,7 +139,7 @@ public class RequestTimingTests
         run.Step();
         Assert.True(c.IsAlreadyStart);
         run.RunUntil(() => !c.IsRunning, what: "ffmpeg to end");
-        int frames = 0;
+        var frames = 0;
         while (!c.IsFinished && frames < 10)
         {
             run.Step();

@@ -75,7 +75,7 @@ public class FfplayLifecycleTests
             using var run = new FfplayRun();
             var glIds = GlNativeLibrary.LiveIds;
             var player = run.AddPlayer(FfplayClips.Long);
-            for (int i = 0; i < 20; i++)
+            for (var i = 0; i < 20; i++)
             {
                 player.Play();
                 if (i % 4 == 0) run.RunUntilShowing(player, pictures: 2);

@@ -66,7 +66,7 @@ public class FifoTests
         var fifos = new FifoRun();
         var path = fifos.AddWriter(AndroidNamedPipe.Create());
         var data = Enumerable.Range(0, 3_000_000).Select(i => (byte)(i * 7)).ToArray();
-        int pipeBytes = 0;
+        var pipeBytes = 0;
         var writer = new Thread(() => fifos.Write(path, stream =>
         {
             pipeBytes = Libc.Fcntl(((FileStream)stream).SafeFileHandle, Libc.F_GETPIPE_SZ, 0);
@@ -94,7 +94,7 @@ public class FifoTests
         var fifos = new FifoRun();
         var readPath = fifos.AddReader(UnixNamedPipe.Create());
         var writePath = fifos.AddWriter(AndroidNamedPipe.Create());
-        int readBytes = -1;
+        var readBytes = -1;
         IOException? writeError = null;
         var reader = new Thread(() => fifos.Read(readPath, () => false, stream => readBytes = stream.Read(new byte[16])))
             { Name = "test reader" };

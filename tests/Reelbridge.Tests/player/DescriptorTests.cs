@@ -31,7 +31,7 @@ public class DescriptorTests
         Cycle(0);
         run.AssertNothingLeftBehind();
         var before = Tests.Command.MediaRun.PipeDescriptors();
-        for (int i = 1; i <= CYCLES; i++) Cycle(i);
+        for (var i = 1; i <= CYCLES; i++) Cycle(i);
         run.AssertNothingLeftBehind();
         var after = Tests.Command.MediaRun.PipeDescriptors();
         Assert.True(after - before <= TOLERANCE, $"{after - before} more pipe descriptors after {CYCLES} cycles ({before} -> {after})");

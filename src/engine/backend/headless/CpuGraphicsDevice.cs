@@ -8,7 +8,7 @@ namespace Orvane;
 /// </summary>
 internal sealed class CpuGraphicsDevice : IGraphicsDevice
 {
-    static readonly Color32 White = new(255, 255, 255, 255);
+    static readonly Color32 white_ = new(255, 255, 255, 255);
 
     readonly Func<int> screenWidth_, screenHeight_;
     readonly Dictionary<DeviceTexture, byte[]> shownPixels_ = new();
@@ -61,7 +61,7 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
 
     static void Copy(byte[] src, int sw, int sh, byte[] dst, int dstWidth, RectInt area, bool flip, Color32 tint)
     {
-        var white = tint == White;
+        var white = tint == white_;
         int dw = area.Width, dh = area.Height;
         for (var y = 0; y < dh; y++)
         {
@@ -131,7 +131,7 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
     {
         var screen = Screen();
         Copy(screen, screenW_, screenH_, Writable(destination), destination.Width,
-            new RectInt(0, 0, destination.Width, destination.Height), flip: false, White);
+            new RectInt(0, 0, destination.Width, destination.Height), flip: false, white_);
     }
 
     public void Dispose() { }

@@ -115,7 +115,7 @@ internal static class CpuRasterizer
                 continue;
             }
             var tris = PrimitiveTriangles.Of(draw.Mesh);
-            byte[]? tex = draw.Mesh == PrimitiveMesh.Quad && draw.Texture is { } t ? pixelsOf(t) : null;
+            var tex = draw.Mesh == PrimitiveMesh.Quad && draw.Texture is { } t ? pixelsOf(t) : null;
             for (var i = 0; i < tris.Length; i += 3)
             {
                 var a = Vector3.Transform(tris[i].Position, draw.World);
@@ -153,10 +153,10 @@ internal static class CpuRasterizer
         var area = Edge(sa, sb, sc);
         if (area == 0) return;
         var vp = cam.Viewport;
-        int x0 = Math.Max(vp.X, (int)MathF.Floor(MathF.Min(sa.X, MathF.Min(sb.X, sc.X))));
-        int x1 = Math.Min(vp.XMax, (int)MathF.Ceiling(MathF.Max(sa.X, MathF.Max(sb.X, sc.X))));
-        int y0 = Math.Max(vp.Y, (int)MathF.Floor(MathF.Min(sa.Y, MathF.Min(sb.Y, sc.Y))));
-        int y1 = Math.Min(vp.YMax, (int)MathF.Ceiling(MathF.Max(sa.Y, MathF.Max(sb.Y, sc.Y))));
+        var x0 = Math.Max(vp.X, (int)MathF.Floor(MathF.Min(sa.X, MathF.Min(sb.X, sc.X))));
+        var x1 = Math.Min(vp.XMax, (int)MathF.Ceiling(MathF.Max(sa.X, MathF.Max(sb.X, sc.X))));
+        var y0 = Math.Max(vp.Y, (int)MathF.Floor(MathF.Min(sa.Y, MathF.Min(sb.Y, sc.Y))));
+        var y1 = Math.Min(vp.YMax, (int)MathF.Ceiling(MathF.Max(sa.Y, MathF.Max(sb.Y, sc.Y))));
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(width, x1); y1 = Math.Min(height, y1);
         var tint = new Vector4(color.R * lit, color.G * lit, color.B * lit, color.A) / 255f;
         for (var y = y0; y < y1; y++)

@@ -19,20 +19,20 @@ internal sealed unsafe class GlMeshBuffers : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     internal struct Instance
     {
-        internal Matrix4x4 Clip;
-        internal Matrix4x4 NormalClip;
-        internal uint Fill;
-        internal uint Wire;
+        public Matrix4x4 Clip;
+        public Matrix4x4 NormalClip;
+        public uint Fill;
+        public uint Wire;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     readonly record struct Corner(Vector3 Position, Vector3 Edge, Vector3 Normal);
 
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    static readonly int Stride = sizeof(Instance);
-    static readonly int NormalClipOffset = (int)Marshal.OffsetOf<Instance>(nameof(Instance.NormalClip));
-    static readonly int FillOffset = (int)Marshal.OffsetOf<Instance>(nameof(Instance.Fill));
-    static readonly int WireOffset = (int)Marshal.OffsetOf<Instance>(nameof(Instance.Wire));
+    static readonly int stride_ = sizeof(Instance);
+    static readonly int normalClipOffset_ = (int)Marshal.OffsetOf<Instance>(nameof(Instance.NormalClip));
+    static readonly int fillOffset_ = (int)Marshal.OffsetOf<Instance>(nameof(Instance.Fill));
+    static readonly int wireOffset_ = (int)Marshal.OffsetOf<Instance>(nameof(Instance.Wire));
 
     /// <summary>The kinds kept in buffers, in the order they are drawn.</summary>
     internal static readonly PrimitiveMesh[] Kinds = { PrimitiveMesh.Cube, PrimitiveMesh.Sphere, PrimitiveMesh.Capsule };
@@ -52,9 +52,9 @@ internal sealed unsafe class GlMeshBuffers : IDisposable
         {
             if (instances_ != 0) Rlgl.UnloadVertexBuffer(instances_);
             capacity_ = Math.Max(instances.Length, capacity_ * 2);
-            instances_ = Rlgl.LoadVertexBuffer(null, capacity_ * Stride, true);
+            instances_ = Rlgl.LoadVertexBuffer(null, capacity_ * stride_, true);
         }
-        fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(instances_, p, instances.Length * Stride, 0);
+        fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(instances_, p, instances.Length * stride_, 0);
     }
 
     /// <summary>Draws a range of the uploaded instances as one kind of mesh.</summary>
@@ -63,13 +63,13 @@ internal sealed unsafe class GlMeshBuffers : IDisposable
         var shape = shapes_[kind];
         Rlgl.EnableVertexArray(shape.Array);
         Rlgl.EnableVertexBuffer(instances_);
-        var at = first * Stride;
+        var at = first * stride_;
         for (uint column = 0; column < 4; column++)
             Instanced(GlMeshProgram.ClipLocation + column, 4, GlFloat, false, at + (int)column * 16);
         for (uint column = 0; column < 3; column++)
-            Instanced(GlMeshProgram.NormalClipLocation + column, 4, GlFloat, false, at + NormalClipOffset + (int)column * 16);
-        Instanced(GlMeshProgram.FillLocation, 4, GlUnsignedByte, true, at + FillOffset);
-        Instanced(GlMeshProgram.WireLocation, 4, GlUnsignedByte, true, at + WireOffset);
+            Instanced(GlMeshProgram.NormalClipLocation + column, 4, GlFloat, false, at + normalClipOffset_ + (int)column * 16);
+        Instanced(GlMeshProgram.FillLocation, 4, GlUnsignedByte, true, at + fillOffset_);
+        Instanced(GlMeshProgram.WireLocation, 4, GlUnsignedByte, true, at + wireOffset_);
         Rlgl.DrawVertexArrayInstanced(0, shape.Count, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -77,7 +77,7 @@ internal sealed unsafe class GlMeshBuffers : IDisposable
 
     static void Instanced(uint location, int size, int type, bool normalised, int offset)
     {
-        Rlgl.SetVertexAttribute(location, size, type, normalised, Stride, offset);
+        Rlgl.SetVertexAttribute(location, size, type, normalised, stride_, offset);
         Rlgl.EnableVertexAttribute(location);
         Rlgl.SetVertexAttributeDivisor(location, 1);
     }

@@ -14,7 +14,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     /// <summary>Tries at opening the window: covers an X server busy resetting after its previous client left.</summary>
     const int OpenAttempts = 3;
 
-    static readonly TimeSpan OpenRetryDelay = TimeSpan.FromMilliseconds(200);
+    static readonly TimeSpan openRetryDelay_ = TimeSpan.FromMilliseconds(200);
 
     static readonly Key[] keys_ = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -53,7 +53,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
             if (attempt == OpenAttempts) throw new InvalidOperationException("the window could not be opened (no X connection or no OpenGL context)");
             // An X server that resets when its last client leaves drops connections made during the reset.
             Log.Warning($"the window did not open (attempt {attempt} of {OpenAttempts}); trying again");
-            Thread.Sleep(OpenRetryDelay);
+            Thread.Sleep(openRetryDelay_);
         }
         open_ = true;
         Raylib.SetTargetFPS(0);

@@ -8,7 +8,7 @@ namespace Orvane;
 /// </summary>
 internal sealed class ScreenFrame
 {
-    static readonly Color32 Black = new(0, 0, 0, 255);
+    static readonly Color32 black_ = new(0, 0, 0, 255);
 
     readonly List<ScreenCommand> commands_ = new();
     readonly List<MeshDraw> meshes_ = new();
@@ -20,7 +20,7 @@ internal sealed class ScreenFrame
     internal int Height { get; private set; }
 
     /// <summary>The colour the screen is cleared to before the commands.</summary>
-    internal Color32 ClearColor { get; set; } = Black;
+    internal Color32 ClearColor { get; set; } = black_;
 
     /// <summary>The steps in drawing order.</summary>
     internal IReadOnlyList<ScreenCommand> Commands => commands_;
@@ -33,7 +33,7 @@ internal sealed class ScreenFrame
     {
         commands_.Clear();
         meshes_.Clear();
-        ClearColor = Black;
+        ClearColor = black_;
         Width = width;
         Height = height;
     }

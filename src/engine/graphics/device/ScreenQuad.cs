@@ -23,10 +23,10 @@ internal readonly record struct ScreenQuad(
     {
         get
         {
-            float x0 = MathF.Min(MathF.Min(C0.X, C1.X), MathF.Min(C2.X, C3.X));
-            float x1 = MathF.Max(MathF.Max(C0.X, C1.X), MathF.Max(C2.X, C3.X));
-            float y0 = MathF.Min(MathF.Min(C0.Y, C1.Y), MathF.Min(C2.Y, C3.Y));
-            float y1 = MathF.Max(MathF.Max(C0.Y, C1.Y), MathF.Max(C2.Y, C3.Y));
+            var x0 = MathF.Min(MathF.Min(C0.X, C1.X), MathF.Min(C2.X, C3.X));
+            var x1 = MathF.Max(MathF.Max(C0.X, C1.X), MathF.Max(C2.X, C3.X));
+            var y0 = MathF.Min(MathF.Min(C0.Y, C1.Y), MathF.Min(C2.Y, C3.Y));
+            var y1 = MathF.Max(MathF.Max(C0.Y, C1.Y), MathF.Max(C2.Y, C3.Y));
             if (Clip is { } c)
             {
                 x0 = MathF.Max(x0, c.X); y0 = MathF.Max(y0, c.Y);

@@ -9,13 +9,13 @@ namespace Orvane;
 public static class FontLocator
 {
     /// <summary>File names of CJK fonts we know, best first.</summary>
-    static readonly string[] KnownCjk =
+    static readonly string[] knownCjk_ =
     {
         "wqy-microhei.ttc", "wqy-zenhei.ttc", "NotoSansCJK-Regular.ttc", "NotoSansCJKsc-Regular.otf",
         "NotoSansSC-Regular.otf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf",
     };
 
-    static readonly string[] FontFolders =
+    static readonly string[] fontFolders_ =
     {
         "/usr/share/fonts", "/usr/local/share/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
@@ -42,13 +42,13 @@ public static class FontLocator
             .Select(l => l.TrimEnd(':', ' '))
             .Where(File.Exists)
             .ToList();
-        foreach (var known in KnownCjk)
+        foreach (var known in knownCjk_)
         {
             var hit = listed.FirstOrDefault(f => Path.GetFileName(f).Equals(known, StringComparison.OrdinalIgnoreCase));
             if (hit is not null) return hit;
         }
         return listed.FirstOrDefault(IsReadableFormat)
-               ?? ScanFolders(n => KnownCjk.Contains(n, StringComparer.OrdinalIgnoreCase));
+               ?? ScanFolders(n => knownCjk_.Contains(n, StringComparer.OrdinalIgnoreCase));
     }
 
     static bool IsReadableFormat(string path) =>
@@ -56,7 +56,7 @@ public static class FontLocator
 
     static string? ScanFolders(Func<string, bool> nameMatches)
     {
-        foreach (var folder in FontFolders)
+        foreach (var folder in fontFolders_)
         {
             if (!Directory.Exists(folder)) continue;
             try
