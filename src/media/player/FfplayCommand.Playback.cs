@@ -35,6 +35,9 @@ public partial class FfplayCommand
         /// <summary>The player thread is done: the library returned and the buffer is released.</summary>
         public volatile bool Ended;
 
+        /// <summary>The library has reported the playback running (set by the event thread, which polls for it).</summary>
+        public volatile bool Started;
+
         /// <summary>Main thread: the component has seen the end.</summary>
         public bool EndHandled;
 

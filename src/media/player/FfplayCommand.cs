@@ -22,6 +22,8 @@ public partial class FfplayCommand : Behaviour
     const double AUDIO_CALLBACK_TIMEOUT_SECONDS = 3;
     // A playback that reports no picture size by then is given up on for its picture (it may still sound).
     const double VIDEO_SIZE_TIMEOUT_SECONDS = 20;
+    // Play after the end waits this long for the ended playback's thread to finish its clean-up.
+    const int ENDING_PLAYBACK_WAIT_MS = 2000;
 
     public bool ExecuteOnStart = true;
     public string Options = "";
@@ -150,7 +152,17 @@ public partial class FfplayCommand : Behaviour
     /// <summary>Starts a playback unless one is starting or running.</summary>
     public void Play()
     {
-        if (currentId_ >= 0 && playback_ is { } p && (p.Initialising || p.PlayerThread?.IsAlive == true)) return;
+        if (currentId_ >= 0 && playback_ is { } p && (p.Initialising || p.PlayerThread?.IsAlive == true))
+        {
+            // A playback that ran and has stopped (IsRunning reads false) is no longer one that runs: once its
+            // thread has released what it held, the next one starts.
+            if (!p.Started || IsRunning || p.PlayerThread is not { } thread) return;
+            if (!thread.Join(ENDING_PLAYBACK_WAIT_MS))
+            {
+                Log.Warning($"FfplayCommand \"{Name}\": playback {p.Id} is still ending after {ENDING_PLAYBACK_WAIT_MS} ms; Play is not done");
+                return;
+            }
+        }
         Init();
     }
 
@@ -430,6 +442,7 @@ public partial class FfplayCommand : Behaviour
                 if (playback.StopRequested) FfplayLibrary.ffplay_stop(id);
                 Thread.Sleep(1);
             }
+            playback.Started = true;
             while (FfplayLibrary.ffplay_is_running(id) != 0)
             {
                 if (playback.StopRequested) FfplayLibrary.ffplay_stop(id);
