@@ -88,7 +88,11 @@ public partial class FfmpegPlayerCommand
                 catch (Exception e) { failure ??= ExceptionDispatchInfo.Capture(e); }
             }
         }) { Name = $"{MediaThreads.PLAYER_PREFIX} probe parser ({Name})", IsBackground = true };
+        // A report that is all there (ffprobe started ahead and ended) is parsed at once: waiting for that here lets
+        // the run start in this frame rather than the next, which at start-up is a long one.
+        var reportWritten = imp.FfprobeHasEnded;
         thread.Start();
+        if (reportWritten) thread.Join(PROBE_REPORT_PARSE_MS);
         var timedOut = false;
         while (thread.IsAlive)
         {
