@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using BenchShared;
+using Orvane.Platform.Processes;
 
 namespace BatchBench;
 
@@ -21,23 +22,11 @@ static class Ffmpeg
     public static string Clip(int frames, string extension)
     {
         var path = Path.Combine(Folder, $"clip-720p-{frames}{extension}");
-        if (File.Exists(path)) return path;
-        Seconds("-f", "lavfi", "-i", $"testsrc2=size=1280x720:rate=30", "-frames:v", frames.ToString(),
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path + ".part" + extension);
-        File.Move(path + ".part" + extension, path);
+        LavfiClip.Ensure(path, ["testsrc2=size=1280x720:rate=30"],
+            ["-frames:v", frames.ToString(), "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p"]);
         return path;
     }
 
     /// <summary>Runs ffmpeg with the arguments (after -y -hide_banner -loglevel error); the seconds it took.</summary>
-    public static double Seconds(params string[] args)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error" }.Concat(args)) info.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
-        return clock.Elapsed.TotalSeconds;
-    }
+    public static double Seconds(params string[] args) => TimedProgram.Seconds("ffmpeg", ["-y", "-hide_banner", "-loglevel", "error", .. args]);
 }

@@ -1,3 +1,4 @@
+using BenchShared;
 using Orvane;
 using Orvane.Platform.Ffplay;
 using Orvane.Testing;
@@ -51,7 +52,7 @@ static class ComponentRun
     public static double FfplayProgramCpu(string clip)
     {
         var before = CpuTimes.ProcessWithChildren();
-        BenchClips.Run("ffplay", ["-autoexit", "-loglevel", "error", clip], new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "dummy" });
+        TimedProgram.Seconds("ffplay", ["-autoexit", "-loglevel", "error", clip], new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "dummy" });
         return CpuTimes.ProcessWithChildren() - before;
     }
 }

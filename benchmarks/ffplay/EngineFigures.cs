@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchShared;
 
 namespace FfplayBench;
 
@@ -22,7 +23,7 @@ static class EngineFigures
             playback.Seek(fraction);
             WaitFor(() => harness.Playback?.Counters is { } c && Math.Abs(c.LastShownPts - target) < 0.05, 10, $"the picture at {target:0.00} s");
             ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            ffmpeg.Add(1000 * BenchClips.Run("ffmpeg", ["-hide_banner", "-loglevel", "error", "-threads", "4", "-ss", target.ToString("0.###"), "-i", clip,
+            ffmpeg.Add(1000 * TimedProgram.Seconds("ffmpeg", ["-hide_banner", "-loglevel", "error", "-threads", "4", "-ss", target.ToString("0.###"), "-i", clip,
                 "-frames:v", "1", "-vf", "format=rgba", "-f", "null", "-"]));
             // Let it play on a little, as a user would between seeks.
             var shown = playback.Counters.Shown;

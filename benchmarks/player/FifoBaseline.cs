@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchShared;
 using Reelbridge.Pipes;
 
 namespace PlayerBench;
@@ -31,7 +32,7 @@ static class FifoBaseline
             }
         }) { Name = "bench fifo reader" };
         reader.Start();
-        BenchClips.Run("ffmpeg", new[] { "-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", pixelFormat, fifo });
+        TimedProgram.Seconds("ffmpeg", ["-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", pixelFormat, fifo]);
         reader.Join();
         File.Delete(fifo);
         var got = bytes / frameBytes;
@@ -41,5 +42,5 @@ static class FifoBaseline
 
     /// <summary>Frames per second decoding into the null output.</summary>
     public static double NullFps(string clip, int frames) =>
-        frames / BenchClips.Run("ffmpeg", new[] { "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "null", "-" });
+        frames / TimedProgram.Seconds("ffmpeg", ["-hide_banner", "-loglevel", "error", "-i", clip, "-f", "null", "-"]);
 }

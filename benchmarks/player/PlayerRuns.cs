@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchShared;
 using Orvane;
 using Orvane.Testing;
 using Reelbridge.Command;
@@ -10,45 +11,14 @@ namespace PlayerBench;
 static class PlayerRuns
 {
     /// <summary>Unpaced throughput: frames per second from the first frame that reached the player to the last.</summary>
-    public static double UnpacedFps(MediaBackendFamily family, string clip, int frames, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA)
-    {
-        MediaBackendSettings.Family = family;
-        using var host = TestHost.Start();
-        Application.TargetFrameRate = -1;
-        var obj = host.CreateObject("player");
-        var target = obj.AddComponent<FfmpegPlayerVideoTexture>();
-        var player = obj.AddComponent<FfmpegPlayerCommand>();
-        player.ExecuteOnStart = false;
-        player.InputPath = clip;
-        player.VideoTextures = new[] { target };
-        player.SyncFrameRate = false;
-        player.PipePixelFormat = format;
-        player.BufferTime = -1;
-        player.StartFfmpeg();
-        var clock = Stopwatch.StartNew();
-        long firstCount = 0, lastCount = 0;
-        double first = -1, last = 0;
-        var started = false;
-        // Frames are counted as they leave the queue (written or dropped), once per engine frame.
-        if (!host.RunUntil(() =>
-            {
-                var delivered = player.FramesWritten + player.FramesDropped;
-                if (delivered != lastCount)
-                {
-                    if (first < 0) (first, firstCount) = (clock.Elapsed.TotalSeconds, delivered);
-                    (last, lastCount) = (clock.Elapsed.TotalSeconds, delivered);
-                }
-                started |= player.IsAlreadyStart;
-                return started && !player.IsPlaying;
-            }, 120))
-            throw new TimeoutException("the player did not reach the end");
-        if (Math.Abs(lastCount - frames) > 3)
+    public static double UnpacedFps(MediaBackendFamily family, string clip, int frames, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA) =>
+        UnpacedPlayerRun.Fps(family, frames, obj =>
         {
-            Console.Error.WriteLine($"{family}: {lastCount} frames reached the player, expected {frames}");
-            foreach (var (text, kind) in host.Messages.TakeLast(8)) Console.Error.WriteLine($"  {kind}: {text}");
-        }
-        return (lastCount - firstCount) / (last - first);
-    }
+            var player = obj.AddComponent<FfmpegPlayerCommand>();
+            player.InputPath = clip;
+            player.PipePixelFormat = format;
+            return player;
+        });
 
     public sealed record RealTime(double OnTimeShare, long Underruns, double UploadMs);
 

@@ -33,29 +33,13 @@ public static class ClassClip
         var clip = Path.Combine(folder, CLIP_NAME);
         if (File.Exists(clip)) return made;
         var seconds = (CYCLES * MarkerClip.LOOP_SECONDS).ToString(CultureInfo.InvariantCulture);
-        var partial = clip + ".part.mp4";
-        using var ffmpeg = ChildProcess.Start(new ChildProcessStart
-        {
-            Program = "ffmpeg",
-            Arguments =
-            [
-                "-y", "-hide_banner", "-loglevel", "error",
-                "-stream_loop", (CYCLES - 1).ToString(CultureInfo.InvariantCulture), "-i", marker,
-                "-f", "lavfi", "-t", seconds, "-i", MUSIC,
-                "-map", "0:v", "-map", "1:a", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-t", seconds,
-                "-movflags", "+faststart", partial,
-            ],
-            Redirect = ChildStreams.Error,
-        });
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        // Its error output has ended, so it is ending.
-        ffmpeg.WaitForExit(Timeout.Infinite);
-        if (ffmpeg.ExitCode != 0)
-        {
-            File.Delete(partial);
-            throw new InvalidOperationException($"ffmpeg could not make the class clip: {errors.Trim()}");
-        }
-        File.Move(partial, clip, overwrite: true);
+        // The music is the first input, so the marker clip, looped, is the second.
+        LavfiClip.Make(clip, [$"{MUSIC}:d={seconds}"],
+        [
+            "-stream_loop", (CYCLES - 1).ToString(CultureInfo.InvariantCulture), "-i", marker,
+            "-map", "1:v", "-map", "0:a", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-t", seconds,
+            "-movflags", "+faststart",
+        ]);
         return true;
     }
 }

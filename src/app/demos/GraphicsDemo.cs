@@ -75,7 +75,7 @@ public sealed class GraphicsDemo : IDemo
             picture_ = new Texture2D(w, h);
             picture_.LoadRawTextureData(bytes);
             flipped_ = new RenderTexture(w, h);
-            Orvane.Graphics.Blit(picture_, flipped_, new Material(Shader.Find(Shader.FlipShaderName)!));
+            Orvane.Graphics.Blit(picture_, flipped_, new Material(Shader.Find(Shader.FlipName)!));
             current_ = this;
             RenderStages.Register(RenderStages.Canvases - 1, "graphics demo", () => current_?.Paint());
         }

@@ -11,7 +11,7 @@ internal sealed class GraphicsModule : IEngineModule
 
     GraphicsModule()
     {
-        // The built-in shaders are built-in resources too ("Reelbridge/Shaders/FlipShader").
+        // The built-in shaders are built-in resources too ("Orvane/Flip").
         foreach (var name in Shader.BuiltInNames) Resources.Register(name, () => Shader.Find(name)!);
     }
 

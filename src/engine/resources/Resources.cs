@@ -8,7 +8,7 @@ namespace Orvane;
 /// (an assembly ships one as <c>&lt;None Include="resources/**" Link="Resources/%(RecursiveDir)%(Filename)%(Extension)"
 /// CopyToOutputDirectory="PreserveNewest" /&gt;</c>; it reaches every app and test that references it), extra
 /// folders added in code, and resources registered in code. A name is a path under the folder without its
-/// extension ("PatchWindow", "Reelbridge/Shaders/FlipShader"). Kinds: <see cref="TextAsset"/> (any file;
+/// extension ("PatchWindow", "Orvane/Flip"). Kinds: <see cref="TextAsset"/> (any file;
 /// ".json" first), templates (<see cref="SceneObject"/> from ".orvane" files), and whatever a
 /// <see cref="RegisterLoader{T}"/> adds (shaders, fonts). An unknown name gives null and one warning line.
 /// Main thread (templates are scene objects).

@@ -275,7 +275,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
 
     IEnumerator CaptureRoutine(int run)
     {
-        flipShader_ ??= Shader.Find(Shader.FlipShaderName) ?? throw new InvalidOperationException($"the shader \"{Shader.FlipShaderName}\" is missing");
+        flipShader_ ??= Shader.Find(MediaShaders.FLIP_NAME) ?? throw new InvalidOperationException($"the shader \"{MediaShaders.FLIP_NAME}\" is missing");
         flipMaterial_ ??= new Material(flipShader_);
         audioListener_ = SceneObject.FindComponents<AudioListener>().FirstOrDefault();
         var imp = captureImp_ = FfmpegCaptureImpBase.GetNewInstance(this);

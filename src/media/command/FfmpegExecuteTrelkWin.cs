@@ -73,7 +73,7 @@ public sealed class FfmpegExecuteTrelkWin : IDisposable
             var option = pipeOptions[i];
             var thread = new Thread(() => Connect(streams, slot, option, readyFile))
             {
-                Name = $"FfmpegExecuteTrelkWin connect {option.PipeName}",
+                Name = $"{MediaThreads.COMMAND_PREFIX} connect {option.PipeName}",
                 IsBackground = true,
             };
             connectThreads_.Add(thread);

@@ -7,7 +7,7 @@ namespace Reelbridge.Command;
 /// </summary>
 public static class MediaThreads
 {
-    /// <summary>Threads of a command's back-end (its error-output readers).</summary>
+    /// <summary>Threads of a command's back-end (its error-output readers, the Windows runner's pipe connectors).</summary>
     public const string COMMAND_PREFIX = "FfmpegCommand";
 
     /// <summary>Threads of the pipe player (probe parser, video and audio readers, pipe watchers).</summary>

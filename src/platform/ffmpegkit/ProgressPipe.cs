@@ -24,7 +24,7 @@ sealed class ProgressPipe
         sessionId_ = session.getSessionId();
         reader_ = new Thread(() => Read(session))
         {
-            Name = $"FFmpegKit session {sessionId_} progress",
+            Name = $"{FFmpegKitThreads.PREFIX} session {sessionId_} progress",
             IsBackground = true,
         };
         reader_.Start();

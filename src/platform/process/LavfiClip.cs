@@ -10,9 +10,6 @@ public static class LavfiClip
     /// <summary>How long ffmpeg may take before it is killed (the clips are seconds long; a stuck ffmpeg must not hang the caller).</summary>
     public const int DEFAULT_TIMEOUT_MS = 120_000;
 
-    // After ffmpeg ended its error output is at its end; this only bounds a reader that never got it.
-    const int ERROR_OUTPUT_WAIT_MS = 5_000;
-
     /// <summary>
     /// Makes the file at path: each source is one lavfi input ("testsrc2=size=64x48:rate=25:duration=2"), then the
     /// output options ("-c:v", "mpeg4"...), which may open with further inputs ("-i", file); the muxer follows
@@ -52,16 +49,8 @@ public static class LavfiClip
 
     static void Run(List<string> arguments, string path, int timeoutMs)
     {
-        using var ffmpeg = ChildProcess.Start(new ChildProcessStart { Program = "ffmpeg", Arguments = arguments, Redirect = ChildStreams.Error });
-        var errors = ffmpeg.StandardError.ReadToEndAsync();
-        if (!ffmpeg.WaitForExit(timeoutMs))
-        {
-            ffmpeg.Kill();
-            ffmpeg.WaitForExit(ERROR_OUTPUT_WAIT_MS);
-            throw new TimeoutException($"ffmpeg did not make {path} within {timeoutMs} ms and was killed");
-        }
-        var text = errors.Wait(ERROR_OUTPUT_WAIT_MS) ? errors.Result.Trim() : "(its error output did not end)";
-        if (ffmpeg.ExitCode != 0)
-            throw new InvalidOperationException($"ffmpeg could not make {path} (exit code {ffmpeg.ExitCode}): {text}");
+        var run = ProgramRun.ToEnd("ffmpeg", arguments, timeoutMs);
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException($"ffmpeg could not make {path} (exit code {run.ExitCode}): {run.Errors}");
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using MotionSender;
+using Orvane.Platform.Processes;
 
 namespace Integration.Tests.Startup;
 
@@ -19,14 +19,10 @@ public static class ClassMedia
     private static readonly Lazy<string> Still = new(() =>
     {
         var path = Path.Combine(Folder.Value, STILL_CLIP_NAME);
-        if (!File.Exists(path))
-        {
-            var partial = path + ".part.mp4";
-            Ffmpeg("-y", "-hide_banner", "-loglevel", "error", "-ss", "2", "-i", Path.Combine(Folder.Value, ClassClip.MARKER_CLIP_NAME),
+        LavfiClip.Ensure(path, [],
+            ["-ss", "2", "-i", Path.Combine(Folder.Value, ClassClip.MARKER_CLIP_NAME),
                 "-vf", "trim=end_frame=1,loop=loop=299:size=1:start=0,setpts=N/30/TB", "-r", "30", "-an",
-                "-c:v", "libx264", "-preset", "veryfast", "-crf", "14", "-pix_fmt", "yuv444p", partial);
-            File.Move(partial, path, overwrite: true);
-        }
+                "-c:v", "libx264", "-preset", "veryfast", "-crf", "14", "-pix_fmt", "yuv444p"]);
         return path;
     });
 
@@ -42,21 +38,6 @@ public static class ClassMedia
             {
                 File.CreateSymbolicLink(link, Path.Combine(Folder.Value, name));
             }
-        }
-    }
-
-    private static void Ffmpeg(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)) || process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"ffmpeg could not make the still clip: {errors}");
         }
     }
 }

@@ -63,7 +63,7 @@ public class DeviceParityTests
         ("pixels of R8", () => Bytes(Loaded(TextureFormat.R8).GetPixels32())),
         ("new texture is clear", () => new Texture2D(W, H).GetRawTextureData()),
         ("plain blit", () => BlitRead(Loaded(TextureFormat.RGBA32), null)),
-        ("flip blit", () => BlitRead(Loaded(TextureFormat.RGBA32), new Material(Shader.Find("Reelbridge/Shaders/FlipShader")!))),
+        ("flip blit", () => BlitRead(Loaded(TextureFormat.RGBA32), new Material(Shader.Find(Shader.FlipName)!))),
         ("blit of ARGB32 read as BGRA32", () =>
         {
             var rt = new RenderTexture(W, H);
@@ -89,7 +89,7 @@ public class DeviceParityTests
         {
             var rt = new RenderTexture(W, H);
             Orvane.Graphics.Blit(Loaded(TextureFormat.RGBA32), rt);
-            Orvane.Graphics.Blit(rt, rt, new Material(Shader.Find("Reelbridge/Shaders/FlipShader")!));
+            Orvane.Graphics.Blit(rt, rt, new Material(Shader.Find(Shader.FlipName)!));
             return ReadBack(rt);
         }),
         ("read a corner into an offset", () =>

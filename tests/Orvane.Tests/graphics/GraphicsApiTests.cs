@@ -62,7 +62,20 @@ public class GraphicsApiTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
         Assert.Null(Shader.Find("No/Such/Shader"));
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("No/Such/Shader"));
-        Assert.Same(Shader.Find(Shader.FlipShaderName), Resources.Load<Shader>("Reelbridge/Shaders/FlipShader"));
+        Assert.Same(Shader.Find(Shader.FlipName), Resources.Load<Shader>("Orvane/Flip"));
+    }
+
+    [Fact]
+    public void A_package_name_for_a_built_in_shader_finds_it_and_a_clash_is_refused()
+    {
+        using var host = TestHost.Start();
+        Shader.RegisterName("Tests/Shaders/Mirror", Shader.FlipName);
+        Assert.Same(Shader.Find(Shader.FlipName), Shader.Find("Tests/Shaders/Mirror"));
+        Assert.Same(Shader.Find(Shader.FlipName), Resources.Load<Shader>("Tests/Shaders/Mirror"));
+        Assert.True(Shader.Exists("Tests/Shaders/Mirror"));
+        Assert.Throws<ArgumentException>(() => Shader.RegisterName("Tests/Shaders/Mirror", Shader.UnlitName));
+        Assert.Throws<ArgumentException>(() => Shader.RegisterName("Tests/Shaders/Other", "No/Such/Shader"));
+        Assert.False(Shader.Exists("Tests/Shaders/Other"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Tests.Backend.Window;
 using Orvane.Tests.Graphics;
 using Raylib_cs;
 

@@ -57,6 +57,6 @@ public class BytesCaptureTests
         SceneObject.Destroy(capture.SceneObject);
         run.Media.Step();
         run.AssertNothingLeftBehind();
-        Assert.Empty(MediaRun.ThreadNamesStartingWith("FfmpegBytes"));
+        Assert.Empty(MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX));
     }
 }

@@ -19,6 +19,14 @@ public class CaptureBehaviourTests
     }
 
     [Fact]
+    public void ThePackageFlipShaderIsTheEngineFlipByFindAndAsAResource()
+    {
+        using var run = CaptureRun.Start(MediaBackendFamily.Unix);
+        Assert.Same(Shader.Find(Shader.FlipName), Shader.Find(MediaShaders.FLIP_NAME));
+        Assert.Same(Shader.Find(Shader.FlipName), Resources.Load<Shader>(MediaShaders.FLIP_NAME));
+    }
+
+    [Fact]
     public void TwoCapturesShareTwoGrabsPerFrameAndAStoppedOneDoesNotFreezeTheOther()
     {
         using var run = CaptureRun.Start(MediaBackendFamily.Unix);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Orvane.Platform.Processes;
 
 namespace Reelbridge.Tests.Capture;
 
@@ -9,11 +9,11 @@ static class TextureClips
 
     // Frame n is grey level 4n: a frame out of place or missing changes the bytes.
     static readonly Lazy<string> grey_ = new(() => Make("grey.mkv",
-        "-f", "lavfi", "-i", $"nullsrc=s={W}x{H}:r=25:d=2,geq=lum=N*4:cb=128:cr=128,format=yuv444p", "-c:v", "ffv1"));
+        $"nullsrc=s={W}x{H}:r=25:d=2,geq=lum=N*4:cb=128:cr=128,format=yuv444p", ["-c:v", "ffv1"]));
     static readonly Lazy<string> h264_ = new(() => Make("clip.h264",
-        "-f", "lavfi", "-i", $"testsrc=s={W}x{H}:r=25:d=2", "-c:v", "libx264", "-preset", "ultrafast", "-bf", "0", "-pix_fmt", "yuv420p", "-f", "h264"));
+        $"testsrc=s={W}x{H}:r=25:d=2", ["-c:v", "libx264", "-preset", "ultrafast", "-bf", "0", "-pix_fmt", "yuv420p", "-f", "h264"]));
     static readonly Lazy<string> adts_ = new(() => Make("tone.aac",
-        "-f", "lavfi", "-i", "sine=f=440:d=2:sample_rate=48000", "-c:a", "aac", "-f", "adts"));
+        "sine=f=440:d=2:sample_rate=48000", ["-c:a", "aac", "-f", "adts"]));
 
     /// <summary>FRAMES lossless frames, grey level 4 x frame number.</summary>
     public static string Grey => grey_.Value;
@@ -25,23 +25,16 @@ static class TextureClips
     public static string Adts => adts_.Value;
 
     /// <summary>Decodes a file into raw RGBA frames with ffmpeg, the reference the pipes must match.</summary>
-    public static byte[] Rgba(string file) => Run(file + ".rgba", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba");
-
-    static string Make(string name, params string[] args)
+    public static byte[] Rgba(string file)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"reelbridge-texture-tests-{Environment.ProcessId}-{name}");
-        Run(path, args);
-        return path;
+        LavfiClip.Make(file + ".rgba", [], ["-i", file, "-f", "rawvideo", "-pix_fmt", "rgba"]);
+        return File.ReadAllBytes(file + ".rgba");
     }
 
-    static byte[] Run(string output, params string[] args)
+    static string Make(string name, string source, IReadOnlyList<string> options)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error" }.Concat(args).Append(output)) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
-        return File.ReadAllBytes(output);
+        var path = Path.Combine(Path.GetTempPath(), $"reelbridge-texture-tests-{Environment.ProcessId}-{name}");
+        LavfiClip.Make(path, [source], options);
+        return path;
     }
 }

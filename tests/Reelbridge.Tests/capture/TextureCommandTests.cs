@@ -189,7 +189,7 @@ public class TextureCommandTests
         }
         run.AssertNothingLeftBehind();
         Assert.Empty(MediaRun.PipeFiles());
-        Assert.Empty(MediaRun.ThreadNamesStartingWith("FfmpegBytes", "FfmpegPlayer"));
+        Assert.Empty(MediaRun.ThreadNamesStartingWith(MediaThreads.BYTES_PREFIX, MediaThreads.PLAYER_PREFIX));
         Assert.True(System.Diagnostics.Process.GetCurrentProcess().Threads.Count < threadsBefore + 10, "threads grew over the cycles");
     }
 }

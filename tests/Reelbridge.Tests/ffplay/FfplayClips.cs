@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Orvane.Platform.Processes;
 
 namespace Reelbridge.Tests.Ffplay;
 
@@ -7,17 +7,16 @@ static class FfplayClips
 {
     // Grey level 8 x n for picture n, so a picture tells its own number (up to 31).
     static readonly Lazy<string> counting_ = new(() => Make("counting.mkv",
-        "-f", "lavfi", "-i", "color=c=black:size=64x48:rate=10:duration=3,format=rgb24,geq=r='8*N':g='8*N':b='8*N'",
-        "-f", "lavfi", "-i", "sine=f=440:d=3:sample_rate=48000",
-        "-c:v", "ffv1", "-pix_fmt", "bgr0", "-g", "5", "-c:a", "pcm_s16le", "-shortest"));
+        ["color=c=black:size=64x48:rate=10:duration=3,format=rgb24,geq=r='8*N':g='8*N':b='8*N'", "sine=f=440:d=3:sample_rate=48000"],
+        ["-c:v", "ffv1", "-pix_fmt", "bgr0", "-g", "5", "-c:a", "pcm_s16le", "-shortest"]));
 
     static readonly Lazy<string> long_ = new(() => Make("long.mkv",
-        "-f", "lavfi", "-i", "testsrc=d=60:size=64x48:rate=10", "-f", "lavfi", "-i", "sine=f=440:d=60:sample_rate=48000",
-        "-c:v", "mpeg4", "-q:v", "8", "-c:a", "pcm_s16le", "-shortest"));
+        ["testsrc=d=60:size=64x48:rate=10", "sine=f=440:d=60:sample_rate=48000"],
+        ["-c:v", "mpeg4", "-q:v", "8", "-c:a", "pcm_s16le", "-shortest"]));
 
     static readonly Lazy<string> chapters_ = new(() => MakeChapters());
 
-    static readonly Lazy<string> audioOnly_ = new(() => Make("audio-only.wav", "-f", "lavfi", "-i", "sine=f=440:d=2:sample_rate=48000"));
+    static readonly Lazy<string> audioOnly_ = new(() => Make("audio-only.wav", ["sine=f=440:d=2:sample_rate=48000"], []));
 
     /// <summary>3 s at 10 pictures per second, picture n of grey level 8 n (key frame every 5), with a tone.</summary>
     public static string Counting => counting_.Value;
@@ -38,21 +37,15 @@ static class FfplayClips
         var meta = PathOf("chapters.txt");
         File.WriteAllText(meta, ";FFMETADATA1\n[CHAPTER]\nTIMEBASE=1/1000\nSTART=0\nEND=2000\ntitle=One\n[CHAPTER]\nTIMEBASE=1/1000\nSTART=2000\nEND=4000\ntitle=Two\n");
         return Make("chapters.mkv",
-            "-f", "lavfi", "-i", "testsrc=d=4:size=64x48:rate=10", "-f", "lavfi", "-i", "sine=f=440:d=4:sample_rate=48000",
-            "-f", "lavfi", "-i", "anullsrc=r=48000:cl=stereo:d=4", "-f", "ffmetadata", "-i", meta,
-            "-map", "0:v", "-map", "1:a", "-map", "2:a", "-map_chapters", "3", "-c:v", "mpeg4", "-c:a", "pcm_s16le", "-t", "4");
+            ["testsrc=d=4:size=64x48:rate=10", "sine=f=440:d=4:sample_rate=48000", "anullsrc=r=48000:cl=stereo:d=4"],
+            ["-f", "ffmetadata", "-i", meta,
+                "-map", "0:v", "-map", "1:a", "-map", "2:a", "-map_chapters", "3", "-c:v", "mpeg4", "-c:a", "pcm_s16le", "-t", "4"]);
     }
 
-    static string Make(string name, params string[] args)
+    static string Make(string name, IReadOnlyList<string> sources, IReadOnlyList<string> options)
     {
         var path = PathOf(name);
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error" }.Concat(args)) info.ArgumentList.Add(a);
-        info.ArgumentList.Add(path);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
+        LavfiClip.Make(path, sources, options);
         return path;
     }
 }

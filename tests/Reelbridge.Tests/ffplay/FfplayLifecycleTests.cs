@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Orvane;
 using Orvane.Platform.GlNative;
+using Orvane.Platform.Processes;
 using Reelbridge.Player;
 
 namespace Reelbridge.Tests.Ffplay;
@@ -98,16 +98,9 @@ public class FfplayLifecycleTests
     {
         var folder = Path.Combine(Path.GetTempPath(), $"reelbridge-ffplay-tests-{Environment.ProcessId}-hls-av");
         var playlist = Path.Combine(folder, "clip.m3u8");
-        if (File.Exists(playlist)) return playlist;
-        Directory.CreateDirectory(folder);
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-y", "-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=d=2:size=64x48:rate=10",
-                     "-f", "lavfi", "-i", "sine=d=2:sample_rate=48000", "-c:v", "mpeg2video", "-c:a", "aac", "-f", "hls", "-hls_time", "1", "-hls_playlist_type", "vod", playlist })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
+        // The segments keep the names the playlist gives them; only the playlist is moved into place.
+        LavfiClip.Ensure(playlist, ["testsrc=d=2:size=64x48:rate=10", "sine=d=2:sample_rate=48000"],
+            ["-c:v", "mpeg2video", "-c:a", "aac", "-f", "hls", "-hls_time", "1", "-hls_playlist_type", "vod"]);
         return playlist;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvane.Platform.Processes;
 
 namespace Reelbridge.Tests.Player;
 
@@ -48,24 +49,23 @@ static class UserMedia
         new("rotated 90", "rot90.mp4", 48, 64, 440, false, path => Rotated(path, 90, "transpose=clock")),
         new("rotated 270", "rot270.mp4", 48, 64, 440, false, path => Rotated(path, 270, "transpose=cclock")),
         new("audio only", "tone.m4a", 0, 0, 880, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Tone(880), "-c:a", "aac", path)),
+            LavfiClip.Make(path, [Tone(880)], ["-c:a", "aac"])),
         new("audio and cover art", "cover.mp3", 32, 32, 660, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Tone(660, 44100), "-f", "lavfi", "-i", Picture(32, 32, 1, 1), "-frames:v", "1",
-                "-map", "0", "-map", "1", "-c:a", "libmp3lame", "-c:v", "mjpeg", "-disposition:v", "attached_pic", path)),
+            LavfiClip.Make(path, [Tone(660, 44100), Picture(32, 32, 1, 1)],
+                ["-frames:v", "1", "-map", "0", "-map", "1", "-c:a", "libmp3lame", "-c:v", "mjpeg", "-disposition:v", "attached_pic"])),
         new("subtitle before audio", "subs.mkv", 64, 48, 440, false, path =>
         {
             var srt = path + ".srt";
             File.WriteAllText(srt, "1\n00:00:00,000 --> 00:00:01,500\nhello\n");
-            Ffmpeg("-f", "lavfi", "-i", Picture(64, 48, 25, SECONDS), "-i", srt, "-f", "lavfi", "-i", Tone(440),
-                "-map", "0:v", "-map", "1:s", "-map", "2:a", "-c:v", "mpeg4", "-c:s", "srt", "-c:a", "aac", path);
+            LavfiClip.Make(path, [Picture(64, 48, 25, SECONDS), Tone(440)],
+                ["-i", srt, "-map", "0:v", "-map", "2:s", "-map", "1:a", "-c:v", "mpeg4", "-c:s", "srt", "-c:a", "aac"]);
         }),
         new("timecode track", "timecode.mov", 64, 48, 0, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(64, 48, 25, SECONDS), "-c:v", "mpeg4", "-timecode", "00:00:00:00", path)),
+            LavfiClip.Make(path, [Picture(64, 48, 25, SECONDS)], ["-c:v", "mpeg4", "-timecode", "00:00:00:00"])),
         // The second audio stream is the default one and has another rate; the first audio stream is played.
         new("two audio streams", "two-audio.mkv", 64, 48, 440, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(64, 48, 25, SECONDS), "-f", "lavfi", "-i", Tone(440, 44100), "-f", "lavfi", "-i", Tone(880),
-                "-map", "0:v", "-map", "1:a", "-map", "2:a", "-c:v", "mpeg4", "-c:a", "aac",
-                "-disposition:a:0", "0", "-disposition:a:1", "default", path)),
+            LavfiClip.Make(path, [Picture(64, 48, 25, SECONDS), Tone(440, 44100), Tone(880)],
+                ["-map", "0:v", "-map", "1:a", "-map", "2:a", "-c:v", "mpeg4", "-c:a", "aac", "-disposition:a:0", "0", "-disposition:a:1", "default"])),
         new("truncated mkv", "truncated.mkv", 64, 48, 440, true, path => Truncated(path, 0.5)),
         new("truncated mp4", "truncated.mp4", 64, 48, 440, true, path => Truncated(path, 0.5, "-movflags", "+faststart")),
         new("corrupt middle", "corrupt.mkv", 64, 48, 440, true, path =>
@@ -77,28 +77,27 @@ static class UserMedia
             File.WriteAllBytes(path, bytes);
         }),
         new("variable frame rate", "vfr.mkv", 64, 48, 440, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(64, 48, 30, SECONDS) + ",select='lt(n\\,30)+not(mod(n\\,3))'", "-f", "lavfi", "-i", Tone(440),
-                "-fps_mode:v", "vfr", "-c:v", "mpeg4", "-c:a", "aac", path)),
+            LavfiClip.Make(path, [Picture(64, 48, 30, SECONDS) + ",select='lt(n\\,30)+not(mod(n\\,3))'", Tone(440)],
+                ["-fps_mode:v", "vfr", "-c:v", "mpeg4", "-c:a", "aac"])),
         new("60 fps", "60fps.mkv", 64, 48, 440, false, path => AudioVideo(path, SECONDS, 60, 64, 48)),
         new("odd size", "odd.mkv", 641, 361, 0, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(641, 361, 25, SECONDS), "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv444p", path)),
+            LavfiClip.Make(path, [Picture(641, 361, 25, SECONDS)], ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv444p"])),
         new("portrait", "portrait.mp4", 72, 128, 440, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(72, 128, 30, SECONDS), "-f", "lavfi", "-i", Tone(440, 44100),
-                "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", path)),
+            LavfiClip.Make(path, [Picture(72, 128, 30, SECONDS), Tone(440, 44100)],
+                ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac"])),
         new("10-bit", "10bit.mkv", 64, 48, 0, false, path =>
-            Ffmpeg("-f", "lavfi", "-i", Picture(64, 48, 25, SECONDS), "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p10le", path)),
+            LavfiClip.Make(path, [Picture(64, 48, 25, SECONDS)], ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p10le"])),
     };
 
     static void AudioVideo(string path, double seconds, int rate, int w, int h, params string[] extra) =>
-        Ffmpeg(new[] { "-f", "lavfi", "-i", Picture(w, h, rate, seconds), "-f", "lavfi", "-i", Tone(440, 48000, seconds), "-c:v", "mpeg4", "-c:a", "aac" }
-            .Concat(extra).Append(path).ToArray());
+        LavfiClip.Make(path, [Picture(w, h, rate, seconds), Tone(440, 48000, seconds)], ["-c:v", "mpeg4", "-c:a", "aac", .. extra]);
 
     static void Rotated(string path, int degrees, string turn)
     {
         var stored = path + ".stored.mp4";
-        Ffmpeg("-f", "lavfi", "-i", Picture(48, 64, 30, SECONDS) + "," + turn, "-f", "lavfi", "-i", Tone(440),
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", stored);
-        Ffmpeg("-i", stored, "-c", "copy", "-metadata:s:v:0", $"rotate={degrees}", path);
+        LavfiClip.Make(stored, [Picture(48, 64, 30, SECONDS) + "," + turn, Tone(440)],
+            ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac"]);
+        LavfiClip.Make(path, [], ["-i", stored, "-c", "copy", "-metadata:s:v:0", $"rotate={degrees}"]);
     }
 
     static void Truncated(string path, double kept, params string[] extra)
@@ -127,8 +126,8 @@ static class UserMedia
 
     static long DecodedBytes(string path, string map, params string[] output)
     {
-        var info = Start(new[] { "-v", "error", "-i", path, "-map", map }.Concat(output).Append("-").ToArray());
-        info.RedirectStandardOutput = true;
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-v", "error", "-i", path, "-map", map }.Concat(output).Append("-")) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var errors = p.StandardError.ReadToEndAsync();
         long total = 0;
@@ -137,20 +136,5 @@ static class UserMedia
         while ((n = p.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0) total += n;
         p.WaitForExit();
         return total;
-    }
-
-    static void Ffmpeg(params string[] args)
-    {
-        using var p = Process.Start(Start(new[] { "-y", "-hide_banner", "-loglevel", "error" }.Concat(args).ToArray()))!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg {string.Join(' ', args)} failed: {err}");
-    }
-
-    static ProcessStartInfo Start(string[] args)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return info;
     }
 }

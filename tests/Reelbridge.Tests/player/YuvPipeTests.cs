@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Orvane;
 using Orvane.Platform.GlNative;
+using Orvane.Platform.Processes;
 using Reelbridge.Command;
 using Reelbridge.Player;
 
@@ -85,14 +85,7 @@ public class YuvPipeTests
     static string Clip(string name, string[] encode)
     {
         var path = Path.Combine(Path.GetTempPath(), $"reelbridge-yuv-tests-{Environment.ProcessId}-{name}.mkv");
-        if (File.Exists(path)) return path;
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-y", "-hide_banner", "-f", "lavfi", "-i", "smptebars=size=320x240:rate=25:d=2" }.Concat(encode).Append(path))
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "ffmpeg did not make the clip within 30 s");
-        Assert.True(p.ExitCode == 0, err.Result);
+        LavfiClip.Ensure(path, ["smptebars=size=320x240:rate=25:d=2"], encode);
         return path;
     }
 }

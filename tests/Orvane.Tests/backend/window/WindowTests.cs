@@ -1,7 +1,8 @@
 using System.Numerics;
+using Orvane.Tests.Graphics;
 using Raylib_cs;
 
-namespace Orvane.Tests.Graphics;
+namespace Orvane.Tests.Backend.Window;
 
 /// <summary>The window backend: painter orientation on screen, the screenshot, screen read-back, orientation, input.</summary>
 [Collection("Engine")]

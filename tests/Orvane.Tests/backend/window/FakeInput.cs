@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Orvane.Tests.Graphics;
+namespace Orvane.Tests.Backend.Window;
 
 /// <summary>Real X input through the X test extension: the pointer and keys the window backend polls, and the focus.</summary>
 internal sealed partial class FakeInput : IDisposable
