@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using BenchShared;
+using Orvane.Platform.Processes;
 
 namespace CaptureBench;
 
@@ -41,16 +42,8 @@ static class FileAnalysis
 
     public static byte[] Run(params string[] args)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("-v");
-        info.ArgumentList.Add("error");
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        using var output = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(output);
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg {string.Join(' ', args)}: {errors.Result}");
-        return output.ToArray();
+        var (run, output) = ProgramRun.ToBytes("ffmpeg", ["-v", "error", .. args], TimedProgram.TIMEOUT_MS);
+        if (run.ExitCode != 0) throw new InvalidOperationException($"ffmpeg {string.Join(' ', args)}: {run.Errors}");
+        return output;
     }
 }

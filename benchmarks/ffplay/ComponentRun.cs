@@ -2,6 +2,7 @@ using BenchShared;
 using Orvane;
 using Orvane.Platform.Ffplay;
 using Orvane.Testing;
+using Reelbridge.Command;
 using Reelbridge.Player;
 
 namespace FfplayBench;
@@ -10,6 +11,9 @@ namespace FfplayBench;
 static class ComponentRun
 {
     public sealed record Result(PlaybackCounters Counters, double CpuSeconds, double PumpCpuSeconds, double PumpWallSeconds, double RssEarlyMiB, double RssLateMiB);
+
+    // The event pump's thread ("... events N"), by the part of its name the kernel keeps (15 characters).
+    static readonly string pumpThread_ = $"{MediaThreads.FFPLAY_PREFIX} events"[..15];
 
     public static Result Play(string clip, double seconds)
     {
@@ -36,7 +40,7 @@ static class ComponentRun
             if (!running) return started;
             counters = FfplayEngine.Counters(player.CurrentId);
             var now = Time.RealtimeSinceStartup;
-            var pump = CpuTimes.Thread("FfplayCommand e");
+            var pump = CpuTimes.Thread(pumpThread_);
             if (double.IsNaN(pumpStart) && counters.Shown > 30) (pumpStart, pumpStartAt, rssEarly) = (pump, now, CpuTimes.ResidentMiB());
             if (!double.IsNaN(pump) && counters.LastShownPts < seconds - 1) (pumpLast, pumpLastAt, rssLate) = (pump, now, CpuTimes.ResidentMiB());
             return false;

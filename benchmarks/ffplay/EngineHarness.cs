@@ -13,6 +13,9 @@ sealed unsafe class EngineHarness : IDisposable
 {
     const int RATE = 48000, CHANNELS = 2, BLOCK = 1024;
 
+    // A stopped playback ends in well under this; the pump and the audio thread end within a block after done_.
+    const int STOP_WAIT_MS = 10_000;
+
     readonly Stopwatch clock_ = Stopwatch.StartNew();
     readonly int id_;
     readonly Thread player_, pump_, audio_;
@@ -89,10 +92,11 @@ sealed unsafe class EngineHarness : IDisposable
     public void Dispose()
     {
         FfplayEngine.Stop(id_);
-        player_.Join();
+        var ended = player_.Join(STOP_WAIT_MS);
         done_ = true;
-        pump_.Join();
-        audio_.Join();
+        ended &= pump_.Join(STOP_WAIT_MS) & audio_.Join(STOP_WAIT_MS);
+        // A thread still running may touch the buffer, so it is freed only once all three ended.
+        if (!ended) throw new TimeoutException($"playback {id_} or its probes did not end within {STOP_WAIT_MS} ms of the stop");
         NativeMemory.Free(buffer_);
     }
 }

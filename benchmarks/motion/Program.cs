@@ -13,7 +13,7 @@ using Orvane.Testing;
 // Every figure is the cost of frames with the work minus the cost of the same frames without it,
 // measured in this run, so engine overhead and machine speed drift drop out.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-using var host = TestHost.Start(fixedStep: true);
+var host = TestHost.Start(fixedStep: true);
 var source = new SceneObject("Source");
 source.AddComponent<MoCapVisibility>();
 HumanoidBuilder.Build(HumanoidShapes.Robot(), "robot").Transform.SetParent(source.Transform);
@@ -88,6 +88,14 @@ mcs.Enabled = true;
 var on = AllocationPerFrame(3000, motion: true);
 var off = AllocationPerFrame(3000, motion: false);
 Print("motion-alloc-bytes-per-frame", on - off, "bytes", $"with motion {on:0.0} bytes/frame, baseline {off:0.0} bytes/frame");
+client.Dispose();
+host.Dispose();
+
+// --- the demo's avatars drawn in the window, against the same window frames without them
+var draw = MotionBench.AvatarDrawCost.Measure(1200);
+Print("window-empty-frame-ms", draw.EmptyMs, "ms", "an unpaced window frame, drawn and presented, nothing in it");
+Print("window-avatars-frame-ms", draw.AvatarsMs, "ms", $"the same frame with the motion demo's three skeletons ({draw.Capsules} capsules)");
+Print("window-avatars-vs-empty", draw.AvatarsMs / draw.EmptyMs, "x", "their ratio");
 return 0;
 
 (double Busy, double Idle, double Wall) MeasureParse(int batches)

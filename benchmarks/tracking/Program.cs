@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using AotDll;
+using BenchShared;
 using MotionSender;
 using Orvane;
 using Orvane.Platform.Camera;
+using Orvane.Platform.Processes;
 using Orvane.Platform.Tracking;
 using Orvane.Testing;
 using Reelbridge.Player;
@@ -133,20 +135,8 @@ static long PixelPass(byte[] pixels)
 
 static List<byte[]> Decode(string clip)
 {
-    var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-i", clip, "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1" })
-        info.ArgumentList.Add(a);
-    using var ffmpeg = Process.Start(info)!;
-    var errors = ffmpeg.StandardError.ReadToEndAsync();
-    var list = new List<byte[]>();
-    var stream = ffmpeg.StandardOutput.BaseStream;
-    while (true)
-    {
-        var f = new byte[WIDTH * HEIGHT * 4];
-        if (stream.ReadAtLeast(f, f.Length, throwOnEndOfStream: false) < f.Length) break;
-        list.Add(f);
-    }
-    ffmpeg.WaitForExit();
-    if (ffmpeg.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not decode the clip: {errors.Result}");
-    return list;
+    var (run, frames) = ProgramRun.ToBlocks("ffmpeg", ["-hide_banner", "-loglevel", "error", "-i", clip, "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"],
+        WIDTH * HEIGHT * 4, TimedProgram.TIMEOUT_MS);
+    if (run.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not decode the clip: {run.Errors}");
+    return frames;
 }

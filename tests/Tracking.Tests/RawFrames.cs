@@ -1,27 +1,18 @@
-using System.Diagnostics;
+using Orvane.Platform.Processes;
 
 namespace Tracking.Tests;
 
 /// <summary>Decodes a clip with ffmpeg into RGBA frames, rows bottom first (as textures hold them).</summary>
 public static class RawFrames
 {
+    // The clips here are seconds long; a stuck ffmpeg must not hang the run.
+    const int DECODE_TIMEOUT_MS = 120_000;
+
     public static List<byte[]> Decode(string clip, int width, int height)
     {
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-i", clip, "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1" })
-            info.ArgumentList.Add(a);
-        using var ffmpeg = Process.Start(info)!;
-        var errors = ffmpeg.StandardError.ReadToEndAsync();
-        var frames = new List<byte[]>();
-        var stream = ffmpeg.StandardOutput.BaseStream;
-        while (true)
-        {
-            var frame = new byte[width * height * 4];
-            if (stream.ReadAtLeast(frame, frame.Length, throwOnEndOfStream: false) < frame.Length) break;
-            frames.Add(frame);
-        }
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, errors.Result);
+        var (run, frames) = ProgramRun.ToBlocks("ffmpeg", ["-hide_banner", "-loglevel", "error", "-i", clip, "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"],
+            width * height * 4, DECODE_TIMEOUT_MS);
+        Assert.True(run.ExitCode == 0, run.Errors);
         return frames;
     }
 }

@@ -447,7 +447,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 imp.AudioChannels = channels;
                 var samples = audioBuffers_;
                 threads_.Add((new Thread(() => writeAudio(imp, k, path, rate, channels, samples))
-                    { Name = $"FfmpegCapture audio {k} ({Name})", IsBackground = true }, path));
+                    { Name = $"{MediaThreads.CAPTURE_PREFIX} audio {k} ({Name})", IsBackground = true }, path));
                 initCoroutineCommands_[k] = CaptureOptionText.Audio(rate, channels, path);
                 break;
             }
@@ -467,7 +467,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         var path = imp.GenerateCaptureFileNameVideo(size.Width, size.Height) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
         var frames = videoBuffers_;
         threads_.Add((new Thread(() => writeVideo(imp, k, path, size.Width, size.Height, frames))
-            { Name = $"FfmpegCapture video {k} ({Name})", IsBackground = true }, path));
+            { Name = $"{MediaThreads.CAPTURE_PREFIX} video {k} ({Name})", IsBackground = true }, path));
         return path;
     }
 

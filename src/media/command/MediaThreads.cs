@@ -15,4 +15,10 @@ public static class MediaThreads
 
     /// <summary>Threads of the byte pipes (writers and readers).</summary>
     public const string BYTES_PREFIX = "FfmpegBytes";
+
+    /// <summary>Threads of the ffplay player (each playback's player and event pump).</summary>
+    public const string FFPLAY_PREFIX = "FfplayCommand";
+
+    /// <summary>Threads of the capture (each source's video or audio writer).</summary>
+    public const string CAPTURE_PREFIX = "FfmpegCapture";
 }

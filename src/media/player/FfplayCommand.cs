@@ -380,8 +380,8 @@ public partial class FfplayCommand : Behaviour
     void StartThreads(Playback playback, List<string> arguments)
     {
         playback.NextCallEventTime = Playback.Now;
-        playback.PlayerThread = new Thread(() => RunPlayer(playback, arguments)) { Name = $"FfplayCommand player {playback.Id}", IsBackground = true };
-        playback.CallEventThread = new Thread(() => PumpEvents(playback)) { Name = $"FfplayCommand events {playback.Id}", IsBackground = true };
+        playback.PlayerThread = new Thread(() => RunPlayer(playback, arguments)) { Name = $"{MediaThreads.FFPLAY_PREFIX} player {playback.Id}", IsBackground = true };
+        playback.CallEventThread = new Thread(() => PumpEvents(playback)) { Name = $"{MediaThreads.FFPLAY_PREFIX} events {playback.Id}", IsBackground = true };
         playback.PlayerThread.Start();
         playback.CallEventThread.Start();
         playback.Initialising = false;

@@ -100,18 +100,18 @@ public sealed partial class DecoderRun
         }
         log.Write(FfplayArguments.Severity("verbose"), "ffmpeg " + string.Join(' ', args));
         var run = new DecoderRun(settings, frames, ring, log, child, video, audio, playbackId);
-        run.StartThread($"ffplay {playbackId} messages", run.ReadMessages);
+        run.StartThread($"{FfplayEngineThreads.PREFIX} {playbackId} messages", run.ReadMessages);
         return run;
     }
 
     /// <summary>Starts the readers that fill the queues.</summary>
     public void BeginReading()
     {
-        if (videoFifo_ is { } video) StartThread($"ffplay {playbackId_} video", () => ReadVideo(video));
+        if (videoFifo_ is { } video) StartThread($"{FfplayEngineThreads.PREFIX} {playbackId_} video", () => ReadVideo(video));
         if (audioFifo_ is { } audio)
         {
             ring_!.BeginRun(settings_.Position, settings_.Serial);
-            StartThread($"ffplay {playbackId_} audio", () => ReadAudio(audio));
+            StartThread($"{FfplayEngineThreads.PREFIX} {playbackId_} audio", () => ReadAudio(audio));
         }
     }
 

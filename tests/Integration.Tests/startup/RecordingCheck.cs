@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Orvane.Platform.Processes;
 
 namespace Integration.Tests.Startup;
 
@@ -32,21 +32,16 @@ public static class RecordingCheck
     public static byte[] Picture(string path, double seconds) =>
         Run("ffmpeg", "-v", "error", "-ss", seconds.ToString(CultureInfo.InvariantCulture), "-i", path, "-frames:v", "1", "-vf", "scale=64:36", "-f", "rawvideo", "-pix_fmt", "gray", "-");
 
+    // The recordings are seconds long; a stuck ffmpeg or ffprobe is killed instead of hanging the test.
+    private const int RUN_TIMEOUT_MS = 60_000;
+
     private static byte[] Run(string program, params string[] arguments)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
+        var (run, output) = ProgramRun.ToBytes(program, arguments, RUN_TIMEOUT_MS);
+        if (run.ExitCode != 0)
         {
-            start.ArgumentList.Add(a);
+            throw new InvalidOperationException($"{program} failed on the recording (exit code {run.ExitCode}): {run.Errors}");
         }
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        using var output = new MemoryStream();
-        process.StandardOutput.BaseStream.CopyTo(output);
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)) || process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{program} failed on the recording: {errors.Result}");
-        }
-        return output.ToArray();
+        return output;
     }
 }

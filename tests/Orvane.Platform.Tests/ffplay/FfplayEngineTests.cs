@@ -10,6 +10,9 @@ public unsafe class FfplayEngineTests
 {
     static int nextId_ = 700000;
 
+    // A stopped playback ends in well under this; its child is killed and its threads joined by the stop.
+    const int STOP_WAIT_MS = 10_000;
+
     /// <summary>Runs the playback to its end, refreshing every refreshMs; returns the last counters seen.</summary>
     static (int Code, PlaybackCounters Counters) Play(string options, int refreshMs)
     {
@@ -43,7 +46,8 @@ public unsafe class FfplayEngineTests
         finally
         {
             FfplayEngine.Stop(id);
-            player.Join();
+            // A player still running may write into the buffer, so it is freed only once the player ended.
+            if (!player.Join(STOP_WAIT_MS)) throw new TimeoutException($"playback {id} did not end within {STOP_WAIT_MS} ms of its stop");
             NativeMemory.Free(buffer);
         }
     }

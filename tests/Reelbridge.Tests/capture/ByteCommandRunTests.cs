@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Orvane;
 using Orvane.Platform.Android;
+using Orvane.Platform.Processes;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Tests.Command;
@@ -24,20 +24,14 @@ public class ByteCommandRunTests
 
     static string TempFile(string name) => Path.Combine(Application.TemporaryCachePath, name);
 
-    /// <summary>ffmpeg run straight on files, the reference for what the pipes must carry.</summary>
+    /// <summary>ffmpeg run straight on the file, the reference for what the pipes must carry.</summary>
     static byte[] Direct(string inputFile, string outputOptions)
     {
-        var output = inputFile + ".direct";
-        var info = new ProcessStartInfo("ffmpeg", $"-hide_banner -loglevel error -y {RAW} -i \"{inputFile}\" {outputOptions} \"{output}\"")
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, errors);
-        return File.ReadAllBytes(output);
+        // The option texts hold no quoted parts, so their words are their arguments.
+        var (run, output) = ProgramRun.ToBytes("ffmpeg", ["-hide_banner", "-loglevel", "error", .. RAW.Split(' '), "-i", inputFile, .. outputOptions.Split(' '), "-"],
+            MediaRun.PROGRAM_TIMEOUT_MS);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return output;
     }
 
     static byte[] TakeAll(FfmpegBytesCommand c, int outputNo)

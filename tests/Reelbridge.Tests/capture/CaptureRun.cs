@@ -109,7 +109,7 @@ public sealed class CaptureRun : IDisposable
     public void RunUntil(Func<bool> condition, double seconds = 20, string what = "condition") => run_.RunUntil(condition, seconds, what);
 
     /// <summary>Waits until no child program, no capture or command thread and no pipe file is left.</summary>
-    public void AssertNothingLeftBehind(double seconds = 15) => run_.AssertNothingLeftBehind("FfmpegCapture", seconds);
+    public void AssertNothingLeftBehind(double seconds = 15) => run_.AssertNothingLeftBehind(MediaThreads.CAPTURE_PREFIX, seconds);
 
     public void Dispose() => run_.Dispose();
 }

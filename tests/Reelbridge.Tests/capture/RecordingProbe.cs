@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Orvane.Platform.Processes;
+using Reelbridge.Tests.Command;
 
 namespace Reelbridge.Tests.Capture;
 
@@ -54,14 +55,8 @@ static class RecordingProbe
 
     static byte[] RunBytes(string program, params string[] args)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        using var output = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(output);
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed: {errors.Result}");
-        return output.ToArray();
+        var (run, output) = ProgramRun.ToBytes(program, args, MediaRun.PROGRAM_TIMEOUT_MS);
+        Assert.True(run.ExitCode == 0, $"{program} {string.Join(' ', args)} failed: {run.Errors}");
+        return output;
     }
 }

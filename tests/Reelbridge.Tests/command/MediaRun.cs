@@ -11,6 +11,9 @@ namespace Reelbridge.Tests.Command;
 /// <summary>A headless engine with one back-end family chosen, and the leak probes media tests share.</summary>
 sealed class MediaRun : IDisposable
 {
+    /// <summary>How long a test's own ffmpeg or ffprobe run (a reference decode, a probe of a recording) may take before it is killed.</summary>
+    public const int PROGRAM_TIMEOUT_MS = 120_000;
+
     public TestHost Host { get; }
 
     MediaRun(MediaBackendFamily family, float? fixedFrameSeconds)

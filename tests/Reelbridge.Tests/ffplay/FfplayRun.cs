@@ -2,6 +2,7 @@ using Orvane;
 using Orvane.Platform.Ffplay;
 using Orvane.Platform.GlNative;
 using Orvane.Testing;
+using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Tests.Command;
 using Reelbridge.Tests.Player;
@@ -59,7 +60,7 @@ sealed class FfplayRun : IDisposable
         return data[at];
     }
 
-    public static List<string> FfplayThreadNames() => MediaRun.ThreadNamesStartingWith("Ffplay", "ffplay");
+    public static List<string> FfplayThreadNames() => MediaRun.ThreadNamesStartingWith(MediaThreads.FFPLAY_PREFIX, FfplayEngineThreads.PREFIX);
 
     public static string[] FifoFiles() => Directory.GetFiles(Path.GetTempPath(), $"ffplay-*-{Environment.ProcessId}-*");
 

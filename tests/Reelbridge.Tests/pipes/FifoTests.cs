@@ -1,6 +1,7 @@
 using Orvane;
 using Orvane.Platform.Android;
 using Orvane.Platform.Native;
+using Orvane.Platform.Processes;
 using Reelbridge.Pipes;
 using Reelbridge.Tests.Command;
 using Reelbridge.Command;
@@ -16,10 +17,9 @@ public class FifoTests
     // The file type bits; the runtime's file API does not tell a FIFO from a file.
     static int FileType(string path)
     {
-        using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%f", path]) { RedirectStandardOutput = true })!;
-        var mode = Convert.ToInt32(stat.StandardOutput.ReadToEnd().Trim(), 16);
-        stat.WaitForExit();
-        return mode & S_IFMT;
+        var (run, output) = ProgramRun.ToBytes("stat", ["-c", "%f", path], MediaRun.PROGRAM_TIMEOUT_MS);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return Convert.ToInt32(System.Text.Encoding.ASCII.GetString(output).Trim(), 16) & S_IFMT;
     }
 
     [Fact]

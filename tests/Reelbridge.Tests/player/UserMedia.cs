@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Orvane.Platform.Processes;
+using Reelbridge.Tests.Command;
 
 namespace Reelbridge.Tests.Player;
 
@@ -126,15 +126,15 @@ static class UserMedia
 
     static long DecodedBytes(string path, string map, params string[] output)
     {
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-v", "error", "-i", path, "-map", map }.Concat(output).Append("-")) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
+        // Counted as they come: the decoded bytes of a clip here run to tens of megabytes.
         long total = 0;
-        var buffer = new byte[1 << 16];
-        int n;
-        while ((n = p.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0) total += n;
-        p.WaitForExit();
+        var run = ProgramRun.ReadingOutput("ffmpeg", ["-v", "error", "-i", path, "-map", map, .. output, "-"], stream =>
+        {
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) total += n;
+        }, MediaRun.PROGRAM_TIMEOUT_MS);
+        Assert.True(run.ExitCode == 0, $"ffmpeg could not decode {path} ({map}): {run.Errors}");
         return total;
     }
 }

@@ -23,6 +23,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     RectInt? clip_;
     readonly GlYuvProgram yuv_ = new();
+    readonly GlMeshPainter meshes_ = new();
 
     // The YUV program is made ready at the first screen draw (see WarmUp).
     bool warmedUp_;
@@ -174,7 +175,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         WithoutClip(() =>
         {
             Raylib.BeginTextureMode(t.Target);
-            GlMeshPainter.Draw(draws, first, count, v, t.Width, t.Height);
+            meshes_.Draw(draws, first, count, v, t.Width, t.Height);
             Raylib.EndTextureMode();
         });
         target.MarkChanged();
@@ -202,7 +203,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 clip = wanted;
                 SetClip(clip);
             }
-            if (c.IsMeshes) GlMeshPainter.Draw(frame.Meshes, c.MeshFirst, c.MeshCount, c.View, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (c.IsMeshes) meshes_.Draw(frame.Meshes, c.MeshFirst, c.MeshCount, c.View, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             else DrawQuad(c.Quad);
         }
         if (clip is not null) SetClip(null);
@@ -262,7 +263,11 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         ApplyClip();
     }
 
-    public void Dispose() => yuv_.Dispose();
+    public void Dispose()
+    {
+        meshes_.Dispose();
+        yuv_.Dispose();
+    }
 
     /// <summary>
     /// Compiles the YUV program and draws with it once, off screen: a software GL compiles a program's code on its

@@ -45,6 +45,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         landscapeHeight_ = Math.Min(options.Width, options.Height);
         var (w, h) = Aspect(Screen.IsPortrait(Screen.Orientation));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         for (var attempt = 1; ; attempt++)
         {
             Raylib.InitWindow(w, h, options.Title);

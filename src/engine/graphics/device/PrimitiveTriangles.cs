@@ -2,18 +2,26 @@ using System.Numerics;
 
 namespace Orvane;
 
-/// <summary>Triangle lists (local space, three vertices per triangle) of the simple meshes, for the CPU device.</summary>
+/// <summary>
+/// Triangle lists (local space, three vertices per triangle) of the simple meshes, drawn by both devices. The sphere
+/// and the capsule are tessellated as raylib tessellated its shapes, which the window drew before it kept them in
+/// vertex buffers, so the picture stayed the same; the window shades the edges that raylib drew as wires
+/// (<see cref="IsWire"/>) darker.
+/// </summary>
 internal static class PrimitiveTriangles
 {
-    /// <summary>Bands of latitude and longitude: the same rounding as the GL shapes.</summary>
-    const int Rings = 10, Slices = 14;
+    /// <summary>Bands of latitude and longitude: enough to read as round at bone size.</summary>
+    internal const int Rings = 10, Slices = 14;
+
+    /// <summary>Bands of latitude on each half of the capsule.</summary>
+    internal const int CapsuleRings = Rings / 2;
 
     internal readonly record struct Vertex(Vector3 Position, Vector2 Uv);
 
     static readonly Vertex[] quad_ = MakeQuad();
     static readonly Vertex[] cube_ = MakeCube();
-    static readonly Vertex[] sphere_ = MakeRound(0f);
-    static readonly Vertex[] capsule_ = MakeRound(0.5f);
+    static readonly Vertex[] sphere_ = MakeSphere();
+    static readonly Vertex[] capsule_ = MakeCapsule();
 
     internal static Vertex[] Of(PrimitiveMesh mesh) => mesh switch
     {
@@ -22,6 +30,14 @@ internal static class PrimitiveTriangles
         PrimitiveMesh.Sphere => sphere_,
         PrimitiveMesh.Capsule => capsule_,
         _ => Array.Empty<Vertex>(),
+    };
+
+    /// <summary>True when the edge between two corners of a triangle of the mesh is one of its wires: every edge of the round meshes, the cube's edges but not its faces' diagonals.</summary>
+    internal static bool IsWire(PrimitiveMesh mesh, Vector3 a, Vector3 b) => mesh switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => true,
+        PrimitiveMesh.Cube => (a.X != b.X ? 1 : 0) + (a.Y != b.Y ? 1 : 0) + (a.Z != b.Z ? 1 : 0) == 1,
+        _ => false,
     };
 
     static Vertex[] MakeQuad()
@@ -50,29 +66,52 @@ internal static class PrimitiveTriangles
         return list.ToArray();
     }
 
-    /// <summary>A sphere of diameter 1; with a stretch, its halves move apart into a capsule of height 2.</summary>
-    static Vertex[] MakeRound(float stretch)
+    /// <summary>Diameter 1: Rings + 1 bands from the bottom pole up, Slices meridians, each cell cut by the diagonal raylib's wire sphere draws.</summary>
+    static Vertex[] MakeSphere()
     {
-        var rings = new List<(float y, float r)>();
-        for (var i = 0; i <= Rings / 2; i++)
+        static Vertex P(int band, int slice)
         {
-            var lat = MathF.PI / 2 * (1 - i / (Rings / 2f));
-            rings.Add((MathF.Sin(lat) * 0.5f + stretch, MathF.Cos(lat) * 0.5f));
-        }
-        for (var i = 0; i <= Rings / 2; i++)
-        {
-            var lat = -MathF.PI / 2 * (i / (Rings / 2f));
-            rings.Add((MathF.Sin(lat) * 0.5f - stretch, MathF.Cos(lat) * 0.5f));
+            float lat = MathF.PI * (1.5f + (float)band / (Rings + 1)), lon = 2 * MathF.PI * slice / Slices;
+            return new(0.5f * new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon)), default);
         }
         var list = new List<Vertex>();
-        for (var i = 0; i + 1 < rings.Count; i++)
-            for (var s = 0; s < Slices; s++)
-            {
-                float a0 = 2 * MathF.PI * s / Slices, a1 = 2 * MathF.PI * (s + 1) / Slices;
-                Vector3 P(int ring, float angle) => new(MathF.Cos(angle) * rings[ring].r, rings[ring].y, MathF.Sin(angle) * rings[ring].r);
-                Vertex p00 = new(P(i, a0), default), p01 = new(P(i, a1), default), p10 = new(P(i + 1, a0), default), p11 = new(P(i + 1, a1), default);
-                list.AddRange(new[] { p00, p10, p11, p00, p11, p01 });
-            }
+        for (var i = 0; i < Rings + 1; i++)
+            for (var j = 0; j < Slices; j++)
+                list.AddRange(new[] { P(i, j), P(i + 1, j + 1), P(i + 1, j), P(i, j), P(i, j + 1), P(i + 1, j + 1) });
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// A point of the capsule's upper (top) or lower half: ring 0 is the rim where the half meets the straight part,
+    /// ring <see cref="CapsuleRings"/> its pole.
+    /// </summary>
+    internal static Vector3 CapsulePoint(bool top, int ring, int slice)
+    {
+        float up = MathF.PI / 2 * ring / CapsuleRings, around = 2 * MathF.PI * slice / Slices;
+        var side = MathF.Sin(up) * 0.5f + 0.5f;
+        var r = MathF.Cos(up) * 0.5f;
+        return new Vector3(MathF.Cos(around) * r, top ? side : -side, -MathF.Sin(around) * r);
+    }
+
+    /// <summary>Diameter 1, height 2 along y: two half spheres of <see cref="CapsuleRings"/> bands and the straight part between them.</summary>
+    static Vertex[] MakeCapsule()
+    {
+        var list = new List<Vertex>();
+        void Add(Vector3 a, Vector3 b, Vector3 c) => list.AddRange(new Vertex[] { new(a, default), new(b, default), new(c, default) });
+        foreach (var top in new[] { true, false })
+            for (var i = 0; i < CapsuleRings; i++)
+                for (var j = 0; j < Slices; j++)
+                {
+                    Vector3 w1 = CapsulePoint(top, i, j), w2 = CapsulePoint(top, i, j + 1), w3 = CapsulePoint(top, i + 1, j), w4 = CapsulePoint(top, i + 1, j + 1);
+                    Add(w1, w2, w3);
+                    Add(w2, w4, w3);
+                }
+        for (var j = 0; j < Slices; j++)
+        {
+            Vector3 w1 = CapsulePoint(false, 0, j), w2 = CapsulePoint(false, 0, j + 1), w3 = CapsulePoint(true, 0, j), w4 = CapsulePoint(true, 0, j + 1);
+            Add(w1, w2, w3);
+            Add(w2, w4, w3);
+        }
         return list.ToArray();
     }
 }
