@@ -14,6 +14,7 @@ public static class Engine
     static readonly List<IEngineModule> modules_ = new() { GraphicsModule.Instance, UIModule.Instance, AudioModule.Instance, CameraModule.Instance };
     static readonly List<Action> resets_ = new();
     static bool initialised_, focused_ = true;
+    static readonly FramePacer pacer_ = new();
 
     /// <summary>The backend in use (null before <see cref="Init"/>).</summary>
     public static IEngineBackend? Backend { get; private set; }
@@ -43,6 +44,7 @@ public static class Engine
         Input.Reset();
         Application.Reset(options.DataRoot);
         Time.Reset(options.Clock ?? new RealClock());
+        pacer_.Reset();
         // A reset may load an assembly whose initializer registers another reset: iterate over a copy.
         foreach (var reset in resets_.ToArray()) reset();
         Application.EnsureFolders();
@@ -183,9 +185,7 @@ public static class Engine
     {
         var target = Application.TargetFrameRate;
         if (target <= 0 || !Time.Clock.Paced) return;
-        var until = frameStart + 1.0 / target;
-        var left = until - Time.RealtimeSinceStartup;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-        while (Time.RealtimeSinceStartup < until) Thread.SpinWait(50);
+        var sleep = pacer_.SleepMilliseconds(frameStart, Time.RealtimeSinceStartup, target);
+        if (sleep > 0) Thread.Sleep(sleep);
     }
 }

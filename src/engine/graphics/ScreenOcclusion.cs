@@ -49,7 +49,8 @@ internal static class ScreenOcclusion
 
     static bool IsOpaqueFill(in ScreenQuad q) => q.Texture is null && q.Tint.A == 255 && q.IsAxisAligned;
 
-    static bool IsOpaque(in ScreenQuad q) => (q.Texture is null || q.Texture.IsOpaque) && q.Tint.A == 255 && q.IsAxisAligned;
+    /// <summary>Full alpha everywhere: a full-alpha tint, axis-aligned sides, no texture or one known to be opaque.</summary>
+    internal static bool IsOpaque(in ScreenQuad q) => (q.Texture is null || q.Texture.IsOpaque) && q.Tint.A == 255 && q.IsAxisAligned;
 
     /// <summary>A later opaque quad of the same canvas lying inside the plain fill at index (neither clipped), or null.</summary>
     static ScreenQuad? FramedCover(IReadOnlyList<ScreenCommand> commands, int index)

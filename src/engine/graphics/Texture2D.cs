@@ -25,6 +25,24 @@ public sealed class Texture2D : Texture
         MipChain = mipChain;
     }
 
+    /// <summary>
+    /// The owner's word that every pixel it loads has full alpha (video without an alpha channel, say): the screen
+    /// then draws the texture without blending and leaves out what it hides. Off by default and after
+    /// <see cref="Reinitialize(int, int)"/>; pixels loaded with transparency while it is on are drawn as if they had none.
+    /// </summary>
+    public bool AllPixelsOpaque
+    {
+        get => Live.OpaqueByOwner;
+        set
+        {
+            var live = Live;
+            if (live.OpaqueByOwner == value) return;
+            live.OpaqueByOwner = value;
+            // The screen drawn last showed it the other way.
+            live.MarkChanged();
+        }
+    }
+
     /// <summary>Layout of the raw bytes.</summary>
     public TextureFormat Format { get; private set; }
 
@@ -53,13 +71,15 @@ public sealed class Texture2D : Texture
     /// Loads a limited-range YUV picture of the texture's size in the <see cref="Yuv420"/> layout (at least
     /// <see cref="Yuv420.FrameBytes"/> bytes). The device keeps the planes where it can and converts them when it
     /// draws (a third of the bytes of RGBA to upload); raw data, pixels and read-backs give the RGB it shows.
+    /// With topRowFirst each plane's rows come top first, as a decoder writes them: the device turns them where it
+    /// takes them in, so a picture read straight from a decoder is not turned on the CPU beforehand.
     /// </summary>
-    public void LoadYuv420(ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    public void LoadYuv420(ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst = false)
     {
         var size = Yuv420.FrameBytes(Width, Height);
         if (planes.Length < size)
             throw new ArgumentException($"{planes.Length} bytes given; a {Width}x{Height} YUV 4:2:0 picture needs {size}", nameof(planes));
-        device_.UploadYuv420(Live, planes[..size], matrix);
+        device_.UploadYuv420(Live, planes[..size], matrix, topRowFirst);
         cpuValid_ = false;
         cpuAhead_ = false;
     }

@@ -20,6 +20,20 @@ public static class Yuv420
         return width * height + 2 * cw * ch;
     }
 
+    /// <summary>Copies a picture with the rows of each plane turned (top first to bottom first, or back).</summary>
+    internal static void CopyTurned(ReadOnlySpan<byte> from, Span<byte> to, int width, int height)
+    {
+        var (cw, ch) = ChromaSize(width, height);
+        TurnPlane(from, to, width, height);
+        TurnPlane(from[(width * height)..], to[(width * height)..], cw, ch);
+        TurnPlane(from[(width * height + cw * ch)..], to[(width * height + cw * ch)..], cw, ch);
+    }
+
+    static void TurnPlane(ReadOnlySpan<byte> from, Span<byte> to, int width, int rows)
+    {
+        for (var r = 0; r < rows; r++) from.Slice(r * width, width).CopyTo(to.Slice((rows - 1 - r) * width, width));
+    }
+
     /// <summary>The chroma column under pixel column x.</summary>
     internal static int ChromaColumn(int x, int width) => Nearest(x, width, (width + 1) / 2);
 

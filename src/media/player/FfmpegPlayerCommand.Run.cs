@@ -183,7 +183,7 @@ public partial class FfmpegPlayerCommand
                 if (v >= videoTargets.Length) continue;
                 ChoosePipePixelFormat(s, stream);
                 line.Append(map).Append(encoderThreads).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
-                PrepareTexture(videoTargets[v], stream.Width, stream.Height);
+                PrepareTexture(videoTargets[v], stream.Width, stream.Height, PicturesAreOpaque(stream));
                 widths_[s] = stream.Width;
                 heights_[s] = stream.Height;
                 videoTextureIndexes_[s] = v;
@@ -240,7 +240,7 @@ public partial class FfmpegPlayerCommand
     static int CountOption(string options, string name) =>
         string.IsNullOrWhiteSpace(options) ? 0 : CommandSplitStatic(options).Count(arg => arg == name);
 
-    static void PrepareTexture(FfmpegPlayerVideoTexture target, int width, int height)
+    static void PrepareTexture(FfmpegPlayerVideoTexture target, int width, int height, bool opaque)
     {
         switch (target.VideoTexture)
         {
@@ -252,7 +252,22 @@ public partial class FfmpegPlayerCommand
                 old.Destroy();
                 break;
         }
+        // Every frame replaces every pixel, so the run's word holds for as long as it writes.
+        if (target.VideoTexture is Texture2D texture) texture.AllPixelsOpaque = opaque;
     }
+
+    /// <summary>
+    /// The stream's frames have full alpha in any pipe format: the probe named a pixel format without alpha and no
+    /// filter of the player's own options could add one. Such a picture hides what lies under it on the screen.
+    /// </summary>
+    bool PicturesAreOpaque(FfmpegStream stream) =>
+        colours_.GetValueOrDefault(stream, VideoColour.Unknown).HasNoAlpha
+        && !HasVideoFilter(InputOptions) && !HasVideoFilter(PlayerOptions);
+
+    static bool HasVideoFilter(string options) =>
+        !string.IsNullOrWhiteSpace(options)
+        && CommandSplitStatic(options).Any(arg => arg.StartsWith("-vf", StringComparison.Ordinal)
+            || arg.StartsWith("-filter", StringComparison.Ordinal) || arg.StartsWith("-lavfi", StringComparison.Ordinal));
 
     void PrepareSource(AudioSource source, FfmpegStream stream, int id)
     {

@@ -22,19 +22,20 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     readonly FfmpegPlayerCommand playerCommand_;
     float startTime_;
     readonly Dictionary<Texture, int> openGLIds_ = new();
-    // The player's kind does not change during a run, so the upload path is not looked up per frame.
-    readonly bool isPerFrameCommand_;
+    // Chosen once per run (the readers lay their frames out for it): "glNative" or the engine's texture upload.
+    readonly bool nativeUpload_;
 
     /// <summary>
     /// Takes the "glNative" path on any graphics device, not only on OpenGL ES 3 (the desktop stand-in
-    /// uploads into any engine texture), so that path can be exercised off a phone.
+    /// uploads into any engine texture), so that path can be exercised off a phone. Read when a run starts.
     /// </summary>
     public static bool NativeUploadOnAnyDevice { get; set; }
 
     protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand) : base(playerCommand)
     {
         playerCommand_ = playerCommand;
-        isPerFrameCommand_ = TypeNames.IsOrDerivesFrom(playerCommand, PER_FRAME_COMMAND_TYPE);
+        nativeUpload_ = !TypeNames.IsOrDerivesFrom(playerCommand, PER_FRAME_COMMAND_TYPE)
+            && (Graphics.DeviceType == GraphicsDeviceType.OpenGLES3 || NativeUploadOnAnyDevice);
         DataDir = AndroidApp.DataDir;
     }
 
@@ -121,9 +122,12 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
         set => startTime_ = value;
     }
 
+    /// <summary>"glNative" takes frames bottom row first.</summary>
+    protected override bool YuvFramesTopRowFirst => !nativeUpload_;
+
     public override void WriteTexture(Texture texture, byte[] data, int width, int height)
     {
-        if (isPerFrameCommand_ || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
+        if (!nativeUpload_)
         {
             base.WriteTexture(texture, data, width, height);
             return;
@@ -142,7 +146,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
 
     public override void WriteYuvTexture(Texture texture, byte[] data, int width, int height, YuvMatrix matrix)
     {
-        if (isPerFrameCommand_ || (Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && !NativeUploadOnAnyDevice))
+        if (!nativeUpload_)
         {
             base.WriteYuvTexture(texture, data, width, height, matrix);
             return;

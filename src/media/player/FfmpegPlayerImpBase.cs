@@ -118,8 +118,16 @@ public abstract class FfmpegPlayerImpBase
     }
 
     /// <summary>
-    /// Main thread: loads one bottom-up YUV 4:2:0 frame (limited range, of that colour matrix) into a 2D texture,
-    /// or through a temporary one into a render texture; the texture shows it as RGB.
+    /// Whether YUV frames reach <see cref="WriteYuvTexture"/> top row first, as ffmpeg writes them: the texture turns
+    /// the rows where it takes them in, so the reader reads plainly instead of scattering short rows. A back-end
+    /// whose own upload wants bottom rows first says no. Fixed for the run (read where its readers start).
+    /// </summary>
+    protected virtual bool YuvFramesTopRowFirst => true;
+
+    /// <summary>
+    /// Main thread: loads one YUV 4:2:0 frame (limited range, of that colour matrix; rows as
+    /// <see cref="YuvFramesTopRowFirst"/> says) into a 2D texture, or through a temporary one into a render
+    /// texture; the texture shows it as RGB.
     /// </summary>
     public virtual void WriteYuvTexture(Texture texture, byte[] data, int width, int height, YuvMatrix matrix)
     {
@@ -129,7 +137,7 @@ public abstract class FfmpegPlayerImpBase
                 var temp = new Texture2D(width, height, TextureFormat.RGBA32, false);
                 try
                 {
-                    temp.LoadYuv420(data, matrix);
+                    temp.LoadYuv420(data, matrix, YuvFramesTopRowFirst);
                     Graphics.Blit(temp, target);
                 }
                 finally
@@ -138,7 +146,7 @@ public abstract class FfmpegPlayerImpBase
                 }
                 break;
             case Texture2D plain:
-                plain.LoadYuv420(data, matrix);
+                plain.LoadYuv420(data, matrix, YuvFramesTopRowFirst);
                 break;
         }
     }
@@ -149,7 +157,7 @@ public abstract class FfmpegPlayerImpBase
 
     /// <summary>Bytes of one frame of a video stream of the run.</summary>
     protected int VideoFrameBytes(int streamId, int width, int height) =>
-        FlippedFrameReader.FrameBytes(width, height, PlayerCommand.VideoPipePixelFormat(streamId));
+        PipeFrameReader.FrameBytes(width, height, PlayerCommand.VideoPipePixelFormat(streamId));
 
     /// <summary>Main thread: ffmpeg has ended; readers still waiting for it to open their pipes are let go.</summary>
     internal void ReleaseReadersOfEndedRun() => ReleaseWaitingReaders();
@@ -162,7 +170,10 @@ public abstract class FfmpegPlayerImpBase
     /// <summary>A new back-end of the configured family for one run of the player (the media back-end factory decides).</summary>
     public static FfmpegPlayerImpBase GetNewInstance(FfmpegPlayerCommand playerCommand) => MediaBackendSettings.CreatePlayerImp(playerCommand);
 
-    /// <summary>Reader thread: whole frames out of the pipe, rows turned bottom first, paced to the frame period with SyncFrameRate.</summary>
+    /// <summary>
+    /// Reader thread: whole frames out of the pipe, rows turned bottom first (YUV frames as
+    /// <see cref="YuvFramesTopRowFirst"/> says), paced to the frame period with SyncFrameRate.
+    /// </summary>
     protected void StreamReadVideo(Stream reader, int streamId, int width, int height, bool checkIsRunning = true)
     {
         var player = PlayerCommand;
@@ -171,8 +182,8 @@ public abstract class FfmpegPlayerImpBase
         var expected = 0.0;
         if (IsEnd) return;
         var format = player.VideoPipePixelFormat(streamId);
-        var frames = new FlippedFrameReader(reader, width, height, format);
-        var frameBytes = FlippedFrameReader.FrameBytes(width, height, format);
+        var frames = new PipeFrameReader(reader, width, height, format, turnRows: format != FfmpegPipePixelFormat.YUV420P || !YuvFramesTopRowFirst);
+        var frameBytes = PipeFrameReader.FrameBytes(width, height, format);
         while (!checkIsRunning || player.IsRunning)
         {
             var buffer = player.RentFrame(frameBytes);

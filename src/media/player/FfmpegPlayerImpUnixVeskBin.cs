@@ -50,7 +50,7 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
 
     public override void ReadVideo(int streamId, int width, int height) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
-            FlippedFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
+            PipeFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
 
     public override void ReadAudio(int streamId, int sampleRate, int channels) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));

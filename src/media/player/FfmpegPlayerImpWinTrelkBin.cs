@@ -34,8 +34,8 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
     public static FfmpegExecuteTrelkWin.PipeOption VideoPipeOption(int width, int height, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA) => new()
     {
         PipeName = FfmpegExecuteTrelkWin.NewPipeName(),
-        BlockSize = FlippedFrameReader.FrameBytes(width, height, format),
-        BufferSize = FlippedFrameReader.FrameBytes(width, height, format),
+        BlockSize = PipeFrameReader.FrameBytes(width, height, format),
+        BufferSize = PipeFrameReader.FrameBytes(width, height, format),
         StdMode = FfmpegExecuteTrelkWin.STD_MODE_OUTPUT_FILE,
     };
 

@@ -12,6 +12,12 @@ internal sealed record VideoColour(string? PixelFormat, string? Space, string? R
     internal static readonly VideoColour Unknown = new(null, null, null);
 
     /// <summary>
+    /// The probe named a pixel format without alpha. ffmpeg's names of formats with alpha all hold an "a" (yuva420p,
+    /// rgba, gbrap, ya8, pal8...); a few without one do too ("gray", "bayer_..."), which only leaves them unmarked.
+    /// </summary>
+    internal bool HasNoAlpha => !string.IsNullOrEmpty(PixelFormat) && !PixelFormat.Contains('a');
+
+    /// <summary>
     /// The matrix a yuv420p pipe of the stream is shown with, or null (with the reason) where the texture's
     /// limited-range BT.601 / BT.709 conversion would show other colours than ffmpeg's own RGBA conversion.
     /// </summary>

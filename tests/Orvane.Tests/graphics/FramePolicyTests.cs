@@ -231,7 +231,7 @@ public class FramePolicyTests
     }
 
     [Fact]
-    public void ACardBehindAYuvPictureDrawsOnlyItsBorder()
+    public void ACardBehindAnOpaquePictureDrawsOnlyItsBorder()
     {
         using var host = TestHost.Start(fixedStep: true);
         var grab = host.CreateObject("Grab").AddComponent<GameViewGrabber>();
@@ -261,6 +261,14 @@ public class FramePolicyTests
             Assert.True(grab.At(x, y) == Green, $"({x}, {y}) shows {grab.At(x, y)}, not the card");
         foreach (var (x, y) in new[] { (150, 150), (349, 299), (250, 225) })
             Assert.True(grab.At(x, y) == white, $"({x}, {y}) shows {grab.At(x, y)}, not the picture");
+        Assert.Equal(white, grab.At(730, 130));
+        Assert.Equal(Green, grab.At(705, 105));
+
+        // Its owner's word that every pixel is opaque makes the RGBA picture hide its card too, with the same picture.
+        rgba.AllPixelsOpaque = true;
+        host.Step();
+        quads = ScreenPresenter.Shown.Commands.Select(c => c.Quad).ToList();
+        Assert.Equal(4, quads.Count(q => q.Tint == Green && q.Bounds.x0 >= 600));
         Assert.Equal(white, grab.At(730, 130));
         Assert.Equal(Green, grab.At(705, 105));
     }

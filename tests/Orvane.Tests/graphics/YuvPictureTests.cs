@@ -13,38 +13,41 @@ public class YuvPictureTests
     // the sample under the pixel (ffmpeg does so by default at even sizes; at odd ones only when asked to).
     const double MaxMeanError = 2;
 
-    public static TheoryData<string, string, int, int> Pictures()
+    public static TheoryData<string, string, int, int, bool> Pictures()
     {
-        var data = new TheoryData<string, string, int, int>();
+        var data = new TheoryData<string, string, int, int, bool>();
         foreach (var source in new[] { "testsrc2", "smptebars" })
             foreach (var matrix in new[] { "bt601", "bt709" })
-                data.Add(source, matrix, 320, 240);
+                data.Add(source, matrix, 320, 240, false);
         // Odd sizes: the last chroma column and row each cover a single pixel.
-        data.Add("testsrc2", "bt709", 641, 361);
+        data.Add("testsrc2", "bt709", 641, 361, false);
+        // Rows top first, as ffmpeg writes them (the GL device turns even heights where it samples, odd ones before).
+        data.Add("testsrc2", "bt709", 320, 240, true);
+        data.Add("testsrc2", "bt601", 641, 361, true);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void CpuDeviceShowsWhatFfmpegConverts(string source, string matrix, int width, int height)
+    public void CpuDeviceShowsWhatFfmpegConverts(string source, string matrix, int width, int height, bool topRowFirst)
     {
-        var (planes, expected) = Frame(source, matrix, width, height);
+        var (planes, topFirst, expected) = Frame(source, matrix, width, height);
         using var run = EngineRun.Start(window: false);
         var texture = new Texture2D(width, height);
-        texture.LoadYuv420(planes, Matrix(matrix));
-        AssertClose(expected, texture.GetRawTextureData(), $"{source} {matrix} {width}x{height}");
+        texture.LoadYuv420(topRowFirst ? topFirst : planes, Matrix(matrix), topRowFirst);
+        AssertClose(expected, texture.GetRawTextureData(), $"{source} {matrix} {width}x{height}{(topRowFirst ? " top row first" : "")}");
     }
 
     [Theory]
     [MemberData(nameof(Pictures))]
     [Trait("Category", "Window")]
-    public void GlDeviceShowsWhatFfmpegConverts(string source, string matrix, int width, int height)
+    public void GlDeviceShowsWhatFfmpegConverts(string source, string matrix, int width, int height, bool topRowFirst)
     {
-        var (planes, expected) = Frame(source, matrix, width, height);
+        var (planes, topFirst, expected) = Frame(source, matrix, width, height);
         using var run = EngineRun.Start(window: true, width, height);
         var texture = new Texture2D(width, height);
-        texture.LoadYuv420(planes, Matrix(matrix));
-        var what = $"{source} {matrix} {width}x{height}";
+        texture.LoadYuv420(topRowFirst ? topFirst : planes, Matrix(matrix), topRowFirst);
+        var what = $"{source} {matrix} {width}x{height}{(topRowFirst ? " top row first" : "")}";
 
         // The screen draws the planes straight through the YUV program.
         Color32[]? screen = null;
@@ -75,8 +78,8 @@ public class YuvPictureTests
 
     static YuvMatrix Matrix(string name) => name == "bt709" ? YuvMatrix.Bt709 : YuvMatrix.Bt601;
 
-    /// <summary>One frame of a lavfi source as yuv420p planes (bottom rows first) and ffmpeg's RGBA of it (bottom row first).</summary>
-    static (byte[] Planes, byte[] Rgba) Frame(string source, string matrix, int width, int height)
+    /// <summary>One frame of a lavfi source as yuv420p planes (bottom rows first, and as ffmpeg wrote them) and ffmpeg's RGBA of it (bottom row first).</summary>
+    static (byte[] Planes, byte[] TopFirst, byte[] Rgba) Frame(string source, string matrix, int width, int height)
     {
         var dir = Path.Combine(Path.GetTempPath(), "orvane-yuv-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
@@ -98,7 +101,7 @@ public class YuvPictureTests
             FlipRows(yuv, width * height + cw * ch, cw, ch, planes);
             var rgba = new byte[width * height * 4];
             FlipRows(File.ReadAllBytes(rgbaFile), 0, width * 4, height, rgba);
-            return (planes, rgba);
+            return (planes, yuv, rgba);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

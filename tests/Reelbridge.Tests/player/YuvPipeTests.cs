@@ -9,6 +9,7 @@ namespace Reelbridge.Tests.Player;
 /// <summary>
 /// The player's YUV pipes against its RGBA pipes (ffmpeg's own conversion) on inputs from the field: odd sizes,
 /// BT.709 and untagged streams, 10-bit, full range; streams whose colours the texture cannot convert keep RGBA.
+/// RGBA pictures of streams without alpha are marked opaque.
 /// </summary>
 [Collection("Engine")]
 public class YuvPipeTests
@@ -49,6 +50,25 @@ public class YuvPipeTests
         Assert.Equal(FfmpegPipePixelFormat.YUV420P, format);
         Assert.True(GlNativeLibrary.Uploads > uploads, "no frame went through glNative");
         AssertClose(rgba, yuv, "glNative");
+    }
+
+    // Each row: the clip's pixel format, the player's own options, whether the picture may hide what lies under it.
+    [Theory]
+    [InlineData("yuv420p", "", true)]
+    [InlineData("yuva420p", "", false)]
+    [InlineData("yuv420p", "-vf colorkey=white", false)]
+    public void RgbaPicturesWithoutAlphaAreMarkedOpaque(string pixelFormat, string playerOptions, bool opaque)
+    {
+        var clip = Clip("alpha-" + pixelFormat, ["-vf", "format=" + pixelFormat, "-c:v", "ffv1", "-pix_fmt", pixelFormat]);
+        using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        var (player, target, _) = run.AddPlayer(clip, withAudio: false);
+        player.PlayerOptions = playerOptions;
+        player.StartFfmpeg();
+        run.RunUntil(() => player.FramesWritten >= 1, what: "a frame written");
+        Assert.Equal(opaque, ((Texture2D)target.VideoTexture!).AllPixelsOpaque);
+        player.StopFfmpeg();
+        run.RunUntil(() => !player.IsPlaying, what: "the stop");
+        run.AssertNothingLeftBehind();
     }
 
     /// <summary>The texture's bytes once a few frames were written; format is the pipe the run took.</summary>

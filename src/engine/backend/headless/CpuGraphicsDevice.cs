@@ -47,8 +47,8 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
     }
 
     // Converted when first sampled or read: everything that does so sees RGB.
-    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix) =>
-        ((CpuTexture)texture).LoadYuv(planes, matrix);
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst) =>
+        ((CpuTexture)texture).LoadYuv(planes, matrix, topRowFirst);
 
     public void Download(DeviceTexture texture, Span<byte> rgba) => Pixels(texture).CopyTo(rgba);
 

@@ -48,11 +48,15 @@ internal sealed class CpuTexture : DeviceTexture
         }
     }
 
-    /// <summary>Takes a YUV picture in the <see cref="Yuv420"/> layout (copied); it is converted when first needed.</summary>
-    internal void LoadYuv(ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    /// <summary>
+    /// Takes a YUV picture in the <see cref="Yuv420"/> layout, or with its rows top first (turned while copied);
+    /// it is converted when first needed.
+    /// </summary>
+    internal void LoadYuv(ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst)
     {
         yuv_ ??= new byte[Yuv420.FrameBytes(Width, Height)];
-        planes.CopyTo(yuv_);
+        if (topRowFirst) Yuv420.CopyTurned(planes, yuv_, Width, Height);
+        else planes.CopyTo(yuv_);
         yuvMatrix_ = matrix;
         yuvPending_ = true;
         yuvPicture_ = true;
@@ -72,7 +76,7 @@ internal sealed class CpuTexture : DeviceTexture
     /// <summary>A unique non-zero number standing in for a GPU texture name.</summary>
     internal IntPtr Handle { get; }
 
-    internal override bool IsOpaque => yuvPicture_;
+    private protected override bool HoldsOpaquePicture => yuvPicture_;
 
     internal override IntPtr NativePtr => Handle;
 

@@ -77,7 +77,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         texture.MarkChanged();
     }
 
-    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    public void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst)
     {
         Rlgl.DrawRenderBatchActive();
         var t = (GlTexture)texture;
@@ -86,7 +86,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             t.Yuv = GlYuvPlanes.Create(t.Width, t.Height);
             if (t.Filter != FilterMode.Point) ApplyFilter(t.Yuv.Y, t.Filter);
         }
-        t.Yuv.Upload(planes, matrix);
+        t.Yuv.Upload(planes, matrix, topRowFirst);
         texture.MarkChanged();
     }
 
@@ -193,8 +193,9 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             if (c.IsMeshes)
                 for (var i = c.MeshFirst; i < c.MeshFirst + c.MeshCount; i++)
                     if (frame.Meshes[i].Texture is GlTexture sampled) ConvertToRgba(sampled);
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        ClearScreen(frame);
         RectInt? clip = null;
+        var blending = true;
         foreach (var c in frame.Commands)
         {
             var wanted = c.IsMeshes ? null : c.Quad.Clip;
@@ -203,10 +204,41 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 clip = wanted;
                 SetClip(clip);
             }
+            // An opaque quad replaces what is under it: a software GL then writes its pixels without reading the screen's.
+            var blend = c.IsMeshes || !ScreenOcclusion.IsOpaque(c.Quad);
+            if (blend != blending) SetBlending(blending = blend);
             if (c.IsMeshes) meshes_.Draw(frame.Meshes, c.MeshFirst, c.MeshCount, c.View, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             else DrawQuad(c.Quad);
         }
+        if (!blending) SetBlending(true);
         if (clip is not null) SetClip(null);
+    }
+
+    static void SetBlending(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>
+    /// Clears the window to the frame's colour, its depth too only when meshes are drawn: the window's depth buffer
+    /// shares its words with the stencil, and a software GL clears depth alone word by word (masked): about a sixth
+    /// of what it spends on a video frame.
+    /// </summary>
+    static void ClearScreen(ScreenFrame frame)
+    {
+        var clear = GlEntryPoints.Clear;
+        var meshes = false;
+        for (var i = 0; i < frame.Commands.Count && !meshes; i++) meshes = frame.Commands[i].IsMeshes;
+        if (meshes || clear is null)
+        {
+            Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+            return;
+        }
+        var color = frame.ClearColor;
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear(GlEntryPoints.ColorBufferBit);
     }
 
     public void CopyScreen(DeviceTexture destination)
@@ -283,7 +315,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             var t = (GlTexture)Create(2, 2, renderTarget: false);
             try
             {
-                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601);
+                UploadYuv420(t, stackalloc byte[Yuv420.FrameBytes(2, 2)], YuvMatrix.Bt601, topRowFirst: false);
                 ConvertToRgba(t);
             }
             finally { Release(t); }

@@ -31,7 +31,7 @@ internal sealed class GlTexture : DeviceTexture
     /// <summary>True when the picture is in the YUV planes and not (yet) in the RGBA storage.</summary>
     internal bool NeedsRgba => Yuv is { Showing: true, RgbaCurrent: false };
 
-    internal override bool IsOpaque => Yuv is { Showing: true };
+    private protected override bool HoldsOpaquePicture => Yuv is { Showing: true };
 
     internal override IntPtr NativePtr => (IntPtr)Texture.Id;
 }

@@ -32,6 +32,12 @@ internal sealed unsafe class GlYuvPlanes
     /// <summary>The matrix of the picture in the planes.</summary>
     internal YuvMatrix Matrix { get; private set; }
 
+    /// <summary>The planes hold their rows top first: the YUV program samples them turned.</summary>
+    internal bool TopRowFirst { get; private set; }
+
+    // Pictures of odd heights given top first are turned here: a turned sampling would take some chroma rows off by one.
+    byte[]? turned_;
+
     /// <summary>True while the planes hold the texture's picture (an RGBA upload or a draw into it ends that).</summary>
     internal bool Showing { get; set; }
 
@@ -48,10 +54,17 @@ internal sealed unsafe class GlYuvPlanes
         return new GlYuvPlanes(Plane(width, height), Plane(cw, ch), Plane(cw, ch));
     }
 
-    /// <summary>Uploads a picture in the <see cref="Yuv420"/> layout; the planes show it from now on.</summary>
-    internal void Upload(ReadOnlySpan<byte> planes, YuvMatrix matrix)
+    /// <summary>Uploads a picture in the <see cref="Yuv420"/> layout, or with its rows top first; the planes show it from now on.</summary>
+    internal void Upload(ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst)
     {
         int lumaBytes = Y.Width * Y.Height, chromaBytes = U.Width * U.Height;
+        if (topRowFirst && Y.Height % 2 == 1)
+        {
+            turned_ ??= new byte[planes.Length];
+            Yuv420.CopyTurned(planes, turned_, Y.Width, Y.Height);
+            planes = turned_;
+            topRowFirst = false;
+        }
         fixed (byte* p = planes)
         {
             Rlgl.UpdateTexture(Y.Id, 0, 0, Y.Width, Y.Height, PlaneFormat, p);
@@ -59,6 +72,7 @@ internal sealed unsafe class GlYuvPlanes
             Rlgl.UpdateTexture(V.Id, 0, 0, V.Width, V.Height, PlaneFormat, p + lumaBytes + chromaBytes);
         }
         Matrix = matrix;
+        TopRowFirst = topRowFirst;
         Showing = true;
         RgbaCurrent = false;
     }

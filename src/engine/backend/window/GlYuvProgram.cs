@@ -21,18 +21,21 @@ internal sealed class GlYuvProgram : IDisposable
         uniform vec4 toR;
         uniform vec4 toG;
         uniform vec4 toB;
+        uniform float turned;
         out vec4 finalColor;
         void main()
         {
+            // Planes whose rows are top first are sampled upside down (for even heights every row maps exactly).
+            vec2 at = vec2(fragTexCoord.x, mix(fragTexCoord.y, 1.0 - fragTexCoord.y, turned));
             // The chroma planes sample their nearest texel (set when they are made).
-            vec4 yuv = vec4(texture(texture0, fragTexCoord).r, texture(planeU, fragTexCoord).r, texture(planeV, fragTexCoord).r, 1.0);
+            vec4 yuv = vec4(texture(texture0, at).r, texture(planeU, at).r, texture(planeV, at).r, 1.0);
             vec3 rgb = vec3(dot(toR, yuv), dot(toG, yuv), dot(toB, yuv));
             finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * fragColor;
         }
         """;
 
     Raylib_cs.Shader shader_;
-    int locU_, locV_, locR_, locG_, locB_;
+    int locU_, locV_, locR_, locG_, locB_, locTurned_;
     bool loaded_;
 
     /// <summary>Draws that follow, until <see cref="End"/>, show the planes (their luma texture is the one drawn).</summary>
@@ -46,6 +49,7 @@ internal sealed class GlYuvProgram : IDisposable
         Raylib.SetShaderValue(shader_, locR_, Normalised(r), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader_, locG_, Normalised(g), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader_, locB_, Normalised(b), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader_, locTurned_, planes.TopRowFirst ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Draws the queued quads and returns to the default program.</summary>
@@ -68,6 +72,7 @@ internal sealed class GlYuvProgram : IDisposable
         locR_ = Raylib.GetShaderLocation(shader_, "toR");
         locG_ = Raylib.GetShaderLocation(shader_, "toG");
         locB_ = Raylib.GetShaderLocation(shader_, "toB");
+        locTurned_ = Raylib.GetShaderLocation(shader_, "turned");
         loaded_ = true;
     }
 

@@ -31,8 +31,17 @@ internal abstract class DeviceTexture
     /// <summary>Records that the pixels changed.</summary>
     internal void MarkChanged() => Version++;
 
-    /// <summary>True while every pixel is known to be opaque (a YUV picture has no alpha), so it hides what lies under it.</summary>
-    internal abstract bool IsOpaque { get; }
+    /// <summary>
+    /// True while every pixel is known to be opaque (a YUV picture has no alpha, or the owner said so), so it hides
+    /// what lies under it.
+    /// </summary>
+    internal bool IsOpaque => OpaqueByOwner || HoldsOpaquePicture;
+
+    /// <summary>The owner's word that every pixel it loads has full alpha (<see cref="Texture2D.AllPixelsOpaque"/>).</summary>
+    internal bool OpaqueByOwner { get; set; }
+
+    /// <summary>True while the device holds a picture without alpha (a YUV picture).</summary>
+    private protected abstract bool HoldsOpaquePicture { get; }
 
     /// <summary>The handle native code sees (the GL texture name with a window).</summary>
     internal abstract IntPtr NativePtr { get; }

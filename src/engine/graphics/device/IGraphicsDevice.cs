@@ -24,10 +24,11 @@ internal interface IGraphicsDevice : IDisposable
     void Upload(DeviceTexture texture, ReadOnlySpan<byte> rgba);
 
     /// <summary>
-    /// Replaces every pixel with a limited-range YUV picture in the <see cref="Yuv420"/> layout. The texture
-    /// shows, copies and reads back as the RGB the matrix gives, whichever way the device keeps it.
+    /// Replaces every pixel with a limited-range YUV picture in the <see cref="Yuv420"/> layout, or with each
+    /// plane's rows top first (topRowFirst). The texture shows, copies and reads back as the RGB the matrix gives,
+    /// whichever way the device keeps it.
     /// </summary>
-    void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix);
+    void UploadYuv420(DeviceTexture texture, ReadOnlySpan<byte> planes, YuvMatrix matrix, bool topRowFirst);
 
     /// <summary>Copies every pixel out (width x height x 4 bytes).</summary>
     void Download(DeviceTexture texture, Span<byte> rgba);

@@ -4,12 +4,14 @@ using Orvane.Platform.Native;
 namespace Reelbridge.Player;
 
 /// <summary>
-/// Reads top-first frames out of a pipe straight into bottom-first arrays: one scatter read (readv) places
-/// each row where it belongs, so the frame crosses memory once instead of being read and then flipped.
-/// A frame is one RGBA plane or the three planes of YUV 4:2:0, each turned on its own. Falls back to
-/// reading and flipping where the stream has no file descriptor.
+/// Reads whole frames out of a pipe. Turned (the default), top-first frames go straight into bottom-first arrays:
+/// one scatter read (readv) places each row where it belongs, so the frame crosses memory once instead of being
+/// read and then flipped; a frame is one RGBA plane or the three planes of YUV 4:2:0, each turned on its own, and
+/// where the stream has no file descriptor it is read and flipped. Not turned, frames arrive as ffmpeg wrote them,
+/// in plain reads, for an upload that turns the rows itself (a scatter read of short YUV rows costs a copy of its
+/// own per row).
 /// </summary>
-internal sealed unsafe class FlippedFrameReader
+internal sealed unsafe class PipeFrameReader
 {
     // The kernel's usual pipe buffer. Video pipes are enlarged to hold one frame where a frame is bigger
     // (fewer, larger reads), never more: what sits in a pipe runs ahead of the picture and of the clock.
@@ -23,14 +25,16 @@ internal sealed unsafe class FlippedFrameReader
         format == FfmpegPipePixelFormat.YUV420P ? Yuv420.FrameBytes(width, height) : width * height * 4;
 
     readonly Stream stream_;
+    readonly bool turnRows_;
     readonly int fd_ = -1;
     // Each row as it arrives, top row of the first plane first: where it goes and its length.
     readonly (int Offset, int Length)[] rows_;
     readonly byte[]? frame_;
 
-    internal FlippedFrameReader(Stream stream, int width, int height, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA)
+    internal PipeFrameReader(Stream stream, int width, int height, FfmpegPipePixelFormat format = FfmpegPipePixelFormat.RGBA, bool turnRows = true)
     {
         stream_ = stream;
+        turnRows_ = turnRows;
         var rows = new List<(int, int)>();
         void Plane(int offset, int stride, int count)
         {
@@ -46,11 +50,27 @@ internal sealed unsafe class FlippedFrameReader
         else Plane(0, width * 4, height);
         rows_ = rows.ToArray();
         if (stream is FileStream file && !OperatingSystem.IsWindows()) fd_ = (int)file.SafeFileHandle.DangerousGetHandle();
-        else frame_ = new byte[FrameBytes(width, height, format)];
+        else if (turnRows) frame_ = new byte[FrameBytes(width, height, format)];
     }
 
-    /// <summary>Fills buffer with the next frame, bottom row first; false when the pipe ended first (the partial frame is dropped).</summary>
-    internal bool Read(byte[] buffer) => fd_ >= 0 ? ReadScattered(buffer) : ReadAndFlip(buffer);
+    /// <summary>Fills buffer with the next frame (bottom row first when turned); false when the pipe ended first (the partial frame is dropped).</summary>
+    internal bool Read(byte[] buffer)
+    {
+        if (!turnRows_) return ReadWhole(buffer);
+        return fd_ >= 0 ? ReadScattered(buffer) : ReadAndFlip(buffer);
+    }
+
+    bool ReadWhole(byte[] buffer)
+    {
+        var got = 0;
+        while (got < buffer.Length)
+        {
+            var n = stream_.Read(buffer, got, buffer.Length - got);
+            if (n <= 0) return false;
+            got += n;
+        }
+        return true;
+    }
 
     bool ReadScattered(byte[] buffer)
     {
@@ -86,13 +106,7 @@ internal sealed unsafe class FlippedFrameReader
     bool ReadAndFlip(byte[] buffer)
     {
         var frame = frame_!;
-        var got = 0;
-        while (got < frame.Length)
-        {
-            var n = stream_.Read(frame, got, frame.Length - got);
-            if (n <= 0) return false;
-            got += n;
-        }
+        if (!ReadWhole(frame)) return false;
         var from = 0;
         foreach (var (offset, length) in rows_)
         {
