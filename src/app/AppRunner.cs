@@ -1,6 +1,7 @@
 using AotDll;
 using Orvane;
 using Orvane.Platform.Android;
+using Reelbridge.Player;
 
 namespace Reelbridge.App;
 
@@ -11,6 +12,25 @@ public static class AppRunner
     public static int Run(AppOptions options)
     {
         AppModules.Register(options);
+        // The engine's data root from here on: a demo's early work may name files under it.
+        Application.DataRoot = options.DataRoot;
+        var demo = options.Demo is null ? null : DemoCatalog.Find(options.Demo);
+        if (demo is not null) Configure(demo, options);
+        try
+        {
+            // Started before the window and the GL context are made, so it runs while they are.
+            demo?.Prepare();
+            return RunEngine(options, demo);
+        }
+        finally
+        {
+            // An early probe the demo's player did not take ends with the app.
+            FfprobeAhead.Drop();
+        }
+    }
+
+    static int RunEngine(AppOptions options, IDemo? demo)
+    {
         try
         {
             Engine.Init(new EngineOptions
@@ -47,7 +67,7 @@ public static class AppRunner
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
         try
         {
-            if (!OpenFirstScene(options, out var launcher)) return ExitCodes.Failed;
+            if (!OpenFirstScene(options, demo, out var launcher)) return ExitCodes.Failed;
             Engine.Run(options.Frames, options.Seconds);
             if (options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) return ExitCodes.Failed;
             if (Application.ExitCode == ExitCodes.Ok && launcher is not null && launcher.Stage != "done")
@@ -65,7 +85,7 @@ public static class AppRunner
         }
     }
 
-    static bool OpenFirstScene(AppOptions options, out InitManagerNew? launcher)
+    static bool OpenFirstScene(AppOptions options, IDemo? demo, out InitManagerNew? launcher)
     {
         launcher = null;
         if (options.SceneFile is not null)
@@ -85,13 +105,27 @@ public static class AppRunner
             }
             return true;
         }
-        var demo = DemoCatalog.Find(options.Demo);
         if (demo is null)
         {
             Log.Error($"unknown demo '{options.Demo}'; --list-demos lists them");
             return false;
         }
         Log.Info($"demo {demo.Name}: {demo.Description}");
+        try
+        {
+            demo.Build();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"demo {demo.Name}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    // The demo's settings from the command line.
+    static void Configure(IDemo demo, AppOptions options)
+    {
         if (demo is Demos.MotionDemo motion)
         {
             motion.VmcPort = options.VmcPort;
@@ -105,16 +139,6 @@ public static class AppRunner
             playerDemo.PipePixelFormat = options.PipePixelFormat;
             playerDemo.PlayOnce = options.PlayOnce;
         }
-        try
-        {
-            demo.Build();
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error($"demo {demo.Name}: {e.Message}");
-            return false;
-        }
-        return true;
     }
 
     static bool SaveScreenshot(string path)

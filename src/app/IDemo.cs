@@ -9,6 +9,12 @@ public interface IDemo
     /// <summary>One line for --list-demos.</summary>
     string Description { get; }
 
+    /// <summary>
+    /// Before the engine starts, with the demo's settings made: starts work that can run while the window and the GL
+    /// context are made (nothing by default). <see cref="Build"/> follows once the engine runs.
+    /// </summary>
+    void Prepare() { }
+
     /// <summary>Creates the demo's objects in the active scene.</summary>
     void Build();
 }

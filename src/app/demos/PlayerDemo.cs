@@ -35,6 +35,9 @@ public sealed class PlayerDemo : IDemo
     /// <inheritdoc />
     public string Description => "pipe player: a clip on a raw image with its sound, play/pause, seek slider, time and loop";
 
+    /// <summary>Probes the media now (<see cref="FfprobeAhead"/>): the player's probe of it then finds the report written.</summary>
+    public void Prepare() => FfprobeAhead.Start(FfmpegPath.PathWithDefault(DefaultPath, InputPath));
+
     /// <inheritdoc />
     public void Build()
     {
@@ -54,8 +57,8 @@ public sealed class PlayerDemo : IDemo
         var speaker = new SceneObject("Speaker").AddComponent<AudioSource>();
 
         var player = new SceneObject("Player").AddComponent<FfmpegPlayerCommand>();
-        player.DefaultPath = Media is null ? FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH : FfmpegPath.DefaultPath.NONE;
-        player.InputPath = Media is null ? CLIP_NAME : Path.GetFullPath(Media);
+        player.DefaultPath = DefaultPath;
+        player.InputPath = InputPath;
         player.PipePixelFormat = PipePixelFormat;
         player.VideoTextures = new[] { target };
         player.AudioSources = new[] { speaker };
@@ -85,6 +88,10 @@ public sealed class PlayerDemo : IDemo
         slider.ValueChanged += ui.OnChangeValueTimeSlider;
         slider.DragEnded += ui.OnSlideStopTimeSlider;
     }
+
+    FfmpegPath.DefaultPath DefaultPath => Media is null ? FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH : FfmpegPath.DefaultPath.NONE;
+
+    string InputPath => Media is null ? CLIP_NAME : Path.GetFullPath(Media);
 
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
     public static void EnsureClip(string path)

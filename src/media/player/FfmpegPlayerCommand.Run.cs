@@ -88,7 +88,11 @@ public partial class FfmpegPlayerCommand
                 catch (Exception e) { failure ??= ExceptionDispatchInfo.Capture(e); }
             }
         }) { Name = $"{MediaThreads.PLAYER_PREFIX} probe parser ({Name})", IsBackground = true };
+        // A report that is all there (ffprobe started ahead and ended) is parsed at once: waiting for that here lets
+        // the run start in this frame rather than the next, which at start-up is a long one.
+        var reportWritten = imp.FfprobeHasEnded;
         thread.Start();
+        if (reportWritten) thread.Join(PROBE_REPORT_PARSE_MS);
         var timedOut = false;
         while (thread.IsAlive)
         {
@@ -142,6 +146,7 @@ public partial class FfmpegPlayerCommand
             imp.StartTime = t;
         }
         else imp.StartTime = 0;
+        if (SyncFrameRate && !HasOption(InputOptions, "-threads")) line.Append(" -threads ").Append(PACED_DECODER_THREADS).Append(' ');
         line.Append(' ').Append(InputOptions).Append(' ');
         if (!string.IsNullOrEmpty(InputPath))
         {
@@ -165,6 +170,8 @@ public partial class FfmpegPlayerCommand
         var videoTargets = VideoTextures ?? Array.Empty<FfmpegPlayerVideoTexture>();
         // Probed streams are mapped one to one; otherwise ffmpeg's own choice (or PlayerOptions' maps) stands.
         var mapInput = streamsProbed_ && !HasOption(PlayerOptions, "-map") ? CountOption(InputOptions, "-i") : -1;
+        // Threads the caller asked for in PlayerOptions (the first output's) stand.
+        var encoderThreads = HasOption(PlayerOptions, "-threads") ? "" : $" -threads {RAW_VIDEO_ENCODER_THREADS} ";
         outputChannels_ = AudioSettings.ChannelsOf(AudioSettings.SpeakerMode);
         int s = 0, v = 0, a = 0;
         for (var index = 0; index < Streams.Length; index++)
@@ -175,7 +182,7 @@ public partial class FfmpegPlayerCommand
             {
                 if (v >= videoTargets.Length) continue;
                 ChoosePipePixelFormat(s, stream);
-                line.Append(map).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
+                line.Append(map).Append(encoderThreads).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
                 PrepareTexture(videoTargets[v], stream.Width, stream.Height, PicturesAreOpaque(stream));
                 widths_[s] = stream.Width;
                 heights_[s] = stream.Height;

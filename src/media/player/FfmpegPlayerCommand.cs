@@ -51,6 +51,16 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     const float SEEK_END_MARGIN_SECONDS = 0.5f;
     // The looping clip that keeps an audio source running; samples come from the queue, not from it.
     const int SOURCE_CLIP_SECONDS = 2;
+    // The longest the main thread waits for the parse of a report that is all there (a few milliseconds); a frame
+    // at start-up takes longer.
+    const int PROBE_REPORT_PARSE_MS = 50;
+    // Decoder threads of a paced run: real time needs the decoder only a few times faster than the picture (a
+    // 1080p60 High-profile stream decodes at about twice real time here with four), while ffmpeg's own choice, a
+    // thread per core, holds a frame and a context per thread (about 8 MB each at 1080p) and delays the first frame.
+    const int PACED_DECODER_THREADS = 4;
+    // The raw video encoder only copies each frame into its packet; ffmpeg would still give it a frame thread per
+    // core, each holding a whole output frame (16 RGBA frames of 8 MB at 1080p on 15 cores).
+    const int RAW_VIDEO_ENCODER_THREADS = 1;
 
     float time_;
     /// <summary>

@@ -58,6 +58,9 @@ public abstract class FfmpegPlayerImpBase
     /// <summary>Any thread: ends a probe that still runs (its ffprobe is killed), so its reader reaches its end.</summary>
     public virtual void CancelFfprobe() { }
 
+    /// <summary>Main thread: ffprobe has already ended, so its whole report waits in the reader (a probe started ahead).</summary>
+    public virtual bool FfprobeHasEnded => false;
+
     public virtual IEnumerator BuildBeginOptionsCoroutine(string path)
     {
         yield break;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Orvane.Platform.Processes;
 using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
@@ -12,52 +11,28 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
 {
     readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
     readonly FifoRun fifos_ = new();
-    ChildProcess? ffprobe_;
-    Task? ffprobeErrors_;
-
-    // ffprobe ends right after its report.
-    const int FFPROBE_EXIT_MS = 5000;
+    FfprobeProcess? ffprobe_;
 
     public FfmpegPlayerImpUnixVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
+    /// <summary>ffprobe as a child process; one started ahead on the same path (<see cref="FfprobeAhead"/>) is taken instead.</summary>
     public override TextReader OpenFfprobeReader(string inputPathAll)
     {
-        ffprobe_ = ChildProcess.Start(new ChildProcessStart
-        {
-            Program = "ffprobe",
-            Arguments = ["-i", inputPathAll, "-show_streams"],
-            Redirect = ChildStreams.Output | ChildStreams.Error,
-        });
-        // Its messages are not needed, but a full error pipe would stall it.
-        ffprobeErrors_ = ffprobe_.StandardError.ReadToEndAsync();
-        return ffprobe_.StandardOutput;
+        ffprobe_ = FfprobeAhead.Take(inputPathAll) ?? FfprobeProcess.Start(inputPathAll);
+        return ffprobe_.Report;
     }
 
     /// <summary>Any thread: kills a probe's ffprobe that still runs; its output then ends.</summary>
     public override void CancelFfprobe() => ffprobe_?.Kill();
 
+    public override bool FfprobeHasEnded => ffprobe_?.HasExited == true;
+
     /// <summary>Parser thread, once the report is read: waits for ffprobe and releases it with its streams.</summary>
     public override void CloseFfprobeReader()
     {
         if (ffprobe_ is not { } process) return;
-        // Its output has ended, so it is ending; a bound all the same, the parser thread is waited for by frames.
-        if (!process.WaitForExit(FFPROBE_EXIT_MS))
-        {
-            Orvane.Log.Warning($"ffprobe did not end {FFPROBE_EXIT_MS} ms after its report; killing it");
-            process.Kill();
-            process.WaitForExit(FFPROBE_EXIT_MS);
-        }
-        try
-        {
-            ffprobeErrors_?.Wait(FFPROBE_EXIT_MS);
-        }
-        catch (AggregateException)
-        {
-            // Its error output broke with it; nothing of it is needed.
-        }
-        process.Dispose();
+        process.Close();
         ffprobe_ = null;
-        ffprobeErrors_ = null;
     }
 
     /// <summary>

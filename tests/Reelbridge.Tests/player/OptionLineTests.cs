@@ -41,8 +41,8 @@ public class OptionLineTests
         var pipes = Pipes(player.RunOptions);
         Assert.Equal(2, pipes.Length);
         Assert.All(pipes, p => Assert.StartsWith(AndroidApp.DataDir + "/Reelbridge_", p));
-        var expected = " -y " + " -loglevel error " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
-            + " -f rawvideo -pix_fmt rgba \"" + pipes[0] + "\""
+        var expected = " -y " + " -loglevel error " + " -threads 4 " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
+            + " -threads 1 " + " -f rawvideo -pix_fmt rgba \"" + pipes[0] + "\""
             + " -af asetrate=" + 44100 + " -ar " + 48000 + " " + " -ac " + 2 + " "
             + " -f f32le \"" + pipes[1] + "\"";
         Assert.Equal(expected, player.RunOptions);
@@ -74,6 +74,33 @@ public class OptionLineTests
         Assert.Equal(1, player.AudioSources![0].GetComponent<FfmpegPlayerAudio>()!.StreamId);
         Assert.Same(player, player.AudioSources[0].GetComponent<FfmpegPlayerAudio>()!.Player);
         Assert.Equal((64, 48), (target.VideoTexture!.Width, target.VideoTexture.Height));
+        player.StopFfmpeg();
+        run.AssertNothingLeftBehind();
+    }
+
+    // Paced runs cap the decoder's threads and every run gives the raw video encoder one; what the caller asks for stands.
+    [Theory]
+    [InlineData(true, "", "", " -threads 4 ", " -threads 1 ")]
+    [InlineData(false, "", "", "", " -threads 1 ")]
+    [InlineData(true, "-threads 8", "", " -threads 8 ", " -threads 1 ")]
+    [InlineData(true, "", "-threads 3", " -threads 4 ", " -threads 3 ")]
+    public void ThreadCountsOfDecoderAndRawVideoEncoder(bool paced, string inputOptions, string playerOptions, string decoder, string encoder)
+    {
+        using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        using var fake = FakeCommandImp.Install();
+        var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
+        player.SyncFrameRate = paced;
+        player.InputOptions = inputOptions;
+        player.PlayerOptions = playerOptions;
+        Build(run, player, Video(64, 48));
+
+        var line = player.RunOptions;
+        var input = line.IndexOf(" -i \"", StringComparison.Ordinal);
+        var threads = Regex.Matches(line, @" -threads \d+ ").Select(m => (m.Value, m.Index)).ToArray();
+        var beforeInput = threads.Where(t => t.Index < input).Select(t => t.Value).ToArray();
+        Assert.Equal(decoder == "" ? Array.Empty<string>() : new[] { decoder }, beforeInput);
+        Assert.Equal(new[] { encoder }, threads.Where(t => t.Index > input).Select(t => t.Value).ToArray());
+        Assert.Matches(encoder.Trim() + @"\s+-f rawvideo", line);
         player.StopFfmpeg();
         run.AssertNothingLeftBehind();
     }

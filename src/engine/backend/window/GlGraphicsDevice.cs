@@ -25,8 +25,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     readonly GlYuvProgram yuv_ = new();
     readonly GlMeshPainter meshes_ = new();
 
-    /// <summary>A device over the window's context; the YUV program is made ready at once (see <see cref="WarmUp"/>).</summary>
-    internal GlGraphicsDevice() => WarmUp();
+    // The YUV program is made ready at the first screen draw (see WarmUp).
+    bool warmedUp_;
 
     public GraphicsDeviceType Type => GraphicsDeviceType.OpenGLCore;
 
@@ -183,6 +183,11 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     public void DrawScreen(ScreenFrame frame)
     {
+        if (!warmedUp_)
+        {
+            warmedUp_ = true;
+            WarmUp();
+        }
         // Meshes sample the RGBA storage; its conversion draws into a framebuffer, which cannot happen mid-screen.
         foreach (var c in frame.Commands)
             if (c.IsMeshes)
@@ -298,9 +303,10 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     /// <summary>
     /// Compiles the YUV program and draws with it once, off screen: a software GL compiles a program's code on its
-    /// first draw, which would otherwise hold up the first video frame by a few hundred milliseconds, while now it
-    /// runs as the app starts, beside the probe of its media. A GPU that cannot make it is logged, not fatal: only
-    /// YUV pictures need it.
+    /// first draw, which would otherwise hold up the first video frame by a few hundred milliseconds. It runs at the
+    /// first screen draw, after the first frame's steps: a player started there has launched ffmpeg, whose first
+    /// picture comes later, and the window and the first scene were not held up by it. A GPU that cannot make it is
+    /// logged, not fatal: only YUV pictures need it.
     /// </summary>
     void WarmUp()
     {

@@ -96,10 +96,21 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     public void SkipPresent() => Raylib.PollInputEvents();
 
     /// <summary>
-    /// Copy each finished frame aside for <see cref="SaveScreenshot"/>: a full-screen GPU copy per frame, so it is
-    /// off unless a screenshot will be wanted. Set it before the frames to be captured.
+    /// Copy each finished frame aside for <see cref="SaveScreenshot"/>: a full-screen GPU copy per frame into a
+    /// window-sized render texture, so it is off (and the texture not made) unless a screenshot will be wanted. Set it
+    /// before the frames to be captured.
     /// </summary>
-    public bool KeepLastFrame { get; set; }
+    public bool KeepLastFrame
+    {
+        get => keepLastFrame_;
+        set
+        {
+            keepLastFrame_ = value;
+            if (value && open_ && lastFrame_.Id == 0) lastFrame_ = Raylib.LoadRenderTexture(Width, Height);
+        }
+    }
+
+    bool keepLastFrame_;
 
     /// <summary>The back buffer is undefined once shown, so the frame is copied before the swap.</summary>
     void CopyLastFrame()
@@ -146,7 +157,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
 
     (int w, int h) Aspect(bool portrait) => portrait ? (landscapeHeight_, landscapeWidth_) : (landscapeWidth_, landscapeHeight_);
 
-    /// <summary>Sizes the window to the aspect, scaled down to fit the display, and remakes the frame copy.</summary>
+    /// <summary>Sizes the window to the aspect, scaled down to fit the display, and remakes the frame copy (when one is kept).</summary>
     void Fit(int w, int h)
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -157,7 +168,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
         Width = fw;
         Height = fh;
         if (lastFrame_.Id != 0) Raylib.UnloadRenderTexture(lastFrame_);
-        lastFrame_ = Raylib.LoadRenderTexture(fw, fh);
+        lastFrame_ = KeepLastFrame ? Raylib.LoadRenderTexture(fw, fh) : default;
         hasFrame_ = false;
     }
 }
