@@ -66,13 +66,14 @@ void HeadlessFigures()
     }
 }
 
+Console.WriteLine($"# real time: {realSeconds} s of 1080p30 with sound, paced; upload in ms per written frame");
 foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android })
 {
     var name = family.ToString().ToLowerInvariant();
     var run = PlayerRuns.RealTimeRun(family, realTimeClip, realSeconds);
-    Print($"{name}: player-1080p30-on-time-share", run.OnTimeShare, $"(of {realSeconds} s)");
+    Print($"{name}: player-1080p30-on-time-share", run.OnTimeShare, "x");
     Print($"{name}: player-audio-underruns", run.Underruns, "blocks");
-    Print($"{name}: player-upload-ms", run.UploadMs, "ms per frame");
+    Print($"{name}: player-upload-ms", run.UploadMs, "ms");
 }
 
 }

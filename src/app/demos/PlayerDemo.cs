@@ -60,6 +60,7 @@ public sealed class PlayerDemo : IDemo
         player.DefaultPath = DefaultPath;
         player.InputPath = InputPath;
         player.PipePixelFormat = PipePixelFormat;
+        player.LeanThreads = true;
         player.VideoTextures = new[] { target };
         player.AudioSources = new[] { speaker };
 

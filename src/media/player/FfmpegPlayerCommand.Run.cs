@@ -146,7 +146,7 @@ public partial class FfmpegPlayerCommand
             imp.StartTime = t;
         }
         else imp.StartTime = 0;
-        if (SyncFrameRate && !HasOption(InputOptions, "-threads")) line.Append(" -threads ").Append(PACED_DECODER_THREADS).Append(' ');
+        if (LeanThreads && SyncFrameRate && !HasOption(InputOptions, "-threads")) line.Append(" -threads ").Append(PACED_DECODER_THREADS).Append(' ');
         line.Append(' ').Append(InputOptions).Append(' ');
         if (!string.IsNullOrEmpty(InputPath))
         {
@@ -171,7 +171,7 @@ public partial class FfmpegPlayerCommand
         // Probed streams are mapped one to one; otherwise ffmpeg's own choice (or PlayerOptions' maps) stands.
         var mapInput = streamsProbed_ && !HasOption(PlayerOptions, "-map") ? CountOption(InputOptions, "-i") : -1;
         // Threads the caller asked for in PlayerOptions (the first output's) stand.
-        var encoderThreads = HasOption(PlayerOptions, "-threads") ? "" : $" -threads {RAW_VIDEO_ENCODER_THREADS} ";
+        var encoderThreads = !LeanThreads || HasOption(PlayerOptions, "-threads") ? "" : $" -threads {RAW_VIDEO_ENCODER_THREADS} ";
         outputChannels_ = AudioSettings.ChannelsOf(AudioSettings.SpeakerMode);
         int s = 0, v = 0, a = 0;
         for (var index = 0; index < Streams.Length; index++)

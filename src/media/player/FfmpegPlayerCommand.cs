@@ -36,6 +36,12 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     public FfmpegPipePixelFormat PipePixelFormat = FfmpegPipePixelFormat.RGBA;
     /// <summary>Seconds ffprobe may take over the input before it is ended and the run fails (a stalled stream).</summary>
     public float ProbeTimeout = 10;
+    /// <summary>
+    /// Caps ffmpeg's threads where a thread per core only holds frames: paced runs decode with a few threads and each
+    /// raw video output encodes with one, which at 1080p keeps some 200 MB fewer frames alive and starts sooner. Off,
+    /// the line leaves both to ffmpeg; a <c>-threads</c> in <see cref="InputOptions"/> or <see cref="PlayerOptions"/> stands.
+    /// </summary>
+    public bool LeanThreads;
 
     // A paced audio reader waits while this much beyond the reserve is queued for a playing source: ffmpeg
     // then writes at the pace the sound is heard, and files that interleave audio in long chunks still fit.

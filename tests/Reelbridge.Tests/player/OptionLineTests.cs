@@ -41,8 +41,8 @@ public class OptionLineTests
         var pipes = Pipes(player.RunOptions);
         Assert.Equal(2, pipes.Length);
         Assert.All(pipes, p => Assert.StartsWith(AndroidApp.DataDir + "/Reelbridge_", p));
-        var expected = " -y " + " -loglevel error " + " -threads 4 " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
-            + " -threads 1 " + " -f rawvideo -pix_fmt rgba \"" + pipes[0] + "\""
+        var expected = " -y " + " -loglevel error " + " " + " " + " -i \"" + PlayerClips.AudioVideo + "\" " + " " + " "
+            + " -f rawvideo -pix_fmt rgba \"" + pipes[0] + "\""
             + " -af asetrate=" + 44100 + " -ar " + 48000 + " " + " -ac " + 2 + " "
             + " -f f32le \"" + pipes[1] + "\"";
         Assert.Equal(expected, player.RunOptions);
@@ -78,17 +78,20 @@ public class OptionLineTests
         run.AssertNothingLeftBehind();
     }
 
-    // Paced runs cap the decoder's threads and every run gives the raw video encoder one; what the caller asks for stands.
+    // With lean threads, paced runs cap the decoder's threads and every run gives the raw video encoder one; what the
+    // caller asks for stands. Without, the line names no thread count.
     [Theory]
-    [InlineData(true, "", "", " -threads 4 ", " -threads 1 ")]
-    [InlineData(false, "", "", "", " -threads 1 ")]
-    [InlineData(true, "-threads 8", "", " -threads 8 ", " -threads 1 ")]
-    [InlineData(true, "", "-threads 3", " -threads 4 ", " -threads 3 ")]
-    public void ThreadCountsOfDecoderAndRawVideoEncoder(bool paced, string inputOptions, string playerOptions, string decoder, string encoder)
+    [InlineData(true, true, "", "", " -threads 4 ", " -threads 1 ")]
+    [InlineData(true, false, "", "", "", " -threads 1 ")]
+    [InlineData(true, true, "-threads 8", "", " -threads 8 ", " -threads 1 ")]
+    [InlineData(true, true, "", "-threads 3", " -threads 4 ", " -threads 3 ")]
+    [InlineData(false, true, "", "", "", "")]
+    public void ThreadCountsOfDecoderAndRawVideoEncoder(bool lean, bool paced, string inputOptions, string playerOptions, string decoder, string encoder)
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Unix);
         using var fake = FakeCommandImp.Install();
         var (player, _, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
+        player.LeanThreads = lean;
         player.SyncFrameRate = paced;
         player.InputOptions = inputOptions;
         player.PlayerOptions = playerOptions;
@@ -99,8 +102,8 @@ public class OptionLineTests
         var threads = Regex.Matches(line, @" -threads \d+ ").Select(m => (m.Value, m.Index)).ToArray();
         var beforeInput = threads.Where(t => t.Index < input).Select(t => t.Value).ToArray();
         Assert.Equal(decoder == "" ? Array.Empty<string>() : new[] { decoder }, beforeInput);
-        Assert.Equal(new[] { encoder }, threads.Where(t => t.Index > input).Select(t => t.Value).ToArray());
-        Assert.Matches(encoder.Trim() + @"\s+-f rawvideo", line);
+        Assert.Equal(encoder == "" ? Array.Empty<string>() : new[] { encoder }, threads.Where(t => t.Index > input).Select(t => t.Value).ToArray());
+        if (encoder != "") Assert.Matches(encoder.Trim() + @"\s+-f rawvideo", line);
         player.StopFfmpeg();
         run.AssertNothingLeftBehind();
     }
