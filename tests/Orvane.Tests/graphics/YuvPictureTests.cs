@@ -53,7 +53,7 @@ public class YuvPictureTests
         Color32[]? screen = null;
         var drawer = new SceneObject("Yuv screen").AddComponent<FullScreenPicture>();
         drawer.Picture = texture;
-        drawer.Read = pixels => screen = pixels;
+        drawer.SceneObject.AddComponent<EndOfFrameScreenReader>().Read = pixels => screen = pixels;
         run.Step(3);
         Assert.NotNull(screen);
         AssertClose(expected, screen!.SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray(), what + " on screen");
@@ -134,25 +134,10 @@ public class YuvPictureTests
             $"{what}: mean error per channel R {means[0]:F2}, G {means[1]:F2}, B {means[2]:F2} levels (at most {MaxMeanError})");
     }
 
-    /// <summary>Draws a texture over the whole screen at its own size and reads the screen at the end of each frame.</summary>
+    /// <summary>Draws a texture over the whole screen at its own size.</summary>
     sealed class FullScreenPicture : Behaviour, IImmediateUI
     {
         public Texture2D? Picture;
-        public Action<Color32[]>? Read;
-
-        protected override void OnStart() => StartRoutine(Reading());
-
-        System.Collections.IEnumerator Reading()
-        {
-            while (true)
-            {
-                yield return new WaitEndOfFrame();
-                var t = new Texture2D(Screen.Width, Screen.Height);
-                t.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
-                Read?.Invoke(t.GetPixels32());
-                t.Destroy();
-            }
-        }
 
         public void OnImmediateUI(ImmediateUI ui)
         {

@@ -79,25 +79,6 @@ public class WindowTests
         Assert.Equal(new Color32(0, 255, 0, 255), screenRead[(179 - 55) * 320 + 110] with { A = 255 });
     }
 
-    sealed class EndOfFrameScreenReader : Behaviour
-    {
-        public Action<Color32[]>? Read;
-
-        protected override void OnStart() => StartRoutine(Reading());
-
-        System.Collections.IEnumerator Reading()
-        {
-            while (true)
-            {
-                yield return new WaitEndOfFrame();
-                var t = new Texture2D(Screen.Width, Screen.Height);
-                t.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
-                Read?.Invoke(t.GetPixels32());
-                t.Destroy();
-            }
-        }
-    }
-
     [Fact]
     public void CamerasAndTheGameViewCopyWorkOnTheGpu()
     {
