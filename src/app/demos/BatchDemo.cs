@@ -5,6 +5,7 @@ using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Samples;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -19,8 +20,6 @@ public sealed class BatchDemo : IDemo
     /// <summary>The re-encoded clip, in the persistent-data folder.</summary>
     public const string OUTPUT_NAME = "batch-demo-tinted.mp4";
     static readonly Color Tint = new(1f, 0.55f, 0.35f, 1);
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <inheritdoc />
     public string Name => "batch";

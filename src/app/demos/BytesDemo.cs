@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orvane;
 using Reelbridge.Capture;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -20,8 +21,6 @@ public sealed class BytesDemo : IDemo
     /// <summary>Frames per round.</summary>
     public const int FRAMES = 150;
     const double LOG_INTERVAL_SECONDS = 1;
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <inheritdoc />
     public string Name => "bytes";

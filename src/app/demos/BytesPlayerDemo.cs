@@ -5,6 +5,7 @@ using Orvane.Platform.Processes;
 using Reelbridge.Capture;
 using Reelbridge.Player;
 using Reelbridge.Samples;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -22,8 +23,6 @@ public sealed class BytesPlayerDemo : IDemo
     /// <summary>The file the output test writes, in the persistent-data folder.</summary>
     public const string OUTPUT_NAME = "bytes-output-test.h264";
     const double LOG_INTERVAL_SECONDS = 1;
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <inheritdoc />
     public string Name => "bytes-player";

@@ -6,6 +6,7 @@ using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Samples;
 using static Reelbridge.Capture.FfmpegCaptureCommand.CaptureSource;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -21,7 +22,6 @@ public sealed class CaptureDemo : IDemo
     public const string GAME_VIEW_FILE = "capture-demo.mp4";
     public const string CAMERA_FILE = "capture-demo-camera.mp4";
 
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <inheritdoc />
     public string Name => "capture";

@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvane;
 using Reelbridge.Command;
 using Reelbridge.Samples;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -15,7 +16,6 @@ namespace Reelbridge.App.Demos;
 public sealed class CommandDemo : IDemo
 {
     const int SECONDS = 6;
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
     static readonly Color Finished = new(0.2f, 0.7f, 0.3f, 1);
     static readonly Color Failed = new(0.85f, 0.25f, 0.25f, 1);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AotDll;
 using Orvane;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -13,8 +14,6 @@ public sealed class EngineDemo : IDemo
     /// <inheritdoc />
     public string Description => "texture, Chinese and Latin UI text, slider, button and the log overlay";
 
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
     static readonly Color Muted = new(0.65f, 0.69f, 0.76f, 1);
 
     /// <inheritdoc />

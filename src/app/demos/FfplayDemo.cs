@@ -5,6 +5,7 @@ using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Samples;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -20,8 +21,6 @@ public sealed class FfplayDemo : IDemo
     /// <summary>Chapters of the clip: start and end in milliseconds, and title.</summary>
     public static readonly (int Start, int End, string Title)[] Chapters = [(0, 6000, "Warm-up"), (6000, 12000, "Routine")];
 
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <inheritdoc />
     public string Name => "ffplay";

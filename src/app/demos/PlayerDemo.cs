@@ -3,6 +3,7 @@ using Orvane;
 using Orvane.Platform.Processes;
 using Reelbridge.Command;
 using Reelbridge.Player;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos;
 
@@ -17,8 +18,6 @@ public sealed class PlayerDemo : IDemo
         ["testsrc2=size=640x360:rate=30:duration=12", "sine=frequency=440:beep_factor=4:sample_rate=44100:duration=12"];
     static readonly string[] ClipOutput = ["-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest"];
 
-    static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <summary>The media to play; null plays the demo clip.</summary>
     public string? Media { get; set; }

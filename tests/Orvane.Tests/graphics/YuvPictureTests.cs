@@ -11,7 +11,7 @@ public class YuvPictureTests
 {
     // Rounding may differ by a level here and there; on average it must not. The reference takes chroma from
     // the sample under the pixel (ffmpeg does so by default at even sizes; at odd ones only when asked to).
-    const double MaxMeanError = 2;
+    const double MAX_MEAN_ERROR = 2;
 
     public static TheoryData<string, string, int, int, bool> Pictures()
     {
@@ -130,8 +130,8 @@ public class YuvPictureTests
             for (var c = 0; c < 3; c++)
                 sums[c] += Math.Abs(expected[i * 4 + c] - actual[i * 4 + c]);
         var means = sums.Select(s => s / pixels).ToArray();
-        Assert.True(means.All(m => m <= MaxMeanError),
-            $"{what}: mean error per channel R {means[0]:F2}, G {means[1]:F2}, B {means[2]:F2} levels (at most {MaxMeanError})");
+        Assert.True(means.All(m => m <= MAX_MEAN_ERROR),
+            $"{what}: mean error per channel R {means[0]:F2}, G {means[1]:F2}, B {means[2]:F2} levels (at most {MAX_MEAN_ERROR})");
     }
 
     /// <summary>Draws a texture over the whole screen at its own size.</summary>

@@ -15,7 +15,7 @@ namespace Reelbridge.Tests.Player;
 public class YuvPipeTests
 {
     // Rounding differs by a level here and there; on average it must not.
-    const double MaxMeanError = 2;
+    const double MAX_MEAN_ERROR = 2;
 
     public static TheoryData<string, string[], bool> Inputs() => new()
     {
@@ -98,8 +98,8 @@ public class YuvPipeTests
             for (var c = 0; c < 3; c++)
                 sums[c] += Math.Abs(expected[i * 4 + c] - actual[i * 4 + c]);
         var means = sums.Select(s => s / pixels).ToArray();
-        Assert.True(means.All(m => m <= MaxMeanError),
-            $"{what}: mean error per channel R {means[0]:F2}, G {means[1]:F2}, B {means[2]:F2} levels (at most {MaxMeanError})");
+        Assert.True(means.All(m => m <= MAX_MEAN_ERROR),
+            $"{what}: mean error per channel R {means[0]:F2}, G {means[1]:F2}, B {means[2]:F2} levels (at most {MAX_MEAN_ERROR})");
     }
 
     static string Clip(string name, string[] encode)

@@ -1,15 +1,14 @@
 using System.Numerics;
 using Orvane;
 using Reelbridge.Samples;
+using static Reelbridge.App.Demos.DemoColours;
 
 namespace Reelbridge.App.Demos.Samples;
 
-/// <summary>What every sample scene shares: the canvas, the title bar with its back button, the colours.</summary>
+/// <summary>What every sample scene shares: the canvas and the title bar with its back button, in the demos' colours.</summary>
 public static class SampleLayout
 {
     public static readonly Vector2 Reference = new(1280, 720);
-    public static readonly Color Background = new(0.07f, 0.08f, 0.11f, 1);
-    public static readonly Color Card = new(0.12f, 0.13f, 0.17f, 1);
 
     /// <summary>The title bar's canvas draws over the scene's own canvases (a demo reused as a sample has its own).</summary>
     const int TITLE_SORT_ORDER = 100;

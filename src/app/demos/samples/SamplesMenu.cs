@@ -28,7 +28,7 @@ public static class SamplesMenu
     static void Build(IReadOnlyList<ISampleScene> samples)
     {
         var canvas = Canvas.Create("MenuCanvas", SampleLayout.Reference);
-        UIFactory.CreateImage("Background", canvas.Transform, SampleLayout.Background).Rect.Stretch();
+        UIFactory.CreateImage("Background", canvas.Transform, DemoColours.Background).Rect.Stretch();
         var title = UIFactory.CreateText("Title", canvas.Transform, "媒体示例 Media samples", 40, TextAlignment.MiddleCenter);
         title.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1200, 80), new Vector2(0, 20), new Vector2(0.5f, 0));
         var hint = UIFactory.CreateText("Hint", canvas.Transform, "Esc: 停止所有命令后退出 quit after every command stopped", 20, TextAlignment.MiddleCenter);
@@ -38,7 +38,7 @@ public static class SamplesMenu
         for (var i = 0; i < samples.Count; i++)
         {
             var sample = samples[i];
-            var card = UIFactory.CreateImage("Entry_" + sample.SceneName, canvas.Transform, SampleLayout.Card);
+            var card = UIFactory.CreateImage("Entry_" + sample.SceneName, canvas.Transform, DemoColours.Card);
             int column = i % COLUMNS, row = i / COLUMNS;
             card.Rect.Anchor(Vector2.Zero, new Vector2(380, 120), new Vector2(40 + column * 410, 130 + row * 140), Vector2.Zero);
             var button = UIFactory.CreateButton("Button_" + sample.SceneName, card.Transform, sample.SceneName, 24);
