@@ -35,8 +35,8 @@ if (options.PrepareContent)
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
-    MotionSender.ClassClip.Ensure(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, MotionSender.ClassClip.CLIP_NAME)}");
+    Motion.Sender.ClassClip.Ensure(Application.StreamingAssetsPath);
+    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Motion.Sender.ClassClip.CLIP_NAME)}");
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvane.Platform.Processes;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Makes the dance class's clip: the marker clip of the dance repeated (its 8 s cycle has no seam) with a music

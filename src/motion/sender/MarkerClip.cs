@@ -2,7 +2,7 @@ using System.Globalization;
 using Orvane.Platform.Processes;
 using Orvane.Platform.Tracking;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Makes the marker clip of the dance (H.264 in MP4, no sound) and the landmark recording of what it shows.
