@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using AotDll;
 using Motion;
+using Motion.Sender;
 using Motion.Skeletons;
 using Orvane;
 using Orvane.Platform.Tracking;
@@ -154,9 +155,8 @@ public sealed class DanceClass : Behaviour
         camera.Rect = layout.AvatarViewport;
         camera.BackgroundColor = AvatarBackground;
         camera.FieldOfView = 40;
-        // The humanoids face +z: the camera stands in front of them, looking back along -z.
-        camera.Transform.Position = new Vector3(0, 1.0f, 5.2f);
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // In front of the avatar, as near as lets its reach over the whole dance stay in the panel.
+        AvatarFraming.Fit(camera, avatar.Transform.Position, DanceReach.Of(HumanoidShapes.Tall()), camera.PixelWidth / (float)Math.Max(1, camera.PixelHeight));
     }
 
     void BuildRecorder(ClassSettings settings)

@@ -12,7 +12,7 @@ namespace Motion.Skeletons;
 /// </summary>
 public static class TPose
 {
-    static readonly Dictionary<B, Vector3> robot_ = WorldPositions(HumanoidShapes.Robot());
+    static readonly Dictionary<B, Vector3> robot_ = RestPose(HumanoidShapes.Robot()).ToDictionary(x => x.Key, x => x.Value.Position);
     static readonly B[] parentsFirst_ = ParentsFirst();
 
     /// <summary>The bones whose direction gives a bone's length direction, in order of preference.</summary>
@@ -55,18 +55,50 @@ public static class TPose
     /// </summary>
     public static Quaternion[] RestTurns(Animator animator)
     {
+        var toRoot = Quaternion.Inverse(animator.Transform.Rotation);
+        return RestTurns(b => animator.GetBoneTransform(b) is { } t ? Vector3.Transform(t.Position, toRoot) : null);
+    }
+
+    /// <summary>The same for the rest pose of a description.</summary>
+    public static Quaternion[] RestTurns(HumanDescription description)
+    {
+        var rest = RestPose(description);
+        return RestTurns(b => rest.TryGetValue(b, out var r) ? r.Position : null);
+    }
+
+    /// <summary>World rest position and rotation (relative to the root) of each humanoid bone of a description.</summary>
+    public static Dictionary<B, (Vector3 Position, Quaternion Rotation)> RestPose(HumanDescription description)
+    {
+        var world = WorldRest(description);
+        return description.Human.ToDictionary(h => h.HumanName, h => world[h.BoneName]);
+    }
+
+    /// <summary>World rest position and rotation (relative to the root) of every skeleton bone of a description, by name.</summary>
+    public static Dictionary<string, (Vector3 Position, Quaternion Rotation)> WorldRest(HumanDescription description)
+    {
+        var world = new Dictionary<string, (Vector3 Position, Quaternion Rotation)>(StringComparer.Ordinal);
+        foreach (var bone in description.Skeleton)
+        {
+            var (pp, pr) = bone.ParentName is null ? (Vector3.Zero, Quaternion.Identity) : world[bone.ParentName];
+            world[bone.Name] = (pp + Vector3.Transform(bone.Position, pr), Quaternion.Normalize(pr * bone.Rotation));
+        }
+        return world;
+    }
+
+    // positions are in the root's frame; a missing bone has none
+    static Quaternion[] RestTurns(Func<B, Vector3?> position)
+    {
         var turns = new Quaternion[HumanTrait.BoneCount];
         Array.Fill(turns, Quaternion.Identity);
-        var toRoot = Quaternion.Inverse(animator.Transform.Rotation);
         // parents come before their children in a walk down the hierarchy from Hips
         foreach (var bone in parentsFirst_)
         {
-            if (animator.GetBoneTransform(bone) is not { } t) continue;
-            turns[(int)bone] = Inherited(bone, animator, turns);
+            if (position(bone) is not { } p) continue;
+            turns[(int)bone] = Inherited(bone, position, turns);
             foreach (var child in LengthChildren(bone))
             {
-                if (animator.GetBoneTransform(child) is not { } c) continue;
-                var rest = Vector3.Transform(c.Position - t.Position, toRoot);
+                if (position(child) is not { } c) continue;
+                var rest = c - p;
                 if (rest.LengthSquared() < 1e-12f) continue;
                 turns[(int)bone] = Rotations.FromTo(Vector3.Normalize(rest), Direction(bone, child));
                 break;
@@ -75,10 +107,10 @@ public static class TPose
         return turns;
     }
 
-    static Quaternion Inherited(B bone, Animator animator, Quaternion[] turns)
+    static Quaternion Inherited(B bone, Func<B, Vector3?> position, Quaternion[] turns)
     {
         for (var b = HumanTrait.GetParentBone(bone); b != B.LastBone; b = HumanTrait.GetParentBone(b))
-            if (animator.GetBoneTransform(b) is not null) return turns[(int)b];
+            if (position(b) is not null) return turns[(int)b];
         return Quaternion.Identity;
     }
 
@@ -91,16 +123,5 @@ public static class TPose
             return d;
         }
         return Enumerable.Range(0, HumanTrait.BoneCount).Select(i => (B)i).OrderBy(Depth).ToArray();
-    }
-
-    static Dictionary<B, Vector3> WorldPositions(HumanDescription description)
-    {
-        var world = new Dictionary<string, (Vector3 P, Quaternion R)>(StringComparer.Ordinal);
-        foreach (var bone in description.Skeleton)
-        {
-            var (pp, pr) = bone.ParentName is null ? (Vector3.Zero, Quaternion.Identity) : world[bone.ParentName];
-            world[bone.Name] = (pp + Vector3.Transform(bone.Position, pr), Quaternion.Normalize(pr * bone.Rotation));
-        }
-        return description.Human.ToDictionary(h => h.HumanName, h => world[h.BoneName].P);
     }
 }
