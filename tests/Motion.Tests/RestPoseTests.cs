@@ -54,7 +54,7 @@ public class RestPoseTests
             host.Step();
             foreach (var bone in limbs_)
             {
-                if (Direction(robot, bone) is not { } expected || Direction(avatar, bone) is not { } actual) continue;
+                if (Rig.Direction(robot, bone) is not { } expected || Rig.Direction(avatar, bone) is not { } actual) continue;
                 var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(expected, actual), -1, 1)) * 180 / MathF.PI;
                 Assert.True(degrees <= MAX_DEGREES, $"{sourceShape} -> {avatarShape} at {t} s: {bone} points {degrees:0.0} degrees off the source's");
             }
@@ -85,15 +85,5 @@ public class RestPoseTests
         for (var b = (B)0; b < B.LastBone; b++)
             if (animator.GetBoneTransform(b) is { } t) locals[b] = t.LocalRotation;
         return locals;
-    }
-
-    // world direction from a bone to its length child, null when the skeleton lacks either
-    static Vector3? Direction(SceneObject humanoid, B bone)
-    {
-        var animator = humanoid.GetComponent<Animator>()!;
-        if (animator.GetBoneTransform(bone) is not { } t) return null;
-        foreach (var child in TPose.LengthChildren(bone))
-            if (animator.GetBoneTransform(child) is { } c) return Vector3.Normalize(c.Position - t.Position);
-        return null;
     }
 }
