@@ -16,7 +16,8 @@ namespace HotFix;
 
 /// <summary>
 /// The dance class: the dance video with its music through the pipe player, the body tracker on the video with the
-/// tracked skeleton drawn over it, an avatar driven by the motion sender over VMC, the elapsed time and a live score.
+/// tracked skeleton drawn over it, an avatar driven over VMC (by the tracked person when the class has a camera, else by
+/// the built-in dance), the elapsed time and a live score.
 /// At the end the summary goes to the log and the host's log store, the log is uploaded and the play result sent.
 /// </summary>
 public sealed class DanceClass : Behaviour
@@ -144,7 +145,8 @@ public sealed class DanceClass : Behaviour
         var manager = source.AddComponent<MoCapManager>();
         manager.ListenOnPort = 0;
         manager.ListenOnAddress = "127.0.0.1";
-        source.AddComponent<ClassMotionSender>();
+        // the avatar follows the user when the class has a camera to track them with, else the dance
+        source.AddComponent<ClassMotionSender>().FollowTracked = ClassMotionSender.HasUserCamera(DeviceSettings.Current);
 
         var avatar = Spawn(HumanoidResources.TALL);
         avatar.GetComponent<SkeletonRenderer>()!.BoneColor = new Color(1f, 0.6f, 0.2f);

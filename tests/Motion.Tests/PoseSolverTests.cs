@@ -105,8 +105,11 @@ public class PoseSolverTests
         Assert.Equal(recording.Frames.Count, motion.Solved);
     }
 
-    [Fact]
-    public void MarkerClipLandmarksMoveTheAvatarAndTheirVisibilityReachesTheReceiver()
+    // world landmarks as the real tracker gives them, or only the picture's (the marker tracker has no world list)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MarkerClipLandmarksMoveTheAvatarAndTheirVisibilityReachesTheReceiver(bool pictureOnly)
     {
         using var host = TestHost.Start();
         var renderer = new MarkerClipRenderer(320, 180);
@@ -119,7 +122,8 @@ public class PoseSolverTests
         for (var t = 0f; t < 8; t += 0.2f)
         {
             var frame = renderer.Render(t, rgba);
-            motion.Submit(frame.WorldList());
+            if (pictureOnly) motion.SubmitPicture(frame.PoseList(), aspect: 320 / 180f);
+            else motion.Submit(frame.WorldList());
             Play(host, receiver, motion, t);
             var w = frame.World;
             var leftHand = MathF.Min(w[(int)L.LeftElbow][3], w[(int)L.LeftWrist][3]);

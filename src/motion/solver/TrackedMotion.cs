@@ -61,6 +61,20 @@ public sealed class TrackedMotion : IMotionSource
         }
     }
 
+    /// <summary>
+    /// The same from picture landmarks alone, for a tracker that gives no world landmarks: fractions of the picture
+    /// made square by its aspect (width over height) and centred between the hips, so directions hold though
+    /// the unit is the picture's height rather than a metre.
+    /// </summary>
+    public void SubmitPicture(NormalizedLandmarkList pose, NormalizedLandmarkList? leftHand = null, NormalizedLandmarkList? rightHand = null, float aspect = 16 / 9f)
+    {
+        if (pose.Count < PoseSolver.POSE_LANDMARKS) return;
+        var l = pose.Landmark;
+        var hipX = (l[(int)PoseLandmark.LeftHip].X + l[(int)PoseLandmark.RightHip].X) / 2;
+        var hipY = (l[(int)PoseLandmark.LeftHip].Y + l[(int)PoseLandmark.RightHip].Y) / 2;
+        Submit(new LandmarkList(l.Select(p => new Landmark((p.X - hipX) * aspect, p.Y - hipY, p.Z * aspect, p.Visibility, p.Presence))), leftHand, rightHand, aspect);
+    }
+
     /// <inheritdoc/>
     public void Collect(double from, double to, List<OscMessage> into)
     {
