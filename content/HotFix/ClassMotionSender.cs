@@ -23,6 +23,12 @@ public sealed class ClassMotionSender : Behaviour
     /// <summary>Follow the tracked person rather than the built-in dance.</summary>
     public bool FollowTracked;
 
+    /// <summary>
+    /// The avatar moves as the person's mirror image (as a mirrored picture of them does) rather than as the person
+    /// does; off by default, since the same motion goes to `--vmc-target`, where a receiver expects the person's own sides.
+    /// </summary>
+    public bool MirrorUser;
+
     VmcSender? sender_;
     TrackedMotion? tracked_;
     NormalizedLandmarkList? leftHand_;
@@ -48,7 +54,7 @@ public sealed class ClassMotionSender : Behaviour
         if (GetComponent<OscServer>() is not { IsListening: true } server) return;
         List<IPEndPoint> targets = [new IPEndPoint(IPAddress.Loopback, server.BoundPort)];
         if (VmcTargets.External is { } external) targets.Add(external);
-        IMotionSource source = FollowTracked ? tracked_ = new TrackedMotion() : new ProceduralDance();
+        IMotionSource source = FollowTracked ? tracked_ = new TrackedMotion { Mirror = MirrorUser } : new ProceduralDance();
         sender_ = new VmcSender(targets, source, RATE);
         if (tracked_ is not null)
         {

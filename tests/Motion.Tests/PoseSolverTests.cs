@@ -172,6 +172,28 @@ public class PoseSolverTests
     }
 
     [Fact]
+    public void MirroredTheAvatarsLeftLimbsTakeThePersonsRightOnesMirrored()
+    {
+        using var host = TestHost.Start();
+        var recording = DanceRecording(4, 5);
+        var (receiver, avatar) = Scene(host, HumanoidShapes.Tall());
+        var motion = new TrackedMotion { Mirror = true };
+        for (var i = 0; i < recording.Frames.Count; i++)
+        {
+            var frame = recording.Frames[i];
+            motion.Submit(frame.WorldList());
+            Play(host, receiver, motion, i / recording.Fps);
+            foreach (var (bone, from, to) in new[] { (B.LeftUpperArm, L.RightShoulder, L.RightElbow), (B.RightLowerArm, L.LeftElbow, L.LeftWrist), (B.LeftLowerLeg, L.RightKnee, L.RightAnkle) })
+            {
+                var seen = Body(frame.World[(int)to]) - Body(frame.World[(int)from]);
+                var mirrored = seen with { X = -seen.X };
+                var degrees = Rig.Degrees(mirrored, Rig.Direction(avatar, bone)!.Value);
+                Assert.True(degrees <= MAX_DEGREES, $"frame {i}: {bone} {degrees:0.0} degrees off the mirrored landmarks");
+            }
+        }
+    }
+
+    [Fact]
     public void NoBodyNoMessagesAndAnUnseenTrunkIsNotSolved()
     {
         var motion = new TrackedMotion();

@@ -36,6 +36,9 @@ public sealed class PoseSolver
     readonly Quaternion[] world_ = new Quaternion[HumanTrait.BoneCount];
     readonly Vector3 restHips_;
     readonly float restHipsOverAnkles_;
+    static readonly int[] mirrorOf_ = Enumerable.Range(0, POSE_LANDMARKS).Select(i =>
+        (int)Enum.Parse<L>(((L)i).ToString().Replace("Left", "#").Replace("Right", "Left").Replace("#", "Right"))).ToArray();
+
     readonly Vector3[] p_ = new Vector3[POSE_LANDMARKS];
     readonly float[] seen_ = new float[POSE_LANDMARKS];
 
@@ -55,6 +58,12 @@ public sealed class PoseSolver
         restHipsOverAnkles_ = restHips_.Y - rest[B.LeftFoot].Position.Y;
     }
 
+    /// <summary>
+    /// Solve the mirror image: the person's right side moves the skeleton's left, as a mirror shows them, so an
+    /// avatar facing the person moves on the same side of the screen as a mirrored picture of them.
+    /// </summary>
+    public bool Mirror { get; set; }
+
     /// <summary>The skeleton the rotations are for.</summary>
     public HumanDescription Skeleton => robot_;
 
@@ -69,13 +78,15 @@ public sealed class PoseSolver
     public bool Solve(IReadOnlyList<Landmark> world, IReadOnlyList<NormalizedLandmark>? leftHand, IReadOnlyList<NormalizedLandmark>? rightHand, float handAspect, SolvedPose into)
     {
         if (world.Count < POSE_LANDMARKS) return false;
+        var flip = Mirror ? -1 : 1;
         for (var i = 0; i < POSE_LANDMARKS; i++)
         {
-            var l = world[i];
+            var l = world[Mirror ? mirrorOf_[i] : i];
             // the tracker's axes turned to the body's: +x the person's right, +y up, +z towards the camera
-            p_[i] = new Vector3(-l.X, -l.Y, -l.Z);
+            p_[i] = new Vector3(-l.X * flip, -l.Y, -l.Z);
             seen_[i] = float.IsFinite(l.X + l.Y + l.Z) ? l.Visibility : 0;
         }
+        if (Mirror) (leftHand, rightHand) = (rightHand, leftHand);
         if (!Seen(L.LeftHip, L.RightHip, L.LeftShoulder, L.RightShoulder)) return false;
 
         var hipsMid = (P(L.LeftHip) + P(L.RightHip)) / 2;
@@ -139,7 +150,8 @@ public sealed class PoseSolver
     // hand landmarks: 0 wrist, then four per finger from the thumb to the little finger, base to tip
     void SolveHand(Side side, IReadOnlyList<NormalizedLandmark> hand, float aspect)
     {
-        Vector3 At(int i) => new(-hand[i].X * aspect, -hand[i].Y, -hand[i].Z * aspect);
+        var flip = Mirror ? -1 : 1;
+        Vector3 At(int i) => new(-hand[i].X * aspect * flip, -hand[i].Y, -hand[i].Z * aspect);
         SwingTo(side.Hand, At(9) - At(0));
         for (var finger = 0; finger < 5; finger++)
             for (var joint = 0; joint < 3; joint++)

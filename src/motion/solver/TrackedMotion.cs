@@ -32,6 +32,13 @@ public sealed class TrackedMotion : IMotionSource
         names_ = Enumerable.Range(0, HumanTrait.BoneCount).Select(i => nameOf.GetValueOrDefault((HumanBodyBones)i, "")).ToArray();
     }
 
+    /// <summary>Send the person's mirror image (see <see cref="PoseSolver.Mirror"/>); set before sending starts.</summary>
+    public bool Mirror
+    {
+        get => solver_.Mirror;
+        init => solver_.Mirror = value;
+    }
+
     /// <summary>Results handed in.</summary>
     public long Submitted
     {
