@@ -20,5 +20,6 @@ public static class AppModules
         Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
         Reelbridge.Player.PipeVideoDecoder.Install();
         if (options.MediaBackend is { } family) MediaBackendSettings.Family = family;
+        Motion.Sender.VmcTargets.External = options.VmcTarget;
     }
 }

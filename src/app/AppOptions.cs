@@ -60,6 +60,9 @@ public sealed class AppOptions
     /// <summary>Address the motion demo's receiver binds (loopback unless opened on purpose).</summary>
     public string VmcListen { get; private set; } = "127.0.0.1";
 
+    /// <summary>A VMC receiver that the class's avatar motion (the tracked user, or the dance) also goes to.</summary>
+    public IPEndPoint? VmcTarget { get; private set; }
+
     /// <summary>The motion demo starts no sender of its own.</summary>
     public bool NoSender { get; private set; }
 
@@ -121,6 +124,7 @@ public sealed class AppOptions
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
+          --vmc-target HOST:PORT  the class also sends the avatar's motion (the tracked user) to this VMC receiver
           --sample NAME           samples demo: open that sample scene (its back button leads to the menu)
           --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
           --camera-permission A   the answer to the camera permission: granted or refused
@@ -166,6 +170,17 @@ public sealed class AppOptions
                     vmc = a;
                     break;
                 case "--no-sender": o.NoSender = true; vmc = a; break;
+                case "--vmc-target":
+                    var target = Next();
+                    try
+                    {
+                        o.VmcTarget = Motion.Sender.VmcTargets.Parse(target);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException($"--vmc-target needs HOST:PORT: {e.Message}");
+                    }
+                    break;
                 case "--sample": o.Sample = Next(); break;
                 case "--media-backend":
                     var family = Next();
