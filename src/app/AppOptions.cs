@@ -117,6 +117,7 @@ public sealed class AppOptions
           --pipe-pixel-format F   player demo: the video pipe's format, yuv420p (default) or rgba
           --play-once             player demo: play once and end the app at the end of the media
           --prepare-content       make the demos' media in the streaming-assets folder and exit
+          --res-server SERVER     (./run only) serve the packages with resserver (default) or nginx
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)

@@ -17,6 +17,12 @@ if (options.Help)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
+if (options.Demo is not null && DemoCatalog.Find(options.Demo) is null)
+{
+    // A name nobody can open is a wrong command line, like an unknown option.
+    Console.Error.WriteLine($"error: unknown demo '{options.Demo}'; --list-demos lists them");
+    return ExitCodes.Usage;
+}
 if (options.ListDemos)
 {
     foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
