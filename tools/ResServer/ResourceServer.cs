@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 
 namespace Orvane.Tools.ResServer;
@@ -265,20 +266,50 @@ public sealed class ResourceServer : IDisposable
             response.StatusCode = 413;
             return;
         }
-        Directory.CreateDirectory(uploadFolder_);
-        var number = Interlocked.Increment(ref uploadCount_);
-        var target = Path.Combine(uploadFolder_, $"upload-{number:D4}.bin");
-        using (var output = File.Create(target))
+        var target = CreateUploadFile(out var created);
+        try
         {
-            CopyBounded(request.InputStream, output, MAX_UPLOAD_BYTES);
+            using (var output = created)
+            {
+                CopyBounded(request.InputStream, output, MAX_UPLOAD_BYTES);
+            }
+        }
+        catch (IOException)
+        {
+            File.Delete(target);
+            throw;
         }
         File.WriteAllText(target + ".type", request.ContentType ?? string.Empty);
+        Interlocked.Increment(ref uploadCount_);
         log_($"log upload stored as {target}");
         response.StatusCode = 200;
         response.ContentType = "application/json";
         var body = "{\"code\":0}"u8.ToArray();
         response.ContentLength64 = body.Length;
         response.OutputStream.Write(body);
+    }
+
+    // Uploads are kept across starts and between servers sharing the folder: the next number follows the
+    // highest one present, and a name another server took meanwhile is never overwritten.
+    private string CreateUploadFile(out FileStream created)
+    {
+        Directory.CreateDirectory(uploadFolder_);
+        var number = Directory.EnumerateFiles(uploadFolder_, "upload-*.bin")
+            .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f)["upload-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .DefaultIfEmpty(0)
+            .Max();
+        while (true)
+        {
+            var target = Path.Combine(uploadFolder_, $"upload-{++number:D4}.bin");
+            try
+            {
+                created = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+        }
     }
 
     private static void CopyBounded(Stream input, Stream output, long limit)

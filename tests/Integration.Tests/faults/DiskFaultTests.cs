@@ -127,4 +127,31 @@ public class DiskFaultTests
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains($"error: the data folders under {bare} cannot be created: Read-only file system", refused.Errors);
     }
+
+    [SkippableFact]
+    public void A_read_only_data_root_with_a_warm_cache_still_ends_the_session_with_its_result()
+    {
+        using var world = new StartupWorld();
+        var root = Path.Combine(world.Scratch, "warm-root");
+        using var disk = ScratchDisk.TryMount(root, 256 * 1024, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
+        var warm = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams);
+        Assert.True(warm.Ended && warm.ExitCode == 0, $"the warming run: exit {warm.ExitCode}\n{warm.Errors}");
+        disk.MakeReadOnly();
+        var resultFile = Path.Combine(world.Scratch, "r.json");
+
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams, "--result-file", resultFile);
+
+        Assert.True(run.Ended, "the app did not end\n" + run.Errors);
+        Assert.True(run.Output.Contains("playerExit {\"recordId\":"), run.Output + run.Errors);
+        Assert.True(File.Exists(resultFile));
+        Assert.Contains($"the log store {root}/PersistentData/logan/logan.log could not be written: Read-only file system", run.Errors);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        // The pipes cannot be made there: the players fail at once, and nothing waits out a start limit for them.
+        Assert.Contains("class: the dance video \"class-dance.mp4\" cannot play", run.Errors);
+        Assert.Contains("cannot play: the player failed before its first frame", run.Errors);
+        Assert.DoesNotContain("within 15 s", run.Errors);
+    }
 }
