@@ -28,6 +28,13 @@ if (options.ListDemos)
     foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
     return 0;
 }
+// Paths under the data root (pipes, recordings, packed media) reach ffmpeg inside option lines: a root
+// that no line can carry is refused here, before anything would fail quietly far from its cause.
+if (Reelbridge.Command.FfmpegOptionText.PathFault(Path.GetFullPath(options.DataRoot)) is { } rootFault)
+{
+    Console.Error.WriteLine($"error: --data-root: {rootFault}, which the ffmpeg option lines of its media cannot carry; choose another folder");
+    return ExitCodes.Usage;
+}
 if (options.PrepareContent)
 {
     Application.DataRoot = options.DataRoot;

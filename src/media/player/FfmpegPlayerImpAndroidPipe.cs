@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Reelbridge.Command;
 using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
@@ -12,10 +13,10 @@ public sealed class FfmpegPlayerImpAndroidPipe : FfmpegPlayerImpAndroidBase
     public FfmpegPlayerImpAndroidPipe(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " " + FfmpegOptionText.QuotePath(MakePipe(streamId));
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
-        " -f f32le \"" + MakePipe(streamId) + "\"";
+        " -f f32le " + FfmpegOptionText.QuotePath(MakePipe(streamId));
 
     public override void ReadVideo(int streamId, int width, int height) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),

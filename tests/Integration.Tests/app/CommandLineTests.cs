@@ -11,6 +11,7 @@ public class CommandLineTests
     [InlineData("--demo no-such-demo", "unknown demo 'no-such-demo'; --list-demos lists them")]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
     [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--data-root /tmp/a\"root", "error: --data-root: the path \"/tmp/a\"root\" holds a double quote")]
     public void A_wrong_command_line_exits_2_naming_what_was_wrong(string line, string said)
     {
         var run = AppProcess.Run(TimeSpan.FromSeconds(30), ["--headless", .. line.Split(' ')]);
