@@ -14,6 +14,7 @@ public partial class FfmpegPlayerCommand
     {
         RunOptions = "";
         IsFailed = false;
+        FailureReason = null;
         stdErrTail_.Clear();
         IEnumerator body;
         if (InputPathFault(InputPath) is { } fault) body = Refuse(fault);
@@ -53,6 +54,7 @@ public partial class FfmpegPlayerCommand
     protected void FailRun(string reason)
     {
         IsFailed = true;
+        FailureReason = reason;
         Log.Error($"FfmpegPlayerCommand \"{Name}\": {reason}");
         StopFfmpegMain();
     }
