@@ -11,6 +11,9 @@ namespace Orvane.Tools.ResServer;
 /// </summary>
 public sealed class ResourceServer : IDisposable
 {
+    // The page a captive portal answers with (the HTML-page fault).
+    private const string HTML_PAGE = "<!DOCTYPE html><html><body>Please sign in to the network</body></html>";
+
     /// <summary>Path that receives log uploads.</summary>
     public const string UploadPath = "/dance-gateway/logan/logan/upload.json";
 
@@ -184,6 +187,18 @@ public sealed class ResourceServer : IDisposable
             response.StatusCode = 302;
             response.RedirectLocation = location;
             Record(302);
+            return;
+        }
+        var html = Faults.IsHtmlPage(fileName);
+        if ((html ? HTML_PAGE : Faults.TakeShortBody(fileName)) is { } text)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            log_($"fault: answering {path} with {(html ? "an HTML page" : "a short body")}");
+            response.StatusCode = 200;
+            response.ContentType = html ? "text/html; charset=utf-8" : "application/octet-stream";
+            response.ContentLength64 = bytes.Length;
+            Record(200);
+            response.OutputStream.Write(bytes);
             return;
         }
         if (range is { Satisfiable: false })

@@ -16,18 +16,21 @@ public class DiskFaultTests
         ReadOnlyWarm,
     }
 
-    public static TheoryData<Fault, string?, string> CacheFaults => new()
+    public static TheoryData<Fault, string?, string, string> CacheFaults => new()
     {
-        // fault of the cache's disk, box expected (null: the session completes), cause in the warning line
-        { Fault.FullBeforeStart, "Failed to update patch manifest", "could not be saved in {cache}/DefaultPackage/Manifests: No space left on device" },
-        { Fault.FullOnceTheManifestIsSaved, "Failed to download file : ", "No space left on device : '{cache}/DefaultPackage/Temp/" },
-        { Fault.ReadOnlyCold, "Failed to initialize package !", "the cache of DefaultPackage cannot be opened: Read-only file system : '{cache}/DefaultPackage" },
-        { Fault.ReadOnlyWarm, null, "" },
+        // fault of the cache's disk, box expected (null: the session completes), cause in the warning line, cause line of the box
+        { Fault.FullBeforeStart, "Failed to update patch manifest", "could not be saved in {cache}/DefaultPackage/Manifests: No space left on device",
+            "\nno space left on device in {cache}/DefaultPackage/Manifests / 设备存储空间不足：{cache}/DefaultPackage/Manifests" },
+        { Fault.FullOnceTheManifestIsSaved, "Failed to download file : ", "No space left on device : '{cache}/DefaultPackage/Temp/",
+            "\nno space left on device in {cache}/DefaultPackage/Temp / 设备存储空间不足：{cache}/DefaultPackage/Temp" },
+        { Fault.ReadOnlyCold, "Failed to initialize package !", "the cache of DefaultPackage cannot be opened: Read-only file system : '{cache}/DefaultPackage",
+            "\nthe folder {cache} is read-only / 文件夹只读：{cache}" },
+        { Fault.ReadOnlyWarm, null, "", "" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(CacheFaults))]
-    public void A_full_or_read_only_cache_shows_a_box_naming_the_folder_and_the_cause(Fault fault, string? box, string cause)
+    public void A_full_or_read_only_cache_shows_a_box_naming_the_folder_and_the_cause(Fault fault, string? box, string cause, string boxCause)
     {
         using var world = new StartupWorld();
         var cacheRoot = Path.Combine(world.DataRoot, "PersistentData", "AssetCache");
@@ -70,6 +73,7 @@ public class DiskFaultTests
         Assert.NotNull(shown);
         var expected = cause.Replace("{cache}", cacheRoot);
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains(expected));
+        Assert.EndsWith(boxCause.Replace("{cache}", cacheRoot), shown.Content);
         host.Step(10); // the app lives on at the box
         Assert.Null(activity.LastResult);
         // Nothing partial or unchecked ever sits among the cached files.

@@ -80,8 +80,27 @@ public class StartupFaultTests
 
         var box = StartupWorld.WaitForBox(host, "Failed to update patch manifest");
         Assert.NotNull(box);
+        Assert.Equal("Failed to update patch manifest, please check the network status.\nthe manifest's signature does not verify / 资源清单的签名校验失败", box.Content);
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("does not verify against the trusted key: refused"));
         Assert.Equal(0, world.FileRequests());
+    }
+
+    [Fact]
+    public void An_html_page_in_place_of_the_version_file_is_named_in_the_box()
+    {
+        using var world = new StartupWorld();
+        world.Server.Faults.HtmlPage("DefaultPackage.version");
+        using var host = world.StartHost();
+        var (activity, _) = world.Launch();
+
+        var box = StartupWorld.WaitForBox(host, "Failed to update static version");
+        Assert.NotNull(box);
+        Assert.Equal("Failed to update static version, please check the network status.\nthe server answered an HTML page / 服务器返回的是网页（HTML），不是资源文件", box.Content);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("DefaultPackage.version") && l.Contains("with an HTML page (HTTP 200)"));
+
+        world.Server.Faults.Clear();
+        box.Button.Click();
+        Assert.True(StartupWorld.RunToResult(host, activity));
     }
 
     [Theory]
