@@ -183,4 +183,29 @@ public class StartupFaultTests
         }
         Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(cached))));
     }
+
+    [Fact]
+    public void A_cached_file_replaced_by_a_folder_is_removed_and_fetched_again()
+    {
+        using var world = new StartupWorld();
+        var file = world.FileOf("DefaultPackage", SceneLocation);
+        using (var host = world.StartHost())
+        {
+            var (activity, _) = world.Launch();
+            Assert.True(StartupWorld.RunToResult(host, activity));
+        }
+        var cached = Directory.EnumerateFiles(world.DataRoot, file.Sha256, SearchOption.AllDirectories).Single(p => p.Contains("Files"));
+        File.Delete(cached);
+        Directory.CreateDirectory(Path.Combine(cached, "inside"));
+        File.WriteAllText(Path.Combine(cached, "inside", "x.txt"), "not the bundle");
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var host = world.StartHost();
+            var (activity, launcher) = world.Launch();
+            Assert.True(StartupWorld.RunToResult(host, activity), $"start {start}: no result; launcher at \"{launcher.Stage}\"");
+        }
+        Assert.Equal(2, world.Server.RequestsOf(file.Name));
+        Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(cached))));
+    }
 }
