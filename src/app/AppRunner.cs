@@ -64,6 +64,7 @@ public static class AppRunner
             PlayParamsFile = options.PlayParamsFile,
             ResultFile = options.ResultFile,
             StayAfterExit = options.StayAfterExit,
+            LogUploadMethod = options.LogUpload,
         });
         // The window copies each frame aside only when a screenshot will be asked for.
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
