@@ -13,7 +13,7 @@ public sealed record SmoothingSettings
     public float MinCutoff { get; init; } = 0.05f;
 
     /// <summary>How fast the cut-off rises with speed (per body size per second): higher follows motion sooner.</summary>
-    public float Beta { get; init; } = 80f;
+    public float Beta { get; init; } = 10f;
 
     /// <summary>Cut-off of the speed estimate, in hertz.</summary>
     public float DerivativeCutoff { get; init; } = 1f;
