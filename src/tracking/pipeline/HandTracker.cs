@@ -2,13 +2,14 @@ namespace Orvane.Tracking.Pipeline;
 
 /// <summary>
 /// One hand's stages: the rough region from the body's wrist, index and pinky; the re-crop model's two keypoints
-/// (the hand's centre and a point on its circle) make it tight and upright; then the hand landmark model gives
+/// (the hand's centre and a point on its circle towards the wrist) make it tight and upright; then the hand landmark model gives
 /// 21 landmarks, their world positions and a hand score. One caller at a time.
 /// </summary>
 public sealed class HandTracker : IDisposable
 {
     const int LANDMARKS = 21;
-    const float UPRIGHT = MathF.PI / 2;
+    // the re-crop's second keypoint lies towards the wrist: pointing it down stands the fingers up
+    const float SECOND_KEYPOINT_ANGLE = -MathF.PI / 2;
 
     readonly ITensorModel recrop_, landmarks_;
     readonly PartSettings settings_;
@@ -69,7 +70,7 @@ public sealed class HandTracker : IDisposable
         var k = outputs[0];
         var centre = rough.ToImage(k[0] / size, k[1] / size);
         var edge = rough.ToImage(k[2] / size, k[3] / size);
-        var region = Region.FromPoints(centre, edge, UPRIGHT).Scaled(settings_.HandRegionScale, settings_.HandRegionScale);
+        var region = Region.FromPoints(centre, edge, SECOND_KEYPOINT_ANGLE).Scaled(settings_.HandRegionScale, settings_.HandRegionScale);
         return region.Width >= 1 ? region : null;
     }
 
