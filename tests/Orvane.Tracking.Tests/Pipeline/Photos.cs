@@ -27,6 +27,21 @@ public static class Photos
         return blocks.Select(b => new RgbaImage(b, width, height)).ToList();
     }
 
+    /// <summary>
+    /// A clip of the photograph seen through a window that slides left by <paramref name="pixelsPerSecond"/>, so the
+    /// people in it move right across the frame (the picture is padded grey on the left to make room).
+    /// </summary>
+    public static List<RgbaImage> PanningClip(string name, int width, int height, int pad, double seconds, int fps, double pixelsPerSecond)
+    {
+        var filter = $"pad=iw+{pad}:ih:{pad}:0:gray,crop={width}:{height}:x='{pad}-{pixelsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture)}*t':y=0,vflip";
+        var (run, blocks) = ProgramRun.ToBlocks("ffmpeg",
+            ["-v", "error", "-loop", "1", "-framerate", fps.ToString(), "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", PathOf(name),
+             "-vf", filter, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"],
+            width * height * 4, FFMPEG_TIMEOUT_MS);
+        if (run.ExitCode != 0 || blocks.Count == 0) throw new InvalidOperationException($"ffmpeg could not make a clip of {name}: {run.Errors}");
+        return blocks.Select(b => new RgbaImage(b, width, height)).ToList();
+    }
+
     /// <summary>Writes the picture as a PNG (to look at).</summary>
     public static void SavePng(RgbaImage image, string path)
     {
