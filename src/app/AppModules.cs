@@ -19,5 +19,7 @@ public static class AppModules
         Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
         Reelbridge.Player.PipeVideoDecoder.Install();
         if (options.MediaBackend is { } family) MediaBackendSettings.Family = family;
+        // The tracking solutions make their model-based provider through this.
+        TrackingModule.Register(options);
     }
 }

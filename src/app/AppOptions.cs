@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Orvane;
+using Orvane.Tracking.Pipeline;
 using Reelbridge.Command;
 
 namespace Reelbridge.App;
@@ -91,6 +92,29 @@ public sealed class AppOptions
     /// <summary>The device model string.</summary>
     public string? DeviceModel { get; private set; }
 
+    // ---- body tracker ----
+
+    /// <summary>The tracker's models folder (null: the set-up's folder).</summary>
+    public string? ModelsDir { get; private set; }
+
+    /// <summary>The parts the tracker follows.</summary>
+    public TrackerParts TrackerParts { get; private set; } = TrackerParts.Holistic;
+
+    /// <summary>The body landmark model: 0 lite, 1 full, 2 heavy.</summary>
+    public int ModelComplexity { get; private set; } = 1;
+
+    /// <summary>Inference threads per model session.</summary>
+    public int InferenceThreads { get; private set; } = 1;
+
+    /// <summary>A video or picture to track (headless, no engine) instead of running the app.</summary>
+    public string? TrackFile { get; private set; }
+
+    /// <summary>Where --track writes the landmark recording.</summary>
+    public string? LandmarksOut { get; private set; }
+
+    /// <summary>Where --track writes the video with the skeleton drawn.</summary>
+    public string? AnnotatedOut { get; private set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
 
@@ -124,13 +148,20 @@ public sealed class AppOptions
           --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
           --camera-permission A   the answer to the camera permission: granted or refused
           --device-model TEXT     the device model string
+          --models DIR            the body tracker's models folder (by default the set-up's)
+          --tracker-parts P       pose, pose-hands or holistic (default): what the tracker follows
+          --model-complexity N    the body landmark model: 0 lite, 1 full (default), 2 heavy
+          --inference-threads N   threads per model (1 by default)
+          --track FILE            track the people in a video or picture (headless) and exit
+          --landmarks-out F       --track: write the landmark recording (JSON) to F
+          --annotated-out F       --track: write the video with the skeleton drawn to F (.mp4)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        string? vmc = null, player = null;
+        string? vmc = null, player = null, track = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -199,6 +230,27 @@ public sealed class AppOptions
                     };
                     break;
                 case "--device-model": o.DeviceModel = Next(); break;
+                case "--models": o.ModelsDir = Next(); break;
+                case "--tracker-parts":
+                    o.TrackerParts = Next() switch
+                    {
+                        "pose" => TrackerParts.Pose,
+                        "pose-hands" => TrackerParts.PoseAndHands,
+                        "holistic" => TrackerParts.Holistic,
+                        var v => throw new ArgumentException($"--tracker-parts takes pose, pose-hands or holistic, not '{v}'"),
+                    };
+                    break;
+                case "--model-complexity":
+                    o.ModelComplexity = ParseInt(a, Next());
+                    if (o.ModelComplexity > 2) throw new ArgumentException($"--model-complexity takes 0, 1 or 2, not {o.ModelComplexity}");
+                    break;
+                case "--inference-threads":
+                    o.InferenceThreads = ParseInt(a, Next());
+                    if (o.InferenceThreads < 1) throw new ArgumentException("--inference-threads needs at least 1");
+                    break;
+                case "--track": o.TrackFile = Next(); break;
+                case "--landmarks-out": o.LandmarksOut = Next(); track = a; break;
+                case "--annotated-out": o.AnnotatedOut = Next(); track = a; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -211,9 +263,14 @@ public sealed class AppOptions
             throw new ArgumentException("--sample is an option of the samples demo (--demo samples)");
         if (player is not null && o.Demo != "player")
             throw new ArgumentException($"{player} is an option of the player demo (--demo player)");
+        if (track is not null && o.TrackFile is null)
+            throw new ArgumentException($"{track} is an option of --track FILE");
         if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
     }
+
+    /// <summary>The tracker's settings from this command line.</summary>
+    public HolisticSettings TrackerSettings() => new() { Parts = TrackerParts, ModelComplexity = ModelComplexity };
 
     /// <summary>The device settings with this command line's overrides.</summary>
     public DeviceSettings ApplyDeviceOverrides(DeviceSettings settings)

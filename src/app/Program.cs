@@ -22,6 +22,7 @@ if (options.ListDemos)
     foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
     return 0;
 }
+if (options.TrackFile is not null) return Reelbridge.App.Tracking.TrackCommand.Run(options);
 if (options.PrepareContent)
 {
     Application.DataRoot = options.DataRoot;
