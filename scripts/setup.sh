@@ -24,6 +24,8 @@ ensure_packages() {
     fc-list 2>/dev/null | grep -qi 'wqy' || missing+=(fonts-wqy-microhei fontconfig)
     # The static server of --res-server nginx and of its integration test (outside root's PATH it sits in /usr/sbin).
     command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
+    # Photographs and clips of people for the body tracker's tests and its demo.
+    [ -e /usr/share/doc/opencv-doc/examples/data/messi5.jpg ] || missing+=(opencv-doc)
     if [ ${#missing[@]} -gt 0 ]; then
         log "installing ${missing[*]}"
         local sudo=""
@@ -32,6 +34,18 @@ ensure_packages() {
         DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >&2
     fi
     command -v dotnet >/dev/null || { log "the .NET SDK (dotnet) is needed on PATH"; return 1; }
+}
+
+# Installs the named Debian packages that are missing (a benchmark's own needs).
+ensure_apt_packages() {
+    local missing=() p
+    for p in "$@"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    log "installing ${missing[*]}"
+    local sudo=""
+    [ "$(id -u)" -ne 0 ] && sudo="sudo"
+    $sudo apt-get update -qq >&2
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >&2
 }
 
 build_all() {

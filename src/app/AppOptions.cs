@@ -137,7 +137,7 @@ public sealed class AppOptions
           --patch-timeout S       give up after S seconds at a patch message box: log its text, exit 3
                                   (30 by default with --headless, unless --stay-after-exit)
           --media-backend FAMILY  unix (default on Linux) or android
-          --media FILE            player demo: play FILE instead of the demo clip
+          --media FILE            player or tracking demo: play FILE instead of the demo clip
           --pipe-pixel-format F   player demo: the video pipe's format, yuv420p (default) or rgba
           --play-once             player demo: play once and end the app at the end of the media
           --prepare-content       make the demos' media in the streaming-assets folder and exit
@@ -161,7 +161,7 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        string? vmc = null, player = null, track = null;
+        string? vmc = null, player = null, track = null, media = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -209,7 +209,7 @@ public sealed class AppOptions
                     }
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
-                case "--media": o.Media = Next(); player = a; break;
+                case "--media": o.Media = Next(); media = a; break;
                 case "--pipe-pixel-format":
                     o.PipePixelFormat = Next() switch
                     {
@@ -261,6 +261,8 @@ public sealed class AppOptions
             throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
         if (o.Sample is not null && o.Demo != "samples")
             throw new ArgumentException("--sample is an option of the samples demo (--demo samples)");
+        if (media is not null && o.Demo is not ("player" or "tracking"))
+            throw new ArgumentException($"{media} is an option of the player and tracking demos (--demo player, --demo tracking)");
         if (player is not null && o.Demo != "player")
             throw new ArgumentException($"{player} is an option of the player demo (--demo player)");
         if (track is not null && o.TrackFile is null)
