@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace TrackingBench;
 
 /// <summary>Pins the process (and the children it starts meanwhile) to its first few cores, and back at the end.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class CoreLimit : IDisposable
 {
     readonly IntPtr before_;

@@ -75,6 +75,7 @@ public static class HolisticBench
         OpenCvVersusOurs(store, crops);
 
         // ---- a 30 fps camera into the hub ----
+        if (!OperatingSystem.IsLinux()) return;
         using var affinity = CoreLimit.To(CORES);
         Console.WriteLine($"# a {FPS} fps virtual camera of the clip at {WIDTH}x{HEIGHT} into the hub, the process on {affinity.Cores} cores, {CAMERA_SECONDS} s each");
         foreach (var parts in new[] { TrackerParts.Pose, TrackerParts.Holistic })
@@ -109,7 +110,7 @@ public static class HolisticBench
                 var watch = Stopwatch.StartNew();
                 var mine = ours.Run(crops[i])[0];
                 var mineMs = watch.Elapsed.TotalMilliseconds;
-                var (theirMs, theirs) = opencv.Run(crops[i], 256);
+                var (theirMs, theirs) = opencv.Run(crops[i], 256, mine.Length);
                 if (i < WARM_UP) continue;
                 oursMs.Add(mineMs);
                 theirsMs.Add(theirMs);

@@ -6,12 +6,18 @@ namespace Orvane.Tracking.Pipeline;
 /// </summary>
 public static class MaskProjection
 {
+    static readonly ThreadLocal<float[]> probabilities_ = new(() => Array.Empty<float>());
+
     /// <summary>Fills <paramref name="mask"/> (imageWidth x imageHeight, rows top first) with probabilities.</summary>
     public static void ToImage(ReadOnlySpan<float> logits, int size, Region region, int imageWidth, int imageHeight, float[] mask)
     {
         if (logits.Length < size * size) throw new ArgumentException($"a {size}x{size} mask needs {size * size} values, not {logits.Length}");
         if (mask.Length < imageWidth * imageHeight) throw new ArgumentException($"a {imageWidth}x{imageHeight} mask needs {imageWidth * imageHeight} values");
         Array.Clear(mask, 0, imageWidth * imageHeight);
+        // the sigmoid once per model pixel, not once per (many more) image pixels
+        var probabilities = probabilities_.Value!;
+        if (probabilities.Length < size * size) probabilities_.Value = probabilities = new float[size * size];
+        for (var i = 0; i < size * size; i++) probabilities[i] = 1f / (1f + MathF.Exp(-logits[i]));
         // only the region's bounding box can be non-zero
         var (x0, y0, x1, y1) = Bounds(region, imageWidth, imageHeight);
         float c = MathF.Cos(region.Rotation), s = MathF.Sin(region.Rotation);
@@ -24,7 +30,7 @@ public static class MaskProjection
             for (var x = x0; x < x1; x++, mu += du, mv += dv)
             {
                 if (mu < -0.5f || mv < -0.5f || mu > size - 0.5f || mv > size - 0.5f) continue;
-                mask[row + x] = Sigmoid(Sample(logits, size, mu, mv));
+                mask[row + x] = Sample(probabilities, size, mu, mv);
             }
         }
     }
@@ -40,8 +46,6 @@ public static class MaskProjection
         var bottom = m[yb * size + xa] * (1 - ax) + m[yb * size + xb] * ax;
         return top * (1 - ay) + bottom * ay;
     }
-
-    static float Sigmoid(float x) => 1f / (1f + MathF.Exp(-x));
 
     static (int, int, int, int) Bounds(Region r, int w, int h)
     {
