@@ -49,6 +49,8 @@ sealed class ReferenceInterpreter(TfliteModel model)
             TfliteOp.Prelu => Broadcast(x!, Value(op.Inputs[1]), OutShape(op), (a, alpha) => a >= 0 ? a : a * alpha),
             TfliteOp.Relu => Map(x!, v => Math.Max(v, 0)),
             TfliteOp.Relu6 => Map(x!, v => Math.Clamp(v, 0, 6)),
+            TfliteOp.ReluN1To1 => Map(x!, v => Math.Clamp(v, -1, 1)),
+            TfliteOp.Tanh => Map(x!, MathF.Tanh),
             TfliteOp.Logistic => Map(x!, v => 1f / (1f + MathF.Exp(-v))),
             TfliteOp.Pad => Pad(x!, Ints(op.Inputs[1]), OutShape(op)),
             TfliteOp.Reshape => new Tensor(OutShape(op), x!.Data),

@@ -3,7 +3,7 @@ using Orvane.Tracking.Tflite;
 namespace Orvane.Tracking.Tests.Reference;
 
 /// <summary>
-/// Sparse TFLite constants expanded from the schema's description: list the traversal coordinates of
+/// Sparse TFLite constants (no blocks) expanded from the schema's description: list the traversal coordinates of
 /// every stored value (dense levels enumerate, CSR levels read their segment), then place each value.
 /// </summary>
 static class Sparse
@@ -19,17 +19,7 @@ static class Sparse
         {
             var c = coordinates[v];
             var index = new int[rank];
-            for (var level = 0; level < c.Length; level++)
-            {
-                var order = s.TraversalOrder[level];
-                if (order < rank) index[order] = c[level];
-                else
-                {
-                    // a block level: the outer (block) index times the block size, plus this offset
-                    var dim = s.BlockMap[order - rank];
-                    index[dim] = index[dim] * s.Dimensions[level].DenseSize + c[level];
-                }
-            }
+            for (var level = 0; level < c.Length; level++) index[s.TraversalOrder[level]] = c[level];
             var flat = 0;
             for (var d = 0; d < rank; d++) flat = flat * shape[d] + index[d];
             dense[flat] = stored[v];
