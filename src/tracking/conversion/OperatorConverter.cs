@@ -22,14 +22,11 @@ sealed class OperatorConverter(GraphValues values)
                 Convolution(op);
                 break;
             case TfliteOp.MaxPool2D:
-            case TfliteOp.AveragePool2D:
-                Pool(op);
+                MaxPool(op);
                 break;
             case TfliteOp.Add:
             case TfliteOp.Mul:
-            case TfliteOp.Sub:
-            case TfliteOp.Div:
-                Binary(op, op.Op switch { TfliteOp.Add => "Add", TfliteOp.Mul => "Mul", TfliteOp.Sub => "Sub", _ => "Div" });
+                Binary(op, op.Op == TfliteOp.Add ? "Add" : "Mul");
                 break;
             case TfliteOp.Prelu:
                 Binary(op, "PRelu");
@@ -65,9 +62,6 @@ sealed class OperatorConverter(GraphValues values)
                 break;
             case TfliteOp.StridedSlice:
                 StridedSlice(op);
-                break;
-            case TfliteOp.Softmax:
-                Softmax(op);
                 break;
             case TfliteOp.Dequantize:
                 // float16 weights are folded; a run-time float16 tensor is widened in the graph
@@ -111,19 +105,14 @@ sealed class OperatorConverter(GraphValues values)
         values.SetNchw(output, Activate(conv, o.Activation, op));
     }
 
-    void Pool(TfliteOperator op)
+    void MaxPool(TfliteOperator op)
     {
         var o = TfliteOptions.Pool(op);
         int input = op.Inputs[0], output = op.Outputs[0];
+        // ONNX pads a max pool with -inf, as TF's SAME does: the padding never wins
         var pads = Padding(o.SamePadding, values.Shape(input), values.Shape(output), o.FilterH, o.FilterW, o.StrideH, o.StrideW, 1, 1);
-        var attributes = new List<OnnxAttribute>
-        {
-            ("kernel_shape", new long[] { o.FilterH, o.FilterW }), ("strides", new long[] { o.StrideH, o.StrideW }), ("pads", pads),
-        };
-        // TFLite averages over the pixels inside the image only
-        if (op.Op == TfliteOp.AveragePool2D) attributes.Add(("count_include_pad", 0L));
-        var pool = graph_.Node(op.Op == TfliteOp.MaxPool2D ? "MaxPool" : "AveragePool", [values.Nchw(input)],
-            o.Activation == TfliteActivation.None ? Out(op) : null, [.. attributes]);
+        var pool = graph_.Node("MaxPool", [values.Nchw(input)], o.Activation == TfliteActivation.None ? Out(op) : null,
+            ("kernel_shape", new long[] { o.FilterH, o.FilterW }), ("strides", new long[] { o.StrideH, o.StrideW }), ("pads", pads));
         values.SetNchw(output, Activate(pool, o.Activation, op));
     }
 
@@ -255,15 +244,6 @@ sealed class OperatorConverter(GraphValues values)
         var slice = graph_.Node("Slice", [values.Native(input), graph_.AddInt64s("starts", starts), graph_.AddInt64s("ends", ends),
             graph_.AddInt64s("axes", Enumerable.Range(0, n).Select(a => (long)a).ToArray()), graph_.AddInt64s("steps", steps)]);
         values.SetNative(output, graph_.Node("Reshape", [slice, ShapeOf(output)], Out(op)));
-    }
-
-    void Softmax(TfliteOperator op)
-    {
-        int input = op.Inputs[0], output = op.Outputs[0];
-        var beta = TfliteOptions.SoftmaxBeta(op);
-        var x = values.Native(input);
-        if (beta != 1f) x = graph_.Node("Mul", [x, graph_.AddFloats("beta", [beta])]);
-        values.SetNative(output, graph_.Node("Softmax", [x], Out(op), ("axis", -1L)));
     }
 
     string Activate(string x, TfliteActivation activation, TfliteOperator op, bool last = true)

@@ -5,17 +5,18 @@ namespace Orvane.Tracking.Conversion;
 /// <summary>
 /// Expands a sparse TFLite constant into its dense row-major form. The stored values follow the
 /// traversal order; a dense level runs over its whole size, a CSR level over the indices its segment
-/// holds; block levels (after the tensor's own rank) refine the dimension that the block map names.
+/// holds. Block-sparse layouts (levels beyond the tensor's rank) are refused: no model here uses them.
 /// </summary>
 static class SparseTensor
 {
     public static float[] Densify(TfliteSparsity sparsity, int[] denseShape, ReadOnlySpan<float> values)
     {
         var rank = denseShape.Length;
-        var levels = sparsity.Dimensions.Count;
-        if (sparsity.TraversalOrder.Length != levels) throw new TfliteFormatException("a sparse tensor's traversal order does not match its dimensions");
+        if (sparsity.BlockMap.Length > 0 || sparsity.Dimensions.Count != rank) throw new NotSupportedException("block-sparse constants are not supported");
+        if (sparsity.TraversalOrder.Length != rank || !sparsity.TraversalOrder.Order().SequenceEqual(Enumerable.Range(0, rank)))
+            throw new TfliteFormatException("a sparse tensor's traversal order is not a permutation of its dimensions");
         var dense = new float[denseShape.Aggregate(1, (a, b) => a * b)];
-        var indices = new int[levels];
+        var indices = new int[rank];
         var next = 0;
         Populate(sparsity, denseShape, values, dense, indices, 0, 0, ref next);
         if (next != values.Length) throw new TfliteFormatException($"a sparse tensor stores {values.Length} values but its indices place {next}");
@@ -49,17 +50,12 @@ static class SparseTensor
         }
     }
 
+    // level k walks dimension TraversalOrder[k]
     static int FlatIndex(TfliteSparsity s, int[] shape, int[] indices)
     {
         var rank = shape.Length;
         Span<int> original = stackalloc int[rank];
         for (var level = 0; level < rank; level++) original[s.TraversalOrder[level]] = indices[level];
-        for (var level = rank; level < indices.Length; level++)
-        {
-            var block = s.TraversalOrder[level] - rank;
-            var dim = s.BlockMap[block];
-            original[dim] = original[dim] * s.Dimensions[level].DenseSize + indices[level];
-        }
         var flat = 0;
         for (var d = 0; d < rank; d++)
         {

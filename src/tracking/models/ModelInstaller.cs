@@ -37,10 +37,14 @@ public static class ModelInstaller
         return needed.All(name => digests.TryGetValue(name, out var digest) && File.Exists(Path.Combine(folder, name)) && Sha256(Path.Combine(folder, name)) == digest);
     }
 
-    /// <summary>Installs the models of a verified tarball into the folder; throws <see cref="InvalidDataException"/> for a wrong or incomplete package.</summary>
-    public static void Install(string tarball, string folder, string licenseText = DebianApacheLicense)
+    /// <summary>
+    /// Installs the models of a tarball into the folder once its digest is <paramref name="integrity"/>
+    /// (the pinned one unless a test packs its own); throws <see cref="InvalidDataException"/> for a wrong
+    /// or incomplete package, leaving the folder incomplete.
+    /// </summary>
+    public static void Install(string tarball, string folder, string integrity = ModelPackage.Integrity, string licenseText = DebianApacheLicense)
     {
-        PackageIntegrity.Verify(tarball, ModelPackage.Integrity);
+        PackageIntegrity.Verify(tarball, integrity);
         if (!File.Exists(licenseText)) throw new FileNotFoundException($"the licence text {licenseText} is missing (Debian's base-files ships it)");
         var files = ReadPackage(tarball);
         var license = Json(files, ModelPackage.Manifest).RootElement.TryGetProperty("license", out var l) ? l.GetString() : null;
@@ -63,7 +67,7 @@ public static class ModelInstaller
         foreach (var (name, bytes) in models) Write(folder, name, bytes, manifest);
         Write(folder, "LICENSE", File.ReadAllBytes(licenseText), manifest);
         var notice = $"The .tflite models in this folder are files of the npm package {ModelPackage.Name} {ModelPackage.Version}\n" +
-                     $"(tarball integrity {ModelPackage.Integrity}),\nwhich declares the licence {ModelPackage.License}; its text is in LICENSE.\n";
+                     $"(tarball integrity {integrity}),\nwhich declares the licence {ModelPackage.License}; its text is in LICENSE.\n";
         Write(folder, "NOTICE", Encoding.UTF8.GetBytes(notice), manifest);
         Write(folder, ManifestFile, Encoding.UTF8.GetBytes(manifest.ToString()), null);
     }

@@ -3,7 +3,7 @@ using System.Text;
 namespace Orvane.Tracking.Onnx;
 
 /// <summary>
-/// The few protobuf wire forms an ONNX model needs: varints, 32-bit floats, length-delimited bytes,
+/// The few protobuf wire forms an ONNX model needs: varints, length-delimited bytes,
 /// strings and nested messages (written into their own buffer, then prefixed with their length).
 /// </summary>
 sealed class ProtoWriter
@@ -14,14 +14,6 @@ sealed class ProtoWriter
     {
         Tag(field, 0);
         RawVarint((ulong)value);
-    }
-
-    public void Float(int field, float value)
-    {
-        Tag(field, 5);
-        Span<byte> bytes = stackalloc byte[4];
-        BitConverter.TryWriteBytes(bytes, value);
-        stream_.Write(bytes);
     }
 
     public void Bytes(int field, ReadOnlySpan<byte> value)

@@ -26,8 +26,6 @@ readonly struct FlatTable
     /// <summary>The root table of a whole flatbuffer.</summary>
     public static FlatTable Root(byte[] data) => new(data, (int)ReadUInt32(data, 0));
 
-    public bool Has(int field) => FieldOffset(field) != 0;
-
     public int Int32(int field, int fallback = 0)
     {
         var o = FieldOffset(field);
@@ -46,12 +44,6 @@ readonly struct FlatTable
         if (o == 0) return 0;
         Require(data_, position_ + o, 8);
         return BinaryPrimitives.ReadUInt64LittleEndian(data_.AsSpan(position_ + o));
-    }
-
-    public float Float(int field, float fallback = 0)
-    {
-        var o = FieldOffset(field);
-        return o == 0 ? fallback : BitConverter.Int32BitsToSingle(ReadInt32(data_, position_ + o));
     }
 
     public byte Byte(int field, byte fallback = 0)

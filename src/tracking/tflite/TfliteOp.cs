@@ -5,8 +5,6 @@ public enum TfliteOp
 {
     /// <summary>Element-wise sum.</summary>
     Add = 0,
-    /// <summary>Average pooling.</summary>
-    AveragePool2D = 1,
     /// <summary>Joins tensors along an axis.</summary>
     Concatenation = 2,
     /// <summary>2-D convolution (filter OHWI).</summary>
@@ -35,28 +33,18 @@ public enum TfliteOp
     Reshape = 22,
     /// <summary>Bilinear resize.</summary>
     ResizeBilinear = 23,
-    /// <summary>Softmax over the last axis.</summary>
-    Softmax = 25,
     /// <summary>Hyperbolic tangent.</summary>
     Tanh = 28,
     /// <summary>Custom operator (not supported).</summary>
     Custom = 32,
     /// <summary>Constant padding.</summary>
     Pad = 34,
-    /// <summary>Axis permutation.</summary>
-    Transpose = 39,
     /// <summary>Mean over axes.</summary>
     Mean = 40,
-    /// <summary>Element-wise difference.</summary>
-    Sub = 41,
-    /// <summary>Element-wise quotient.</summary>
-    Div = 42,
     /// <summary>Strided slice with masks.</summary>
     StridedSlice = 45,
     /// <summary>Leaky ReLU with a learnt slope per channel.</summary>
     Prelu = 54,
-    /// <summary>Transposed convolution.</summary>
-    TransposeConv = 67,
     /// <summary>Expands sparse weights into a dense tensor.</summary>
     Densify = 124,
 }

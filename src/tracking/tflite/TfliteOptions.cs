@@ -1,7 +1,7 @@
 namespace Orvane.Tracking.Tflite;
 
-/// <summary>Convolution options (CONV_2D, DEPTHWISE_CONV_2D, TRANSPOSE_CONV).</summary>
-public sealed record ConvOptions(bool SamePadding, int StrideH, int StrideW, int DilationH, int DilationW, int DepthMultiplier, TfliteActivation Activation);
+/// <summary>Convolution options (CONV_2D, DEPTHWISE_CONV_2D).</summary>
+public sealed record ConvOptions(bool SamePadding, int StrideH, int StrideW, int DilationH, int DilationW, TfliteActivation Activation);
 
 /// <summary>Pooling options.</summary>
 public sealed record PoolOptions(bool SamePadding, int StrideH, int StrideW, int FilterH, int FilterW, TfliteActivation Activation);
@@ -15,31 +15,31 @@ public sealed record ResizeOptions(bool AlignCorners, bool HalfPixelCenters);
 /// <summary>Reads the options table of an operator into typed records; absent fields take the schema's defaults.</summary>
 public static class TfliteOptions
 {
-    /// <summary>Options of CONV_2D, DEPTHWISE_CONV_2D or TRANSPOSE_CONV.</summary>
+    /// <summary>Options of CONV_2D or DEPTHWISE_CONV_2D.</summary>
     public static ConvOptions Conv(TfliteOperator op)
     {
         var t = op.Options;
         return op.Op switch
         {
-            TfliteOp.Conv2D => new(Same(t), Int(t, 2, 1), Int(t, 1, 1), Int(t, 5, 1), Int(t, 4, 1), 1, Act(t, 3)),
-            TfliteOp.DepthwiseConv2D => new(Same(t), Int(t, 2, 1), Int(t, 1, 1), Int(t, 6, 1), Int(t, 5, 1), Int(t, 3, 1), Act(t, 4)),
-            TfliteOp.TransposeConv => new(Same(t), Int(t, 2, 1), Int(t, 1, 1), 1, 1, 1, Act(t, 3)),
+            TfliteOp.Conv2D => new(Same(t), Int(t, 2, 1), Int(t, 1, 1), Int(t, 5, 1), Int(t, 4, 1), Act(t, 3)),
+            // the depth multiplier (field 3) follows from the filter and input shapes
+            TfliteOp.DepthwiseConv2D => new(Same(t), Int(t, 2, 1), Int(t, 1, 1), Int(t, 6, 1), Int(t, 5, 1), Act(t, 4)),
             _ => throw new ArgumentException($"{op.OpName} has no convolution options"),
         };
     }
 
-    /// <summary>Options of MAX_POOL_2D / AVERAGE_POOL_2D.</summary>
+    /// <summary>Options of MAX_POOL_2D.</summary>
     public static PoolOptions Pool(TfliteOperator op)
     {
         var t = op.Options;
         return new(Same(t), Int(t, 2, 1), Int(t, 1, 1), Int(t, 4, 1), Int(t, 3, 1), Act(t, 5));
     }
 
-    /// <summary>The fused activation of ADD, MUL, SUB, DIV, CONCATENATION and FULLY_CONNECTED.</summary>
+    /// <summary>The fused activation of ADD, MUL, CONCATENATION and FULLY_CONNECTED (and of the convolutions).</summary>
     public static TfliteActivation FusedActivation(TfliteOperator op) => op.Op switch
     {
         TfliteOp.Concatenation => Act(op.Options, 1),
-        TfliteOp.Add or TfliteOp.Mul or TfliteOp.Sub or TfliteOp.Div or TfliteOp.FullyConnected => Act(op.Options, 0),
+        TfliteOp.Add or TfliteOp.Mul or TfliteOp.FullyConnected => Act(op.Options, 0),
         _ => Conv(op).Activation,
     };
 
@@ -54,9 +54,6 @@ public static class TfliteOptions
 
     /// <summary>DEPTH_TO_SPACE's block size.</summary>
     public static int BlockSize(TfliteOperator op) => Int(op.Options, 0, 1);
-
-    /// <summary>SOFTMAX's beta.</summary>
-    public static float SoftmaxBeta(TfliteOperator op) => op.Options is { } t ? t.Float(0, 1f) : 1f;
 
     /// <summary>RESHAPE's new_shape option (used when the shape input is absent).</summary>
     public static int[] NewShape(TfliteOperator op) => op.Options is { } t ? t.Int32Vector(0) : [];
