@@ -33,10 +33,10 @@ public sealed class PhotoSource : ImageSource
     public override string SourceName => "photograph";
 }
 
-/// <summary>The start-up for the photograph source with a fixed inference mode.</summary>
+/// <summary>The start-up for the object's one source with a fixed inference mode.</summary>
 public sealed class PhotoBootstrap : TrackingBootstrap
 {
     public InferenceMode mode = InferenceMode.CPU;
     protected override InferenceMode SelectInferenceMode() => mode;
-    protected override ImageSource SelectImageSource() => GetComponent<PhotoSource>()!;
+    protected override ImageSource SelectImageSource() => GetComponent<ImageSource>()!;
 }

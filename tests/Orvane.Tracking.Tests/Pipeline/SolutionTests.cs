@@ -100,6 +100,33 @@ public sealed class SolutionTests : IDisposable
     }
 
     [Fact]
+    public void A_still_image_source_gives_the_landmarks_of_its_picture_the_right_way_up()
+    {
+        using var host = TestHost.Start();
+        new HolisticProviderFactory(new ModelStore(), new HolisticSettings { Parts = TrackerParts.Pose }).Register();
+        var tracker = new SceneObject("Tracker");
+        // the engine's texture holds rows bottom first, as every source's frames do
+        var texture = new Texture2D(photo_.Width, photo_.Height);
+        texture.LoadRawTextureData(photo_.Pixels);
+        texture.Apply();
+        tracker.AddComponent<StaticImageSource>().image = texture;
+        tracker.AddComponent<PhotoBootstrap>();
+        var solution = tracker.AddComponent<HolisticTrackingSolution>();
+        TrackingResult? result = null;
+        solution.OutputReceived += r => result = r;
+        Assert.True(host.RunUntil(() => result is not null, TIMEOUT_S));
+        host.Step(5);
+        Assert.Equal(1, solution.FramesProcessed);
+        // the man's nose is near the top of the picture, his ankles near the bottom
+        var pose = result!.PoseLandmarks!.Landmark;
+        Assert.InRange(pose[(int)PoseLandmark.Nose].Y * photo_.Height, 100, 140);
+        Assert.InRange(pose[(int)PoseLandmark.LeftAnkle].Y * photo_.Height, 420, 470);
+        SceneObject.Destroy(tracker);
+        host.Step();
+        texture.Destroy();
+    }
+
+    [Fact]
     public void Without_a_registered_provider_the_solution_says_so()
     {
         using var host = TestHost.Start();
