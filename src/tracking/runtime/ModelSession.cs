@@ -71,14 +71,28 @@ public sealed class ModelSession : IDisposable
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
         };
         var onGpu = settings.PreferGpu && TryAddGpu(options);
+        InferenceSession? session = null;
         try
         {
-            return new ModelSession(name, new InferenceSession(onnxModel, options), options, inputs, outputs) { OnGpu = onGpu };
+            session = new InferenceSession(onnxModel, options);
+            Expect(name, "input", session.InputMetadata, inputs);
+            Expect(name, "output", session.OutputMetadata, outputs);
+            return new ModelSession(name, session, options, inputs, outputs) { OnGpu = onGpu };
         }
         catch
         {
+            session?.Dispose();
             options.Dispose();
             throw;
+        }
+    }
+
+    static void Expect(string name, string kind, IReadOnlyDictionary<string, NodeMetadata> graph, IReadOnlyList<ModelTensor> wanted)
+    {
+        foreach (var t in wanted)
+        {
+            if (!graph.TryGetValue(t.Name, out var meta) || meta.ElementType != typeof(float) || !meta.Dimensions.SequenceEqual(t.Shape))
+                throw new ArgumentException($"model {name} has no float {kind} {t}; its {kind}s are {string.Join(", ", graph.Select(g => $"{g.Key} [{string.Join(",", g.Value.Dimensions)}]"))}");
         }
     }
 

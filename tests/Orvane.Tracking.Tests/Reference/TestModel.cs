@@ -56,7 +56,7 @@ sealed class TestModel
         {
             var t = tensors_[i];
             var fields = new List<(int, object)> { (0, new FlatBuilder.Ints(t.Shape)), (1, (byte)(t.Ints is null ? 0 : 2)) };
-            byte[]? data = t.Floats is { } f ? MemoryMarshal.AsBytes(f.AsSpan()).ToArray() : t.Ints is { } n ? MemoryMarshal.AsBytes(n.AsSpan()).ToArray() : null;
+            var data = t.Floats is { } f ? MemoryMarshal.AsBytes(f.AsSpan()).ToArray() : t.Ints is { } n ? MemoryMarshal.AsBytes(n.AsSpan()).ToArray() : null;
             if (data is not null)
             {
                 buffers.Add(new Table((0, new Bytes(data))));
