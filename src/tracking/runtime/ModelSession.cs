@@ -13,6 +13,7 @@ public sealed class ModelSession : IDisposable
 {
     const string GpuProvider = "CUDAExecutionProvider";
     static int gpuWarned_;
+    static int live_;
 
     readonly object gate_ = new();
     readonly InferenceSession session_;
@@ -40,7 +41,11 @@ public sealed class ModelSession : IDisposable
         outputs_ = outputs.Select(t => new float[t.ElementCount]).ToArray();
         inputValues_ = inputs.Select((t, i) => OrtValue.CreateTensorValueFromMemory(inputs_[i], Dims(t))).ToArray();
         outputValues_ = outputs.Select((t, i) => OrtValue.CreateTensorValueFromMemory(outputs_[i], Dims(t))).ToArray();
+        Interlocked.Increment(ref live_);
     }
+
+    /// <summary>Sessions made and not yet disposed, in the whole process (lets a test see none is left behind).</summary>
+    public static int LiveCount => Volatile.Read(ref live_);
 
     /// <summary>The model's name.</summary>
     public string Name { get; }
@@ -129,6 +134,7 @@ public sealed class ModelSession : IDisposable
         {
             if (disposed_) return;
             disposed_ = true;
+            Interlocked.Decrement(ref live_);
             foreach (var v in inputValues_) v.Dispose();
             foreach (var v in outputValues_) v.Dispose();
             session_.Dispose();
