@@ -120,8 +120,8 @@ ensure_models() {
         return 1
     fi
     tarball="$(ls "$work"/*.tgz 2>/dev/null | head -n 1)"
-    "$tool" install "$tarball" "$MODELS_DIR"
-    local rc=$?
+    local rc=0
+    "$tool" install "$tarball" "$MODELS_DIR" || rc=$?
     rm -rf "$work"
     return $rc
 }

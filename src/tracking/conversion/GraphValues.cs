@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvane.Tracking.Onnx;
 using Orvane.Tracking.Tflite;
 
@@ -85,7 +86,10 @@ sealed class GraphValues(OnnxGraph graph, TfliteModel model, ConstantValues cons
     {
         var t = model.Tensors[tensor];
         if (t.Type is TfliteTensorType.Int32 or TfliteTensorType.Int64)
-            return graph.AddInt64s(t.Name, constants.Ints(tensor).Select(v => (long)v).ToArray());
+        {
+            var ints = constants.Ints(tensor).Select(v => (long)v).ToArray();
+            return graph.AddInitializer(t.Name, OnnxGraph.Int64, MemoryMarshal.AsBytes(ints.AsSpan()), t.Shape.Select(d => (long)d).ToArray());
+        }
         return graph.AddFloats(t.Name, constants.Floats(tensor), t.Shape.Select(d => (long)d).ToArray());
     }
 

@@ -64,9 +64,9 @@ sealed class OperatorConverter(GraphValues values)
                 StridedSlice(op);
                 break;
             case TfliteOp.Dequantize:
-                // float16 weights are folded; a run-time float16 tensor is widened in the graph
-                values.SetNative(op.Outputs[0], graph_.Node("Cast", [values.Native(op.Inputs[0])], Out(op), ("to", (long)OnnxGraph.Float)));
-                break;
+            case TfliteOp.Densify:
+                // over constants they are folded before conversion; quantised run-time tensors are not supported
+                throw new NotSupportedException($"operator {op.Index} ({op.OpName}) works on a run-time tensor, which is not supported");
             default:
                 throw new NotSupportedException($"operator {op.Index} ({op.OpName}) is not supported by the converter");
         }

@@ -60,7 +60,7 @@ public sealed class ModelStore(string? folder = null)
         return model;
     }
 
-    /// <summary>Loads, converts and opens a session on a model.</summary>
+    /// <summary>Loads, converts and opens a session on a model, run once on zeros so a model that cannot run is refused here.</summary>
     public ModelSession Open(ModelSpec spec, InferenceSettings? settings = null)
     {
         var model = Load(spec);
@@ -70,7 +70,8 @@ public sealed class ModelStore(string? folder = null)
         {
             onnx = TfliteToOnnx.Convert(model);
         }
-        catch (Exception e) when (e is TfliteFormatException or NotSupportedException or InvalidOperationException)
+        // The file is outside input: whatever a damaged one trips in the converter (an index, a shape) ends here.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ModelFileException(PathOf(spec), $"cannot be converted: {e.Message}", e);
         }
@@ -80,11 +81,22 @@ public sealed class ModelStore(string? folder = null)
         {
             session = ModelSession.Create(spec.Name, onnx, spec.Inputs, spec.Outputs, settings ?? new InferenceSettings());
         }
-        catch (Microsoft.ML.OnnxRuntime.OnnxRuntimeException e)
+        catch (Exception e) when (e is Microsoft.ML.OnnxRuntime.OnnxRuntimeException or ArgumentException)
         {
             throw new ModelFileException(PathOf(spec), $"converted, but ONNX Runtime refused the result: {e.Message}", e);
         }
-        Orvane.Log.Info($"model {spec.Name}: converted in {converted:F0} ms, session ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds - converted:F0} ms");
+        try
+        {
+            // One run on zeros: a damaged file whose shapes disagree fails here rather than on the first
+            // frame, and the runtime makes its buffers before the first frame needs them.
+            session.Run();
+        }
+        catch (Microsoft.ML.OnnxRuntime.OnnxRuntimeException e)
+        {
+            session.Dispose();
+            throw new ModelFileException(PathOf(spec), $"converted, but it does not run: {e.Message}", e);
+        }
+        Orvane.Log.Info($"model {spec.Name}: converted in {converted:F0} ms, session ready and run once in {Stopwatch.GetElapsedTime(started).TotalMilliseconds - converted:F0} ms");
         return session;
     }
 

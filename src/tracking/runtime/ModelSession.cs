@@ -13,6 +13,7 @@ public sealed class ModelSession : IDisposable
 {
     const string GpuProvider = "CUDAExecutionProvider";
     static int gpuWarned_;
+    static int live_;
 
     readonly object gate_ = new();
     readonly InferenceSession session_;
@@ -40,7 +41,11 @@ public sealed class ModelSession : IDisposable
         outputs_ = outputs.Select(t => new float[t.ElementCount]).ToArray();
         inputValues_ = inputs.Select((t, i) => OrtValue.CreateTensorValueFromMemory(inputs_[i], Dims(t))).ToArray();
         outputValues_ = outputs.Select((t, i) => OrtValue.CreateTensorValueFromMemory(outputs_[i], Dims(t))).ToArray();
+        Interlocked.Increment(ref live_);
     }
+
+    /// <summary>Sessions made and not yet disposed, in the whole process (lets a test see none is left behind).</summary>
+    public static int LiveCount => Volatile.Read(ref live_);
 
     /// <summary>The model's name.</summary>
     public string Name { get; }
@@ -71,14 +76,28 @@ public sealed class ModelSession : IDisposable
             GraphOptimizationLevel = GraphOptimizationLevel.ORT_ENABLE_ALL,
         };
         var onGpu = settings.PreferGpu && TryAddGpu(options);
+        InferenceSession? session = null;
         try
         {
-            return new ModelSession(name, new InferenceSession(onnxModel, options), options, inputs, outputs) { OnGpu = onGpu };
+            session = new InferenceSession(onnxModel, options);
+            Expect(name, "input", session.InputMetadata, inputs);
+            Expect(name, "output", session.OutputMetadata, outputs);
+            return new ModelSession(name, session, options, inputs, outputs) { OnGpu = onGpu };
         }
         catch
         {
+            session?.Dispose();
             options.Dispose();
             throw;
+        }
+    }
+
+    static void Expect(string name, string kind, IReadOnlyDictionary<string, NodeMetadata> graph, IReadOnlyList<ModelTensor> wanted)
+    {
+        foreach (var t in wanted)
+        {
+            if (!graph.TryGetValue(t.Name, out var meta) || meta.ElementType != typeof(float) || !meta.Dimensions.SequenceEqual(t.Shape))
+                throw new ArgumentException($"model {name} has no float {kind} {t}; its {kind}s are {string.Join(", ", graph.Select(g => $"{g.Key} [{string.Join(",", g.Value.Dimensions)}]"))}");
         }
     }
 
@@ -115,6 +134,7 @@ public sealed class ModelSession : IDisposable
         {
             if (disposed_) return;
             disposed_ = true;
+            Interlocked.Decrement(ref live_);
             foreach (var v in inputValues_) v.Dispose();
             foreach (var v in outputValues_) v.Dispose();
             session_.Dispose();

@@ -39,6 +39,18 @@ public sealed class TfliteModel
     /// <summary>Reads a model from the whole file's bytes (kept: constants are windows on them).</summary>
     public static TfliteModel Read(byte[] data)
     {
+        try
+        {
+            return ReadChecked(data);
+        }
+        catch (OverflowException)
+        {
+            throw new TfliteFormatException("an offset or length overflows; the file is damaged");
+        }
+    }
+
+    static TfliteModel ReadChecked(byte[] data)
+    {
         if (!HasIdentifier(data)) throw new TfliteFormatException($"not a TFLite model (no \"{Identifier}\" identifier)");
         var root = FlatTable.Root(data);
         var codes = root.TableVector(1);

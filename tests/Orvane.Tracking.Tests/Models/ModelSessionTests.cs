@@ -1,8 +1,17 @@
 using Orvane.Tracking.Models;
 using Orvane.Tracking.Runtime;
+using Orvane.Tracking.Tests.Reference;
+using Orvane.Tracking.Tflite;
 
 namespace Orvane.Tracking.Tests.Models;
 
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class SessionCountCollection
+{
+    public const string NAME = "session count (runs alone)";
+}
+
+[Collection(SessionCountCollection.NAME)]
 public sealed class ModelSessionTests
 {
     [Fact]
@@ -46,6 +55,36 @@ public sealed class ModelSessionTests
         session.Dispose();
         session.Dispose();
         Assert.Throws<ObjectDisposedException>(session.Run);
+    }
+
+    [Fact]
+    public void The_live_count_follows_sessions_made_disposed_and_refused()
+    {
+        var before = ModelSession.LiveCount;
+        var sessions = Enumerable.Range(0, 3).Select(_ => TestModels.Store.Open(TrackingModels.FaceDetectionShortRange)).ToList();
+        Assert.Equal(before + 3, ModelSession.LiveCount);
+        foreach (var s in sessions)
+        {
+            s.Dispose();
+            s.Dispose();
+        }
+        Assert.Equal(before, ModelSession.LiveCount);
+
+        // a model with the right tensors that cannot run: refused at load, leaving no session behind
+        var folder = Directory.CreateTempSubdirectory("models-").FullName;
+        try
+        {
+            var bad = new TestModel();
+            bad.Op(TfliteOp.Reshape, [bad.Tensor([1, 256, 256, 3], name: "input_1"), bad.Ints(1, 1, 1, 4)], [1, 1, 1, 4], name: "output_crop");
+            File.WriteAllBytes(Path.Combine(folder, TrackingModels.HandRecrop.FileName), bad.Bytes());
+            var e = Assert.Throws<ModelFileException>(() => new ModelStore(folder).Open(TrackingModels.HandRecrop));
+            Assert.Contains("converted, but", e.Message);
+            Assert.Equal(before, ModelSession.LiveCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

@@ -44,6 +44,41 @@ public sealed class ModelStoreTests : IDisposable
     }
 
     [Fact]
+    public void Damage_anywhere_in_a_file_opens_or_gives_the_one_error_never_another()
+    {
+        var spec = TrackingModels.HandRecrop;
+        var good = File.ReadAllBytes(TestModels.PathOf(spec));
+        var target = Path.Combine(folder_, spec.FileName);
+        var store = new ModelStore(folder_);
+        var random = new Random(23);
+        var refused = 0;
+        for (var round = 0; round < 120; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            if (round % 3 == 0) bytes = bytes[..random.Next(8, bytes.Length)];
+            else
+                for (var k = 0; k < 6; k++)
+                {
+                    // the tables sit around the weights; aim at the whole file
+                    bytes[random.Next(8, bytes.Length)] = (byte)random.Next(256);
+                }
+            File.WriteAllBytes(target, bytes);
+            try
+            {
+                using var session = store.Open(spec);
+                session.Run();
+            }
+            catch (ModelFileException e)
+            {
+                Assert.Contains(target, e.Message);
+                refused++;
+            }
+        }
+        // every truncation is refused, and some of the flips land in tables
+        Assert.True(refused >= 40, $"only {refused} of 120 damaged files were refused");
+    }
+
+    [Fact]
     public void The_set_up_folder_holds_every_model_the_tracker_needs()
     {
         var store = TestModels.Store;

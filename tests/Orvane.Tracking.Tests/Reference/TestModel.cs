@@ -10,15 +10,15 @@ namespace Orvane.Tracking.Tests.Reference;
 /// </summary>
 sealed class TestModel
 {
-    public sealed record TensorSpec(int[] Shape, float[]? Floats = null, int[]? Ints = null, Table? Sparsity = null);
+    public sealed record TensorSpec(int[] Shape, float[]? Floats = null, int[]? Ints = null, Table? Sparsity = null, string? Name = null);
 
     readonly List<TensorSpec> tensors_ = [];
     readonly List<(TfliteOp Op, int[] Inputs, int Output, Table? Options)> operators_ = [];
 
     /// <summary>A float tensor; with values it is a constant.</summary>
-    public int Tensor(int[] shape, float[]? values = null, Table? sparsity = null)
+    public int Tensor(int[] shape, float[]? values = null, Table? sparsity = null, string? name = null)
     {
-        tensors_.Add(new(shape, values, null, sparsity));
+        tensors_.Add(new(shape, values, null, sparsity, name));
         return tensors_.Count - 1;
     }
 
@@ -32,9 +32,9 @@ sealed class TestModel
     }
 
     /// <summary>Adds an operator writing a new tensor of the given shape; returns that tensor.</summary>
-    public int Op(TfliteOp op, int[] inputs, int[] outputShape, Table? options = null)
+    public int Op(TfliteOp op, int[] inputs, int[] outputShape, Table? options = null, string? name = null)
     {
-        var output = Tensor(outputShape);
+        var output = Tensor(outputShape, name: name);
         operators_.Add((op, inputs, output, options));
         return output;
     }
@@ -46,8 +46,11 @@ sealed class TestModel
         return Enumerable.Range(0, count).Select(_ => random.NextSingle() * 2 - 1).ToArray();
     }
 
-    /// <summary>The flatbuffer; graph inputs are the tensors without values, the output the last operator's.</summary>
-    public TfliteModel Build()
+    /// <summary>The model read back from its flatbuffer; graph inputs are the tensors without values, the output the last operator's.</summary>
+    public TfliteModel Build() => TfliteModel.Read(Bytes());
+
+    /// <summary>The flatbuffer.</summary>
+    public byte[] Bytes()
     {
         var codes = operators_.Select(o => (int)o.Op).Distinct().ToList();
         var buffers = new List<Node> { new Table() };
@@ -56,14 +59,14 @@ sealed class TestModel
         {
             var t = tensors_[i];
             var fields = new List<(int, object)> { (0, new FlatBuilder.Ints(t.Shape)), (1, (byte)(t.Ints is null ? 0 : 2)) };
-            byte[]? data = t.Floats is { } f ? MemoryMarshal.AsBytes(f.AsSpan()).ToArray() : t.Ints is { } n ? MemoryMarshal.AsBytes(n.AsSpan()).ToArray() : null;
+            var data = t.Floats is { } f ? MemoryMarshal.AsBytes(f.AsSpan()).ToArray() : t.Ints is { } n ? MemoryMarshal.AsBytes(n.AsSpan()).ToArray() : null;
             if (data is not null)
             {
                 buffers.Add(new Table((0, new Bytes(data))));
                 fields.Add((2, (uint)(buffers.Count - 1)));
             }
             else fields.Add((2, 0u));
-            fields.Add((3, new FlatBuilder.Text($"t{i}")));
+            fields.Add((3, new FlatBuilder.Text(t.Name ?? $"t{i}")));
             if (t.Sparsity is { } s) fields.Add((6, s));
             tensors.Add(new Table([.. fields]));
         }
@@ -77,6 +80,6 @@ sealed class TestModel
             (1, new Vector([.. codes.Select(c => (Node)new Table((0, (byte)Math.Min(c, 127)), (2, 1), (3, c)))])),
             (2, new Vector(new Table((0, new Vector([.. tensors])), (1, new FlatBuilder.Ints(inputs)), (2, new FlatBuilder.Ints(operators_[^1].Output)), (3, new Vector(ops))))),
             (4, new Vector([.. buffers])));
-        return TfliteModel.Read(FlatBuilder.Build(model, TfliteModel.Identifier));
+        return FlatBuilder.Build(model, TfliteModel.Identifier);
     }
 }
