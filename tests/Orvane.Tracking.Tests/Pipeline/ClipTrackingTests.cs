@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 
 namespace Orvane.Tracking.Tests.Pipeline;
 
+// counted providers and sessions: in the engine's collection, so the leak checks there see only their own
+[Collection("Engine")]
 public sealed class ClipTrackingTests(ITestOutputHelper output)
 {
     const int FPS = 15, WIDTH = 400, HEIGHT = 480, PAD = 200;

@@ -8,6 +8,8 @@ namespace Orvane.Tracking.Tests.Pipeline;
 /// The whole tracker on photographs of people: the joints against positions placed by hand on each picture (in
 /// its pixels), and the drawn result written beside the test output to look at.
 /// </summary>
+// counted providers and sessions: in the engine's collection, so the leak checks there see only their own
+[Collection("Engine")]
 public sealed class PhotoLandmarkTests(ITestOutputHelper output)
 {
     // hand-placed joints are good to a few pixels; the model's idea of a joint centre differs by about as much again

@@ -2,6 +2,8 @@ using Orvane.Tracking.Pipeline;
 
 namespace Orvane.Tracking.Tests.Pipeline;
 
+// counted providers and sessions: in the engine's collection, so the leak checks there see only their own
+[Collection("Engine")]
 public sealed class PoseTrackerTests
 {
     const int ANCHOR = 1000;

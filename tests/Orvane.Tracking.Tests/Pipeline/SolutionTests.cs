@@ -3,6 +3,7 @@ using Orvane.Platform.Tracking;
 using Orvane.Testing;
 using Orvane.Tracking.Models;
 using Orvane.Tracking.Pipeline;
+using Orvane.Tracking.Runtime;
 
 namespace Orvane.Tracking.Tests.Pipeline;
 
@@ -26,11 +27,12 @@ public sealed class SolutionTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_starts_and_stops_leave_no_thread_and_no_provider()
+    public void Twenty_starts_and_stops_leave_no_thread_no_provider_and_no_session()
     {
         using var host = TestHost.Start();
         new HolisticProviderFactory(new ModelStore(), new HolisticSettings { Parts = TrackerParts.PoseAndHands }).Register();
         var providers = HolisticInferenceProvider.LiveProviders;
+        var sessions = ModelSession.LiveCount;
         var textures = Graphics.LiveTextureCount;
         var poses = 0;
         for (var i = 0; i < CYCLES; i++)
@@ -44,6 +46,8 @@ public sealed class SolutionTests : IDisposable
         }
         Assert.Equal(0, HolisticTrackingSolution.LiveWorkers);
         Assert.Equal(providers, HolisticInferenceProvider.LiveProviders);
+        // other test classes may hold sessions of their own meanwhile, never ours
+        Assert.True(host.RunUntil(() => ModelSession.LiveCount <= sessions, 10), $"{ModelSession.LiveCount - sessions} sessions left");
         Assert.Equal(textures, Graphics.LiveTextureCount);
         Assert.True(poses >= 2 * CYCLES, $"{poses} poses");
         Assert.Empty(host.Lines(LogKind.Error));
