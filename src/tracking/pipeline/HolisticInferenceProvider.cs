@@ -97,7 +97,7 @@ public sealed class HolisticInferenceProvider : IInferenceProvider, IDisposable
             LeftHandLandmarks = left is null ? null : new NormalizedLandmarkList(left.Landmarks),
             RightHandLandmarks = right is null ? null : new NormalizedLandmarkList(right.Landmarks),
             FaceLandmarks = face is null ? null : new NormalizedLandmarkList(face.Landmarks),
-            SegmentationMask = body.Mask is { } mask ? MaskFrame(mask, frame.Width, frame.Height) : null,
+            SegmentationMask = body.Mask is { } mask ? MaskFrame(mask, body.MaskBox, frame.Width, frame.Height) : null,
             FrameNumber = frame.Number,
             TakenTicks = frame.TakenTicks,
         };
@@ -115,10 +115,12 @@ public sealed class HolisticInferenceProvider : IInferenceProvider, IDisposable
         return time;
     }
 
-    static ImageFrame MaskFrame(float[] mask, int width, int height)
+    static ImageFrame MaskFrame(float[] mask, PixelBox box, int width, int height)
     {
         var bytes = new byte[width * height];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)(Math.Clamp(mask[i], 0, 1) * 255 + 0.5f);
+        for (var y = box.Y0; y < box.Y1; y++)
+            for (int x = box.X0, i = y * width + box.X0; x < box.X1; x++, i++)
+                bytes[i] = (byte)(Math.Clamp(mask[i], 0, 1) * 255 + 0.5f);
         return new ImageFrame(width, height, 1, bytes);
     }
 

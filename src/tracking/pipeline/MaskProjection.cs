@@ -8,8 +8,11 @@ public static class MaskProjection
 {
     static readonly ThreadLocal<float[]> probabilities_ = new(() => Array.Empty<float>());
 
-    /// <summary>Fills <paramref name="mask"/> (imageWidth x imageHeight, rows top first) with probabilities.</summary>
-    public static void ToImage(ReadOnlySpan<float> logits, int size, Region region, int imageWidth, int imageHeight, float[] mask)
+    /// <summary>
+    /// Fills <paramref name="mask"/> (imageWidth x imageHeight, rows top first) with probabilities; the box outside
+    /// which every value is 0.
+    /// </summary>
+    public static PixelBox ToImage(ReadOnlySpan<float> logits, int size, Region region, int imageWidth, int imageHeight, float[] mask)
     {
         if (logits.Length < size * size) throw new ArgumentException($"a {size}x{size} mask needs {size * size} values, not {logits.Length}");
         if (mask.Length < imageWidth * imageHeight) throw new ArgumentException($"a {imageWidth}x{imageHeight} mask needs {imageWidth * imageHeight} values");
@@ -19,7 +22,8 @@ public static class MaskProjection
         if (probabilities.Length < size * size) probabilities_.Value = probabilities = new float[size * size];
         for (var i = 0; i < size * size; i++) probabilities[i] = 1f / (1f + MathF.Exp(-logits[i]));
         // only the region's bounding box can be non-zero
-        var (x0, y0, x1, y1) = Bounds(region, imageWidth, imageHeight);
+        var box = PixelBox.Around(region, imageWidth, imageHeight);
+        var (x0, y0, x1, y1) = box;
         float c = MathF.Cos(region.Rotation), s = MathF.Sin(region.Rotation);
         float du = c / region.Width * size, dv = -s / region.Height * size;
         for (var y = y0; y < y1; y++)
@@ -33,6 +37,7 @@ public static class MaskProjection
                 mask[row + x] = Sample(probabilities, size, mu, mv);
             }
         }
+        return box;
     }
 
     static float Sample(ReadOnlySpan<float> m, int size, float x, float y)
@@ -45,17 +50,5 @@ public static class MaskProjection
         var top = m[ya * size + xa] * (1 - ax) + m[ya * size + xb] * ax;
         var bottom = m[yb * size + xa] * (1 - ax) + m[yb * size + xb] * ax;
         return top * (1 - ay) + bottom * ay;
-    }
-
-    static (int, int, int, int) Bounds(Region r, int w, int h)
-    {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (u, v) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
-        {
-            var (x, y) = r.ToImage(u, v);
-            (minX, minY, maxX, maxY) = (MathF.Min(minX, x), MathF.Min(minY, y), MathF.Max(maxX, x), MathF.Max(maxY, y));
-        }
-        return (Math.Clamp((int)MathF.Floor(minX), 0, w), Math.Clamp((int)MathF.Floor(minY), 0, h),
-                Math.Clamp((int)MathF.Ceiling(maxX), 0, w), Math.Clamp((int)MathF.Ceiling(maxY), 0, h));
     }
 }

@@ -22,4 +22,7 @@ public sealed class PoseFrame
 
     /// <summary>Probability of the person per image pixel, rows top first; null when the mask is off.</summary>
     public float[]? Mask { get; init; }
+
+    /// <summary>The mask is 0 outside this box.</summary>
+    public PixelBox MaskBox { get; init; }
 }

@@ -105,11 +105,12 @@ public sealed class PoseTracker : IDisposable
         var body = all[..LANDMARKS];
         var smoothed = smoother_.Smooth(body, time, region.Width / image.Width);
         float[]? mask = null;
+        var maskBox = default(PixelBox);
         if (settings_.Segmentation)
         {
             mask = new float[image.Width * image.Height];
-            MaskProjection.ToImage(outputs[2], landmarks_.InputWidth, region, image.Width, image.Height, mask);
-            blender_.Blend(mask);
+            maskBox = MaskProjection.ToImage(outputs[2], landmarks_.InputWidth, region, image.Width, image.Height, mask);
+            blender_.Blend(mask, image.Width, maskBox);
         }
         return new PoseFrame
         {
@@ -119,6 +120,7 @@ public sealed class PoseTracker : IDisposable
             Region = region,
             Detected = detected,
             Mask = mask,
+            MaskBox = maskBox,
         };
     }
 

@@ -77,7 +77,8 @@ public sealed class CropWarpTests
             for (var x = 0; x < 8; x++)
                 logits[y * 8 + x] = x < 4 ? 10 : -10;
         var mask = new float[40 * 20];
-        MaskProjection.ToImage(logits, 8, new Region(20, 10, 16, 16, 0), 40, 20, mask);
+        var box = MaskProjection.ToImage(logits, 8, new Region(20, 10, 16, 16, 0), 40, 20, mask);
+        Assert.Equal(new PixelBox(12, 2, 28, 18), box);
         Assert.True(mask[10 * 40 + 14] > 0.99f);
         Assert.True(mask[10 * 40 + 25] < 0.01f);
         Assert.Equal(0f, mask[10 * 40 + 2]);

@@ -68,16 +68,17 @@ public sealed class SmoothingTests
     public void The_mask_keeps_its_history_where_the_new_one_is_unsure()
     {
         var blender = new MaskBlender(0.7f);
-        blender.Blend(new[] { 1f, 1f, 0f });
+        var all = new PixelBox(0, 0, 3, 1);
+        blender.Blend(new[] { 1f, 1f, 0f }, 3, all);
         var next = new[] { 0f, 0.5f, 0.5f };
-        blender.Blend(next);
+        blender.Blend(next, 3, all);
         // sure: the new value; unsure: 70 % of the history
         Assert.Equal(0f, next[0]);
         Assert.Equal(0.5f + 0.7f * 0.5f, next[1], 4);
         Assert.Equal(0.5f - 0.7f * 0.5f, next[2], 4);
         var fresh = new MaskBlender(0.7f);
         var first = new[] { 0.5f };
-        fresh.Blend(first);
+        fresh.Blend(first, 1, new PixelBox(0, 0, 1, 1));
         Assert.Equal(0.5f, first[0]);
     }
 }
