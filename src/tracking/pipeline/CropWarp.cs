@@ -39,10 +39,23 @@ public static class CropWarp
                     continue;
                 }
                 float r = 0, g = 0, b = 0;
-                Add(px, image, xa, ya, (1 - ax) * (1 - ay), ref r, ref g, ref b);
-                Add(px, image, xa + 1, ya, ax * (1 - ay), ref r, ref g, ref b);
-                Add(px, image, xa, ya + 1, (1 - ax) * ay, ref r, ref g, ref b);
-                Add(px, image, xa + 1, ya + 1, ax * ay, ref r, ref g, ref b);
+                if ((uint)xa < (uint)(w - 1) && (uint)ya < (uint)(h - 1))
+                {
+                    // all four neighbours inside (nearly every sample): no per-tap checks; rows above are lower in memory
+                    var top = image.Offset(xa, ya);
+                    var below = top - w * 4;
+                    float w00 = (1 - ax) * (1 - ay), w10 = ax * (1 - ay), w01 = (1 - ax) * ay, w11 = ax * ay;
+                    r = px[top] * w00 + px[top + 4] * w10 + px[below] * w01 + px[below + 4] * w11;
+                    g = px[top + 1] * w00 + px[top + 5] * w10 + px[below + 1] * w01 + px[below + 5] * w11;
+                    b = px[top + 2] * w00 + px[top + 6] * w10 + px[below + 2] * w01 + px[below + 6] * w11;
+                }
+                else
+                {
+                    Add(px, image, xa, ya, (1 - ax) * (1 - ay), ref r, ref g, ref b);
+                    Add(px, image, xa + 1, ya, ax * (1 - ay), ref r, ref g, ref b);
+                    Add(px, image, xa, ya + 1, (1 - ax) * ay, ref r, ref g, ref b);
+                    Add(px, image, xa + 1, ya + 1, ax * ay, ref r, ref g, ref b);
+                }
                 tensor[o++] = r * scale + min;
                 tensor[o++] = g * scale + min;
                 tensor[o++] = b * scale + min;

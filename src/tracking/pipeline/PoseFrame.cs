@@ -20,7 +20,7 @@ public sealed class PoseFrame
     /// <summary>The region came from the detector (not from the previous frame).</summary>
     public required bool Detected { get; init; }
 
-    /// <summary>Probability of the person per image pixel, rows top first; null when the mask is off.</summary>
+    /// <summary>Probability of the person per image pixel, rows top first; null when the mask is off. The buffer is reused two frames on.</summary>
     public float[]? Mask { get; init; }
 
     /// <summary>The mask is 0 outside this box.</summary>

@@ -23,6 +23,8 @@ public sealed class PoseTracker : IDisposable
     readonly LandmarkSmoother smoother_;
     readonly MaskBlender blender_;
     Region? next_;
+    readonly float[]?[] masks_ = new float[]?[2];
+    int maskTurn_;
 
     /// <summary>Stages over the pose detector and a pose landmark model; the tracker owns and disposes both.</summary>
     public PoseTracker(ITensorModel detector, ITensorModel landmarks, PoseSettings settings)
@@ -108,7 +110,10 @@ public sealed class PoseTracker : IDisposable
         var maskBox = default(PixelBox);
         if (settings_.Segmentation)
         {
-            mask = new float[image.Width * image.Height];
+            // two buffers in turn: the blender reads the last frame's while this one is filled
+            var pixels = image.Width * image.Height;
+            mask = masks_[maskTurn_ ^= 1];
+            if (mask is null || mask.Length != pixels) masks_[maskTurn_] = mask = new float[pixels];
             maskBox = MaskProjection.ToImage(outputs[2], landmarks_.InputWidth, region, image.Width, image.Height, mask);
             blender_.Blend(mask, image.Width, maskBox);
         }
