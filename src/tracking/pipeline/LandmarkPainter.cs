@@ -34,7 +34,7 @@ public static class LandmarkPainter
         DrawHand(image, result.LeftHandLandmarks, left_, thick);
         DrawHand(image, result.RightHandLandmarks, right_, thick);
         if (result.FaceLandmarks is { } face)
-            foreach (var p in face.Landmark) Dot(image, p, 1, face_);
+            foreach (var p in face.Landmark) Dot(image, p, 0, face_);
     }
 
     /// <summary>Draws the outline of a region (image pixels).</summary>
