@@ -187,8 +187,10 @@ public sealed class DanceClass : Behaviour
         player_!.StartFfmpeg();
         recorder_?.StartFfmpeg();
         var waited = Stopwatch.StartNew();
-        while (!player_.IsPlaying && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
-        if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
+        // A player that failed (its pipes could not be made, say) will not start by waiting.
+        while (!player_.IsPlaying && !player_.IsFailed && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
+        if (player_.IsFailed) Log.Error($"class: the dance video \"{settings.DanceClip}\" cannot play (the player's error is above); the class runs without it");
+        else if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < settings.ClassSeconds)
         {

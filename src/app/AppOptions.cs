@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Orvane;
+using Orvane.Platform.Android;
 using Reelbridge.Backends;
 using Reelbridge.Command;
 
@@ -95,6 +96,9 @@ public sealed class AppOptions
     /// <summary>The device model string.</summary>
     public string? DeviceModel { get; private set; }
 
+    /// <summary>How the host adapter sends the log store: POST to the log gateway (default) or PUT into a WebDAV folder.</summary>
+    public LogUploadMethod LogUpload { get; private set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
 
@@ -113,6 +117,7 @@ public sealed class AppOptions
           --play-params-file F    read the play parameters from a file
           --result-file F         write the play result (playerExit) to F
           --stay-after-exit       keep running after the play result was sent (by default the process ends)
+          --log-upload METHOD     how the log store is uploaded: post (default) or put (a WebDAV folder)
           --quit-on-exit          end the process after the play result was sent (the default)
           --patch-timeout S       give up after S seconds at a patch message box: log its text, exit 3
                                   (30 by default with --headless, unless --stay-after-exit)
@@ -121,6 +126,7 @@ public sealed class AppOptions
           --pipe-pixel-format F   player demo: the video pipe's format, yuv420p (default) or rgba
           --play-once             player demo: play once and end the app at the end of the media
           --prepare-content       make the demos' media in the streaming-assets folder and exit
+          --res-server SERVER     (./run only) serve the packages with resserver (default) or nginx
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
@@ -215,6 +221,14 @@ public sealed class AppOptions
                     };
                     break;
                 case "--device-model": o.DeviceModel = Next(); break;
+                case "--log-upload":
+                    o.LogUpload = Next() switch
+                    {
+                        "post" => LogUploadMethod.Post,
+                        "put" => LogUploadMethod.Put,
+                        var v => throw new ArgumentException($"--log-upload takes post or put, not '{v}'"),
+                    };
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -54,6 +54,8 @@ public static class AppRunner
             return ExitCodes.Failed;
         }
         using var signals = TerminationSignals.Listen();
+        // Pipe files of earlier runs that were killed before they could delete them.
+        Reelbridge.Pipes.StalePipeSweep.Run(Application.TemporaryCachePath);
         DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions
@@ -62,6 +64,7 @@ public static class AppRunner
             PlayParamsFile = options.PlayParamsFile,
             ResultFile = options.ResultFile,
             StayAfterExit = options.StayAfterExit,
+            LogUploadMethod = options.LogUpload,
         });
         // The window copies each frame aside only when a screenshot will be asked for.
         if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
