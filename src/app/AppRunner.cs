@@ -136,6 +136,7 @@ public static class AppRunner
             motion.StartSender = !options.NoSender;
         }
         if (demo is Demos.SamplesDemo samples) samples.FirstSample = options.Sample;
+        if (demo is Demos.TrackingDemo tracking) tracking.Media = options.Media;
         if (demo is Demos.PlayerDemo playerDemo)
         {
             playerDemo.Media = options.Media;

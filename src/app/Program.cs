@@ -35,6 +35,7 @@ if (Reelbridge.Command.FfmpegOptionText.PathFault(Path.GetFullPath(options.DataR
     Console.Error.WriteLine($"error: --data-root: {rootFault}, which the ffmpeg option lines of its media cannot carry; choose another folder");
     return ExitCodes.Usage;
 }
+if (options.TrackFile is not null) return Reelbridge.App.Tracking.TrackCommand.Run(options);
 if (options.PrepareContent)
 {
     Application.DataRoot = options.DataRoot;
@@ -48,6 +49,7 @@ if (options.PrepareContent)
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
+    Reelbridge.App.Demos.TrackingDemo.EnsurePersonClip(Application.StreamingAssetsPath);
     Motion.Sender.ClassClip.Ensure(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Motion.Sender.ClassClip.CLIP_NAME)}");
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);

@@ -18,17 +18,20 @@ public class HolisticTrackingSolution : Behaviour
     const double FPS_WINDOW_SECONDS = 1.0;
 
     /// <summary>The inference the solution runs; read when it starts.</summary>
-    public InferenceProviderKind provider = InferenceProviderKind.Markers;
+    public InferenceProviderKind provider = InferenceProviderKind.Holistic;
     /// <summary>The landmark recording that <see cref="InferenceProviderKind.Replay"/> plays, relative to the streaming assets.</summary>
     public string replayRecording = "";
 
     IInferenceProvider? provider_;
+    // a provider the solution made is its to dispose; one handed in belongs to the caller
+    bool ownsProvider_;
     TrackingBootstrap? bootstrap_;
     Thread? worker_;
     readonly object lock_ = new();
     TrackingFrame? pending_;
     readonly TrackingFrame spare_ = new();
     bool busy_, stopping_;
+    volatile bool providerFailed_;
     long lastFrame_, skippedFrame_;
     long processed_, failed_;
     readonly Queue<long> doneTicks_ = new();
@@ -40,7 +43,10 @@ public class HolisticTrackingSolution : Behaviour
     /// <summary>Main thread: the source plays and its picture size is known.</summary>
     public event Action<ImageSource>? ImageSourceReady;
 
-    /// <summary>The provider in use; null until the source plays. Settable before start (tests, other providers).</summary>
+    /// <summary>
+    /// The provider in use; null until the inference thread has made it (after the source plays). Settable before
+    /// start (tests, other providers): a provider handed in is not disposed by the solution.
+    /// </summary>
     public IInferenceProvider? Provider
     {
         get => provider_;
@@ -100,7 +106,6 @@ public class HolisticTrackingSolution : Behaviour
         }
         var source = bootstrap_.ImageSource!;
         Source = source;
-        if (provider_ is null && !TryMakeProvider()) yield break;
         yield return source.Play();
         while (source.GetCurrentTexture() is null)
         {
@@ -111,7 +116,7 @@ public class HolisticTrackingSolution : Behaviour
             }
             yield return null;
         }
-        Log.Info($"tracking: {source.SourceName} plays at {source.TextureWidth}x{source.TextureHeight}; {provider_!.Name} inference");
+        Log.Info($"tracking: {source.SourceName} plays at {source.TextureWidth}x{source.TextureHeight}; {provider_?.Name ?? provider.ToString()} inference");
         IsSourceReady = true;
         ImageSourceReady?.Invoke(source);
         StartWorker();
@@ -124,13 +129,16 @@ public class HolisticTrackingSolution : Behaviour
             provider_ = provider switch
             {
                 InferenceProviderKind.Replay => ReplayLandmarkProvider.FromFile(Path.Combine(Application.StreamingAssetsPath, replayRecording)),
+                InferenceProviderKind.Holistic => InferenceProviders.CreateHolistic(bootstrap_!.InferenceMode),
                 _ => new MarkerLandmarkProvider(),
             };
+            ownsProvider_ = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"tracking: the {provider} provider cannot start: {e.Message}");
+            // models missing or damaged, no factory, a bad recording: one line, and the solution stays idle
+            Log.Error($"tracking: the {provider} provider cannot start: {e.Message}; no landmarks");
             return false;
         }
     }
@@ -139,7 +147,7 @@ public class HolisticTrackingSolution : Behaviour
     protected override void OnLateUpdate()
     {
         var source = Source;
-        if (worker_ is null || source is null) return;
+        if (worker_ is null || source is null || providerFailed_) return;
         var number = source.FrameNumber;
         if (number == lastFrame_ || source.GetCurrentTexture() is not Texture2D texture) return;
         lock (lock_)
@@ -179,6 +187,8 @@ public class HolisticTrackingSolution : Behaviour
     void StartWorker()
     {
         stopping_ = false;
+        // busy until the provider is made: loading models takes a while and no frame waits for it
+        lock (lock_) busy_ = true;
         worker_ = new Thread(Work) { Name = $"tracking inference ({Name})", IsBackground = true };
         Interlocked.Increment(ref liveWorkers_);
         worker_.Start();
@@ -188,6 +198,13 @@ public class HolisticTrackingSolution : Behaviour
     {
         try
         {
+            // made here, not on the main thread: the models load and convert in this thread's time
+            if (provider_ is null && !TryMakeProvider())
+            {
+                providerFailed_ = true;
+                return;
+            }
+            lock (lock_) busy_ = false;
             while (true)
             {
                 TrackingFrame frame;
@@ -233,9 +250,31 @@ public class HolisticTrackingSolution : Behaviour
                 stopping_ = true;
                 Monitor.PulseAll(lock_);
             }
-            if (!worker.Join(STOP_TIMEOUT_MS)) Log.Error($"tracking: the inference thread of '{Name}' did not end in time");
+            if (!worker.Join(STOP_TIMEOUT_MS))
+            {
+                Log.Error($"tracking: the inference thread of '{Name}' did not end in time");
+                // the thread may still be inside the provider: leave it to that thread rather than free it under it
+                ownsProvider_ = false;
+            }
         }
         Source?.Stop();
+        ReleaseProvider();
+    }
+
+    void ReleaseProvider()
+    {
+        if (!ownsProvider_) return;
+        ownsProvider_ = false;
+        var made = provider_;
+        provider_ = null;
+        try
+        {
+            (made as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"tracking: releasing the {made?.Name} provider");
+        }
     }
 
     /// <inheritdoc />
