@@ -51,6 +51,7 @@ public sealed class BatchDemo : IDemo
         var reader = batch.AddComponent<FfmpegGetTexturePerFrameCommand>();
         reader.InputPath = clip;
         reader.VideoTextures = [frame];
+        reader.LeanThreads = true;
         director.Batch = batch.AddComponent<BatchTexture>();
         director.Batch.Process = new Material(Shader.Find(Shader.UnlitName)!) { Color = Tint };
         director.Reader = reader;
@@ -62,6 +63,7 @@ public sealed class BatchDemo : IDemo
         player.ExecuteOnStart = false;
         player.InputPath = output;
         player.VideoTextures = [shown];
+        player.LeanThreads = true;
         director.Player = player;
     }
 

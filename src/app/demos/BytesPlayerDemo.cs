@@ -69,6 +69,7 @@ public sealed class BytesPlayerDemo : IDemo
         player.ExecuteOnStart = false;
         player.InputByteOptions = [format];
         player.VideoTextures = [target];
+        player.LeanThreads = true;
         if (speaker is not null) player.AudioSources = [speaker];
         return player;
     }
