@@ -56,6 +56,7 @@ public sealed class FfplayPlayback
     long shown_, dropped_, held_, onTime_;
     int restarts_;
     double lastShownPts_ = double.NaN, lastHeldPts_ = double.NaN;
+    VideoFrame? unbuffered_;
     double lastRefreshAt_, lastAudioPullAt_;
 
     /// <summary>A playback that will log to the file at logPath (none when null) and take the given settings.</summary>
@@ -497,6 +498,9 @@ public sealed class FfplayPlayback
             buffer_ = buffer;
             bufferWidth_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, width);
             bufferHeight_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, height);
+            if (unbuffered_ is { } kept && buffer != IntPtr.Zero && kept.Serial == serial_ && kept.Width == bufferWidth_ && kept.Height == bufferHeight_)
+                FrameCopy.Into(kept, buffer_, bufferWidth_, bufferHeight_, start_.Flip);
+            unbuffered_ = null;
             Monitor.PulseAll(gate_);
         }
     }
@@ -575,11 +579,22 @@ public sealed class FfplayPlayback
     {
         if (buffer_ != IntPtr.Zero && bufferWidth_ > 0 && bufferHeight_ > 0)
             FrameCopy.Into(frame, buffer_, bufferWidth_, bufferHeight_, start_.Flip);
+        else KeepUnbuffered(frame);
         shown_++;
         if (Math.Abs(lateness) <= frame.Duration / 2) onTime_++;
         lastShownPts_ = frame.Pts;
         playedAnything_ = true;
         frames_.Pop();
+    }
+
+    // Under the gate: a picture shown before the caller had a buffer (the first one comes before the size is
+    // known) is kept, so a buffer that arrives while paused still gets it.
+    void KeepUnbuffered(VideoFrame frame)
+    {
+        var kept = unbuffered_ ??= new VideoFrame();
+        if (kept.Data.Length != frame.Data.Length) kept.Data = new byte[frame.Data.Length];
+        frame.Data.AsSpan().CopyTo(kept.Data);
+        (kept.Width, kept.Height, kept.Pts, kept.Serial) = (frame.Width, frame.Height, frame.Pts, frame.Serial);
     }
 
     double Master(int serial)

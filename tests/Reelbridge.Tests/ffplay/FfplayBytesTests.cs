@@ -44,14 +44,18 @@ public class FfplayBytesTests
         Assert.True(shown >= 28, $"{shown} of 30 pictures shown");
         Assert.True(player.ReturnCode == 0, $"code {player.ReturnCode}; " + string.Join("\n", run.Host.Messages.TakeLast(10).Select(m => m.text)));
         Assert.True(player.InputBytesIsEmpty);
-        Assert.Throws<InvalidOperationException>(() => player.AddInputBytes(bytes));
 
-        player.Play();
-        foreach (var block in bytes.Chunk(4096)) player.AddInputBytes(block);
-        player.EndInput();
-        run.RunUntil(() => player.IsRunning && FfplayEngine.Counters(player.CurrentId).Shown > 20, what: "the second playback's pictures");
-        Assert.NotEqual(firstPipe, player.LastArguments[^1]);
-        run.RunUntil(() => !player.IsRunning, what: "the end of the second playback");
+        // Bytes given before each later start wait for that playback's pipe, after an end as after a stop.
+        foreach (var pass in new[] { "after the end", "after a stop" })
+        {
+            foreach (var block in bytes.Chunk(4096)) player.AddInputBytes(block);
+            player.Play();
+            player.EndInput();
+            run.RunUntil(() => player.IsRunning && FfplayEngine.Counters(player.CurrentId).Shown > 20, what: $"the pictures of the playback {pass}");
+            Assert.NotEqual(firstPipe, player.LastArguments[^1]);
+            player.Stop();
+            run.RunUntil(() => !player.IsRunning, what: $"the end of the playback {pass}");
+        }
         player.Dispose();
         Assert.True(player.InputBytesIsEmpty);
         run.AssertNothingLeftBehind(Orvane.Platform.GlNative.GlNativeLibrary.LiveIds);
