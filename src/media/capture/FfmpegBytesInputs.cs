@@ -40,6 +40,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
         inputOptions_ = inputOptions;
         CommandObj = command;
         stop_ = new StopFlag(this);
+        written_ = new long[inputOptions.Length];
         threads_ = new PipeThreads(Threads, GetType().Name);
         resetInputBytes();
     }
@@ -67,6 +68,11 @@ public abstract partial class FfmpegBytesInputs : IDisposable
 
     /// <summary>True while a writer (or a helper of one) has not ended: after a dispose, its pipe may still be open.</summary>
     public bool WritersRunning => threads_.AnyRunning;
+
+    /// <summary>Blocks of input inputNo written whole into its pipe so far (any thread).</summary>
+    public long BlocksWritten(int inputNo) => Interlocked.Read(ref written_[inputNo]);
+
+    readonly long[] written_;
 
     /// <summary>Number of inputs.</summary>
     public int InputCount => inputOptions_.Length;
@@ -188,6 +194,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
             try
             {
                 writer.Write(block, 0, block.Length);
+                Interlocked.Increment(ref written_[streamId]);
             }
             catch (IOException e)
             {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Orvane;
 using Reelbridge.Command;
+using Reelbridge.Player;
 
 namespace Reelbridge.Capture;
 
@@ -34,9 +35,14 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
     byte[] raw_ = [];
     bool finishing_;
     bool warnedDropping_;
+    // A stop asked for in the frame of the start, which would otherwise clear it: it ends that run once it runs.
+    bool stopWithStart_;
+    bool endSeen_;
+    long framesTaken_;
+    readonly StdErrTail stdErrTail_ = new();
 
-    /// <summary>Frames queued in the current run.</summary>
-    public int FramesWritten { get; private set; }
+    /// <summary>Frames ffmpeg took from the pipe in the current run (or the last one, once it ended).</summary>
+    public int FramesWritten => (int)(bytesInputs_?.BlocksWritten(0) ?? framesTaken_);
 
     /// <summary>The staging texture of the current run, if one was needed (for leak checks).</summary>
     internal Texture2D? StagingTexture => tempTexture_;
@@ -47,8 +53,10 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
     protected override void Build()
     {
         RunOptions = "";
-        FramesWritten = 0;
+        framesTaken_ = 0;
         warnedDropping_ = false;
+        endSeen_ = false;
+        stdErrTail_.Clear();
         (runWidth_, runHeight_) = SizeOption(InputOptions);
         bytesInputs_ = FfmpegBytesInputs.GetNewInstance([RAW_INPUT + InputOptions], this);
         RunOptions += bytesInputs_.BuildAndStart();
@@ -58,6 +66,7 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
 
     protected override void Clean()
     {
+        if (bytesInputs_ is { } inputs) framesTaken_ = inputs.BlocksWritten(0);
         bytesInputs_?.Dispose();
         bytesInputs_ = null;
         tempTexture_?.Destroy();
@@ -77,7 +86,24 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
             finishing_ = true;
             StartRoutine(FinishThenStop());
         }
+        if (startFfmpegExecuteFlag_ && stopFfmpegExecuteFlag_ && !IsAlreadyStart) stopWithStart_ = true;
         base.OnUpdate();
+        if (stopWithStart_ && !startFfmpegExecuteFlag_)
+        {
+            stopWithStart_ = false;
+            stopFfmpegExecuteFlag_ = true;
+        }
+        while (GetStdErrLine() is { } line) stdErrTail_.Add(line);
+        ReportEnd();
+    }
+
+    // ffmpeg ended by itself: a failure says why at error level (a stop of ours ends the run before it is seen here).
+    void ReportEnd()
+    {
+        if (endSeen_ || !IsAlreadyStart || IsRunning || CommandImp is null) return;
+        endSeen_ = true;
+        if (ReturnCode != 0)
+            Log.Error($"FfmpegWriteFromTexturesCommand \"{Name}\": ffmpeg ended with code {ReturnCode} after taking {FramesWritten} frame(s): {stdErrTail_}");
     }
 
     IEnumerator FinishThenStop()
@@ -116,7 +142,6 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
             yield break;
         }
         inputs.AddInputBytes(frame, 0);
-        FramesWritten++;
         if (previousFrame_ is { } done && done.Length == frame.Length) freeFrames_.Push(done);
         previousFrame_ = lastFrame_;
         lastFrame_ = frame;
