@@ -73,7 +73,7 @@ public sealed partial class DecoderRun
     /// the queues are the new run's (until then the child waits on its full pipes).
     /// </summary>
     /// <exception cref="IOException">a FIFO could not be made or the child could not be started (nothing is left behind).</exception>
-    public static DecoderRun Launch(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId)
+    public static DecoderRun Launch(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId, PipeInput? pipe = null)
     {
         HeldFifo? video = null, audio = null;
         try
@@ -90,7 +90,10 @@ public sealed partial class DecoderRun
         var args = settings.Arguments(video?.Path, audio?.Path);
         try
         {
-            child = ChildProcess.Start(new ChildProcessStart { Program = "ffmpeg", Arguments = args, Redirect = ChildStreams.Error });
+            child = ChildProcess.Start(new ChildProcessStart
+            {
+                Program = "ffmpeg", Arguments = args, Redirect = pipe is null ? ChildStreams.Error : ChildStreams.Error | ChildStreams.Input,
+            });
         }
         catch (ChildProcessStartException e)
         {
@@ -99,6 +102,7 @@ public sealed partial class DecoderRun
             throw new IOException($"ffmpeg could not be started: {e.Reason}", e);
         }
         log.Write(FfplayArguments.Severity("verbose"), "ffmpeg " + string.Join(' ', args));
+        pipe?.Attach(child.StandardInput);
         var run = new DecoderRun(settings, frames, ring, log, child, video, audio, playbackId);
         run.StartThread($"{FfplayEngineThreads.PREFIX} {playbackId} messages", run.ReadMessages);
         return run;

@@ -62,6 +62,31 @@ public class FfplayBytesTests
     }
 
     [Theory]
+    [InlineData("video-only", false)]
+    [InlineData("mp3", true)]
+    public void BytesThatLackAKindPlayToTheEndWithoutIt(string clip, bool sound)
+    {
+        using var run = new FfplayRun();
+        var player = AddBytesPlayer(run);
+        player.AudioSourceComponent = run.Host.CreateObject("speaker").AddComponent<AudioSource>();
+        var bytes = File.ReadAllBytes(clip == "mp3" ? FfplayClips.Mp3 : FfplayClips.VideoOnly);
+        foreach (var block in bytes.Chunk(16384)) player.AddInputBytes(block);
+        player.Play();
+        player.EndInput();
+        bool? hasAudio = null, hasVideo = null;
+        run.RunUntil(() =>
+        {
+            if (FfplayEngine.Find(player.CurrentId) is { IsRunning: true } playback) (hasAudio, hasVideo) = (playback.HasAudio, playback.HasVideo);
+            return hasAudio is not null && !player.IsRunning;
+        }, what: "the byte-fed playback to end");
+        Assert.True(player.ReturnCode == 0, $"code {player.ReturnCode}; " + string.Join("\n", run.Host.Messages.TakeLast(8).Select(m => m.text)));
+        Assert.Equal(sound, hasAudio);
+        Assert.Equal(!sound, hasVideo);
+        Assert.DoesNotContain(run.Host.Messages, m => m.text.Contains("matches no streams"));
+        run.AssertNothingLeftBehind(Orvane.Platform.GlNative.GlNativeLibrary.LiveIds);
+    }
+
+    [Theory]
     [MemberData(nameof(MediaRun.Families), MemberType = typeof(MediaRun))]
     public void TheSenderHandsAByteCommandsOutputToThePlayerWhichPlaysItToTheEnd(MediaBackendFamily family)
     {
