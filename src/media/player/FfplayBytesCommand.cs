@@ -62,10 +62,11 @@ public class FfplayBytesCommand : FfplayCommand, FfmpegBytesInputs.IInputControl
 
     protected override void OnPlaybackEnded() => CloseInput();
 
+    // The stop goes first: the input's end then reads as the stop it is, not as media cut short.
     public override void Dispose()
     {
-        CloseInput();
         base.Dispose();
+        CloseInput();
     }
 
     protected override void OnDestroy()

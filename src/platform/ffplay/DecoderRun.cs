@@ -30,7 +30,7 @@ public sealed partial class DecoderRun
     readonly HeldFifo? videoFifo_, audioFifo_;
     readonly List<Thread> threads_ = [];
     readonly ManualResetEventSlim outputKnown_ = new();
-    volatile bool aborted_;
+    volatile bool aborted_, stopping_;
     bool joined_;
     volatile bool childGone_;
     volatile bool videoEnded_, audioEnded_;
@@ -136,6 +136,12 @@ public sealed partial class DecoderRun
         thread.Start();
     }
 
+    /// <summary>
+    /// The playback is being stopped: what the child says from now on (an input cut off by the stop, say) is the
+    /// stop's doing, not a fault, and is logged below error level. Any thread.
+    /// </summary>
+    public void MarkStopping() => stopping_ = true;
+
     /// <summary>Ends the run at once: the child is killed, the threads end and the FIFOs are gone when this returns.</summary>
     public void Abort()
     {
@@ -176,6 +182,11 @@ public sealed partial class DecoderRun
                 var tag = LevelTag().Match(line);
                 var severity = tag.Success ? FfplayArguments.Severity(tag.Groups[1].Value) : FfplayArguments.Severity("info");
                 var text = tag.Success ? line.Remove(tag.Index, tag.Length) : line;
+                if ((stopping_ || aborted_) && severity < FfplayArguments.Severity("info"))
+                {
+                    severity = FfplayArguments.Severity("info");
+                    text += " (after the stop)";
+                }
                 // ffmpeg's own information (its stream dumps) is the decoder's business: shown from "verbose" on.
                 log_.Write(severity >= FfplayArguments.Severity("info") ? Math.Max(severity, FfplayArguments.Severity("verbose")) : severity, text);
                 if (text.StartsWith("Output #", StringComparison.Ordinal)) inOutput = true;

@@ -421,6 +421,7 @@ public sealed class FfplayPlayback
     /// <summary>Asks the player thread to end; <see cref="Run"/> returns 0 soon after.</summary>
     public void RequestStop()
     {
+        run_?.MarkStopping();
         lock (gate_)
         {
             stopRequested_ = true;

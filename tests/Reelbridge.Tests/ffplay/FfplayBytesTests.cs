@@ -61,6 +61,22 @@ public class FfplayBytesTests
         run.AssertNothingLeftBehind(Orvane.Platform.GlNative.GlNativeLibrary.LiveIds);
     }
 
+    [Fact]
+    public void AStopThatCutsTheBytesShortIsNoError()
+    {
+        using var run = new FfplayRun();
+        var player = AddBytesPlayer(run);
+        // A few seconds of a longer clip: the decoder has read them all and waits for more when the app ends it.
+        var bytes = File.ReadAllBytes(FfplayClips.Long);
+        foreach (var block in bytes.AsSpan(0, 320 * 1024).ToArray().Chunk(16384)) player.AddInputBytes(block);
+        player.Play();
+        run.RunUntil(() => player.IsRunning && player.InputBytesIsEmpty && FfplayEngine.Counters(player.CurrentId).Shown >= 10, what: "ten pictures");
+        SceneObject.Destroy(player.SceneObject);
+        run.Host.Step();
+        run.AssertNothingLeftBehind(Orvane.Platform.GlNative.GlNativeLibrary.LiveIds);
+        Assert.Empty(run.Host.Lines(LogKind.Error));
+    }
+
     [Theory]
     [InlineData("video-only", false)]
     [InlineData("mp3", true)]
