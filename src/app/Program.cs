@@ -19,7 +19,7 @@ if (options.Help)
 }
 if (options.ListDemos)
 {
-    foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
+    foreach (var line in DemoCatalog.Listing()) Console.WriteLine(line);
     return 0;
 }
 if (options.PrepareContent)
