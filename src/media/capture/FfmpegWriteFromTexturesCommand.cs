@@ -7,8 +7,9 @@ using Reelbridge.Player;
 namespace Reelbridge.Capture;
 
 /// <summary>
-/// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back, turned
-/// into one top-row-first RGBA frame and queued on the one raw-video byte input; ffmpeg encodes the frames
+/// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back in one read
+/// into an RGBA frame and queued on the one raw-video byte input, whose writer thread turns it top row first
+/// as it writes; ffmpeg encodes the frames
 /// with <see cref="OutputOptions"/>. One frame waits at most, so a caller that waits for each write runs
 /// at ffmpeg's speed. Every frame of a run has the size of the run's first texture; another size is
 /// refused, since ffmpeg would read the raw stream out of step. A stop lets ffmpeg read the frames still in
@@ -28,11 +29,10 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
     FfmpegBytesInputs? bytesInputs_;
     Texture2D? tempTexture_;
     int runWidth_, runHeight_;
-    // Frame arrays are reused: once the queue is empty again the writer has taken the last frame queued,
-    // so the one queued before it has been written whole and is free.
+    // Frame arrays are reused once the pipe's writer has written them whole (it counts the blocks it wrote).
     readonly Stack<byte[]> freeFrames_ = new();
-    byte[]? previousFrame_, lastFrame_;
-    byte[] raw_ = [];
+    readonly Queue<(long Index, byte[] Frame)> inFlight_ = new();
+    long queuedThisRun_;
     bool finishing_;
     bool warnedDropping_;
     // A stop asked for in the frame of the start, which would otherwise clear it: it ends that run once it runs.
@@ -72,7 +72,8 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
         tempTexture_?.Destroy();
         tempTexture_ = null;
         freeFrames_.Clear();
-        previousFrame_ = lastFrame_ = null;
+        inFlight_.Clear();
+        queuedThisRun_ = 0;
         finishing_ = false;
     }
 
@@ -127,24 +128,58 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
         while (bytesInputs_ is null) yield return null;
         var inputs = bytesInputs_;
         CheckSize(inputTexture);
-        var source = Readable(inputTexture);
-        int w = source.Width, h = source.Height, row = w * 4;
-        if (raw_.Length != source.RawDataSize) raw_ = new byte[source.RawDataSize];
-        source.GetRawTextureData(raw_);
-        var frame = freeFrames_.TryPop(out var free) && free.Length == raw_.Length ? free : new byte[raw_.Length];
-        // The texture keeps its bottom row first; ffmpeg wants the top row first.
-        for (var i = 0; i < h; i++) Buffer.BlockCopy(raw_, i * row, frame, (h - 1 - i) * row, row);
+        var length = inputTexture.Width * inputTexture.Height * 4;
+        var frame = RentFrame(inputs, length);
+        // The frame keeps the texture's rows bottom first; the pipe's writer turns them as it writes, off this thread.
+        ReadInto(inputTexture, frame);
+        if (queuedThisRun_ == 0) inputs.TurnRows(0, inputTexture.Width * 4);
         while (!inputs.IsEmpty && !inputs.IsStop) yield return null;
         if (inputs != bytesInputs_ || inputs.IsDisposed || inputs.IsStop)
         {
             if (!warnedDropping_) Log.Warning($"FfmpegWriteFromTexturesCommand \"{Name}\": the run ended (or ffmpeg closed its input) before a frame was queued; frames are dropped until the next run");
             warnedDropping_ = true;
+            freeFrames_.Push(frame);
             yield break;
         }
         inputs.AddInputBytes(frame, 0);
-        if (previousFrame_ is { } done && done.Length == frame.Length) freeFrames_.Push(done);
-        previousFrame_ = lastFrame_;
-        lastFrame_ = frame;
+        inFlight_.Enqueue((queuedThisRun_++, frame));
+    }
+
+    // A frame array: one the writer has written whole (it is not read again), else a new one.
+    byte[] RentFrame(FfmpegBytesInputs inputs, int length)
+    {
+        var written = inputs.BlocksWritten(0);
+        while (inFlight_.TryPeek(out var sent) && sent.Index < written)
+        {
+            inFlight_.Dequeue();
+            freeFrames_.Push(sent.Frame);
+        }
+        while (freeFrames_.TryPop(out var free))
+            if (free.Length == length) return free;
+        return new byte[length];
+    }
+
+    // One read of the texture's pixels into the frame: a render texture straight from the device, an RGBA32 2D
+    // texture from its CPU copy, any other 2D texture through the staging texture's colour conversion.
+    void ReadInto(Texture input, byte[] frame)
+    {
+        switch (input)
+        {
+            case RenderTexture target:
+                target.ReadRgba(frame);
+                break;
+            case Texture2D { Format: TextureFormat.RGBA32 } plain:
+                plain.GetRawTextureData(frame);
+                break;
+            case Texture2D other:
+                tempTexture_ ??= new Texture2D(other.Width, other.Height, TextureFormat.RGBA32, false);
+                tempTexture_.SetPixels32(other.GetPixels32());
+                tempTexture_.Apply();
+                tempTexture_.GetRawTextureData(frame);
+                break;
+            default:
+                throw new NotSupportedException($"FfmpegWriteFromTexturesCommand \"{Name}\": {input} is neither a 2D texture nor a render texture");
+        }
     }
 
     void CheckSize(Texture texture)
@@ -158,33 +193,6 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
             throw new InvalidOperationException(
                 $"FfmpegWriteFromTexturesCommand \"{Name}\": {texture} is {texture.Width}x{texture.Height}, but this run's frames are " +
                 $"{runWidth_}x{runHeight_}; ffmpeg reads raw frames of one size, so the texture is refused");
-    }
-
-    // An RGBA32 2D texture is read as it is; any other goes through the staging texture.
-    Texture2D Readable(Texture input)
-    {
-        if (input is Texture2D { Format: TextureFormat.RGBA32 } plain) return plain;
-        tempTexture_ ??= new Texture2D(input.Width, input.Height, TextureFormat.RGBA32, false);
-        if (input is Texture2D other)
-        {
-            tempTexture_.SetPixels32(other.GetPixels32());
-            tempTexture_.Apply();
-            return tempTexture_;
-        }
-        var target = input as RenderTexture
-            ?? throw new NotSupportedException($"FfmpegWriteFromTexturesCommand \"{Name}\": {input} is neither a 2D texture nor a render texture");
-        var previous = RenderTexture.Active;
-        RenderTexture.Active = target;
-        try
-        {
-            // Read on the CPU side only: the staging texture is never drawn, so sending it back up would be wasted.
-            tempTexture_.ReadPixels(new RectInt(0, 0, tempTexture_.Width, tempTexture_.Height), 0, 0);
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-        }
-        return tempTexture_;
     }
 
     // The frame size given with -s (or -video_size), 0 x 0 when none is given.

@@ -83,17 +83,17 @@ public class TextureCommandEdgeTests
     {
         using var run = MediaRun.Start(MediaBackendFamily.Unix);
         var writer = run.Add<FfmpegWriteFromTexturesCommand>("");
-        // Frames larger than a pipe's buffer: a frame counts only once ffmpeg read it.
+        // Frames larger than a pipe's buffer, and an ffmpeg that fails on its line before it opens its input: one
+        // frame is queued at once, none is taken.
         writer.InputOptions = "-s 256x256 -r 25";
-        writer.OutputOptions = $"-c:v no_such_encoder -y \"{TempFile("failing.mkv")}\"";
+        writer.OutputOptions = $"-no_such_option 1 -y \"{TempFile("failing.mkv")}\"";
         writer.StartFfmpeg();
         var texture = new Texture2D(256, 256);
         var routines = Enumerable.Range(0, 3).Select(_ => writer.StartRoutine(writer.WriteTexture(texture))).ToArray();
         run.RunUntil(() => run.Host.Lines(LogKind.Error).Any(l => l.Contains("ffmpeg ended with code")), 15, "the failure at error level");
         var line = run.Host.Lines(LogKind.Error).First(l => l.Contains("ffmpeg ended with code"));
-        Assert.Contains("no_such_encoder", line);
-        // Queued were two (the third waits for the second to be taken); ffmpeg read at most the first.
-        Assert.InRange(writer.FramesWritten, 0, 1);
+        Assert.Contains("no_such_option", line);
+        Assert.Equal(0, writer.FramesWritten);
         writer.StopFfmpeg();
         run.RunUntil(() => writer.IsFinished && routines.All(r => !r.IsRunning), what: "the stop");
         run.AssertNothingLeftBehind();
