@@ -105,6 +105,13 @@ public abstract partial class FfmpegBytesInputs : IDisposable
         }
     }
 
+    /// <summary>Blocks of input inputNo waiting in its queue (a block being written no longer counts).</summary>
+    public int QueuedBlocks(int inputNo)
+    {
+        var queue = InputBytes[inputNo];
+        lock (queue) return queue.Count;
+    }
+
     /// <summary>Queues a block for input inputNo; a null block is dropped by the writer.</summary>
     /// <exception cref="ArgumentOutOfRangeException">inputNo names no input.</exception>
     public void AddInputBytes(byte[]? bytes, int inputNo)

@@ -10,7 +10,7 @@ namespace Reelbridge.Capture;
 /// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back in one read
 /// into an RGBA frame and queued on the one raw-video byte input, whose writer thread turns it top row first
 /// as it writes; ffmpeg encodes the frames
-/// with <see cref="OutputOptions"/>. One frame waits at most, so a caller that waits for each write runs
+/// with <see cref="OutputOptions"/>. Two frames wait at most, so a caller that waits for each write runs
 /// at ffmpeg's speed. Every frame of a run has the size of the run's first texture; another size is
 /// refused, since ffmpeg would read the raw stream out of step. A stop lets ffmpeg read the frames still in
 /// the pipe and finish its output first (at most <see cref="FinishTimeout"/> seconds). Main thread.
@@ -18,6 +18,9 @@ namespace Reelbridge.Capture;
 public class FfmpegWriteFromTexturesCommand : FfmpegCommand
 {
     const string RAW_INPUT = " -f rawvideo -pix_fmt rgba ";
+    // Frames queued beside the one being written: a caller that waits for each write runs at ffmpeg's pace, and a
+    // frame of slack keeps the main thread from waiting on every hiccup of the writer.
+    const int MAX_WAITING_FRAMES = 2;
 
     /// <summary>Options of the raw-video input: at least the frame size (-s) and usually the rate (-r).</summary>
     public string InputOptions = "";
@@ -133,7 +136,7 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
         // The frame keeps the texture's rows bottom first; the pipe's writer turns them as it writes, off this thread.
         ReadInto(inputTexture, frame);
         if (queuedThisRun_ == 0) inputs.TurnRows(0, inputTexture.Width * 4);
-        while (!inputs.IsEmpty && !inputs.IsStop) yield return null;
+        while (inputs.QueuedBlocks(0) >= MAX_WAITING_FRAMES && !inputs.IsStop) yield return null;
         if (inputs != bytesInputs_ || inputs.IsDisposed || inputs.IsStop)
         {
             if (!warnedDropping_) Log.Warning($"FfmpegWriteFromTexturesCommand \"{Name}\": the run ended (or ffmpeg closed its input) before a frame was queued; frames are dropped until the next run");
