@@ -124,6 +124,7 @@ public static class Engine
         ScreenPresenter.Present(backend);
         Pace(frameStart);
         World.ApplyPendingDestroys();
+        Input.EndFrame();
         Phase = FramePhase.Idle;
         return open && !Application.IsQuitting;
     }
