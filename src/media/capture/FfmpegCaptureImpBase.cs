@@ -27,6 +27,7 @@ public abstract class FfmpegCaptureImpBase
     volatile bool isEnd_;
     volatile bool inputsEnded_;
     volatile bool recordingStarted_;
+    long recordingStartTicks_;
 
     protected FfmpegCaptureImpBase(FfmpegCaptureCommand captureCommand)
     {
@@ -129,8 +130,10 @@ public abstract class FfmpegCaptureImpBase
             {
                 // The next turn opens half an interval early and closes half an interval late.
                 pacing.Next(Ending, earlyUnits: 0.5);
+                // A grab due about now may still be on its way: it gets until the turn closes, in slices, so an end is seen.
+                while (!Ending() && pacing.MsUntilNext(0.5) is var left && left > 0
+                       && !videoBuffers.WaitForNew(streamId, (int)Math.Min(left, WAIT_SLICE_MS))) { }
                 if (Ending()) break;
-                videoBuffers.WaitForNew(streamId, (int)Math.Max(0, pacing.MsUntilNext(0.5)));
             }
             var frame = videoBuffers.BeginWrite(streamId, out var isNew, out var grabTicks, out var storeTicks);
             if (frame is null)
@@ -183,6 +186,7 @@ public abstract class FfmpegCaptureImpBase
     void StartRecording(long grabTicks)
     {
         CaptureCommand.OnRecordingStarted(this, grabTicks);
+        recordingStartTicks_ = grabTicks;
         recordingStarted_ = true;
     }
 
@@ -216,7 +220,13 @@ public abstract class FfmpegCaptureImpBase
         }
 
         long skip = 0;
-        if (VideoStreamId < 0) audioBuffers.Discard(streamId); // audio alone starts the file when ffmpeg opens its pipe
+        // Stream time 0 as Stopwatch ticks: the first frame's grab, or for audio alone the moment ffmpeg opened the pipe.
+        long zeroTicks;
+        if (VideoStreamId < 0)
+        {
+            audioBuffers.Discard(streamId);
+            zeroTicks = Stopwatch.GetTimestamp();
+        }
         else
         {
             // ffmpeg opened this input before the video: it wants some sound before it reaches the video input.
@@ -232,12 +242,16 @@ public abstract class FfmpegCaptureImpBase
                 }
                 Thread.Sleep((int)Math.Ceiling(blockMs));
             }
+            // Ended before any frame went out: the recording has no time zero, so no sound either.
+            if (!recordingStarted_) return;
             skip = prerollFrames * channels;
+            zeroTicks = recordingStartTicks_;
         }
 
-        // The stream's position (sample frames) when the last block that arrived was written, and that arrival: the
-        // clock a silent spell is measured against. Renewed by every block, so the device's clock cannot drift away.
-        long anchorTicks = 0, anchorFrames = 0, streamFrames = 0;
+        // Where the last block that arrived begins in the stream (sample frames), and that arrival: the clock a silent
+        // spell is measured against. Renewed by every block, so the device's clock cannot drift away from it.
+        // The silence written before time zero stands for the first moments after it (those samples are skipped).
+        long anchorTicks = zeroTicks, anchorFrames = 0, streamFrames = skip / channels;
         long ExpectedAt(long ticks) => anchorFrames + (long)(Stopwatch.GetElapsedTime(anchorTicks, ticks).TotalMilliseconds * framesPerMs);
         void PadTo(long frames)
         {
@@ -245,31 +259,30 @@ public abstract class FfmpegCaptureImpBase
             Send((int)(frames - streamFrames) * channels, silence: true);
             streamFrames = frames;
         }
-        bool IsSilent(long now) => anchorTicks != 0 && Stopwatch.GetElapsedTime(anchorTicks, now).TotalMilliseconds >= SILENT_AFTER_MS;
+        bool IsSilent(long now) => Stopwatch.GetElapsedTime(anchorTicks, now).TotalMilliseconds >= SILENT_AFTER_MS;
 
         while (!IsEnd)
         {
             var ending = InputsEnded;
             if (!ending && !audioBuffers.WaitForSamples(streamId, WAIT_SLICE_MS))
             {
-                // Silence stands in for the source, a block short of now, so the sound can resume where it arrives.
+                // Silence stands in for the source up to now, where a block that arrived now would begin.
                 var now = Stopwatch.GetTimestamp();
-                if (IsSilent(now)) PadTo(ExpectedAt(now) - AudioBlockFrames);
+                if (IsSilent(now)) PadTo(ExpectedAt(now));
                 continue;
             }
             var count = audioBuffers.Drain(streamId, ref samples, out var firstArrival, out var lastArrival);
             if (count > 0)
             {
                 // A source that resumes after a silent spell: the gap up to its first block is silence.
-                if (anchorTicks != 0 && ExpectedAt(firstArrival) - AudioBlockFrames - streamFrames > AudioBlockFrames)
-                    PadTo(ExpectedAt(firstArrival) - AudioBlockFrames);
+                if (ExpectedAt(firstArrival) - streamFrames > AudioBlockFrames / 2) PadTo(ExpectedAt(firstArrival));
                 var skipped = (int)Math.Min(skip, count);
                 skip -= skipped;
                 if (skipped > 0) Array.Copy(samples, skipped, samples, 0, count - skipped);
                 Send(count - skipped, silence: false);
                 streamFrames += (count - skipped) / channels;
                 anchorTicks = lastArrival;
-                anchorFrames = streamFrames;
+                anchorFrames = streamFrames - Math.Min(AudioBlockFrames, (count - skipped) / channels);
             }
             if (ending)
             {
