@@ -15,8 +15,8 @@ public static class CaptureOptionText
     public const string ERRORS_ONLY = " -loglevel error ";
     // Raw inputs need no probing: ffmpeg's default reads most of a second of sound before it looks at the video.
     public const string NO_PROBING = " -probesize 32 ";
-    // An mp4 written as fragments plays up to its last fragment even when ffmpeg never wrote its end.
-    public const string FRAGMENTED_MP4 = " -movflags +frag_keyframe+empty_moov+default_base_moof ";
+    // An mp4 written as one-second fragments plays up to its last fragment even when ffmpeg never wrote its end.
+    public const string FRAGMENTED_MP4 = " -movflags +empty_moov+default_base_moof -frag_duration 1000000 -flush_packets 1 ";
 
     /// <summary>The start of the line; errors only when nobody reads ffmpeg's log.</summary>
     public static string Start(bool quiet) => quiet ? START + ERRORS_ONLY : START;
