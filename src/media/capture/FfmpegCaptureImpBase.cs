@@ -153,9 +153,12 @@ public abstract class FfmpegCaptureImpBase
             if (sent++ == 0)
             {
                 firstSent = Stopwatch.GetTimestamp();
-                // Turn 0 is when the first frame arrived; the grabs keep that phase.
-                pacing.Restart(-Stopwatch.GetElapsedTime(storeTicks).TotalMilliseconds);
-                if (isTimeZero) StartRecording(grabTicks);
+                // Turns keep the phase of the frames' arrivals. Whole turns ffmpeg kept the first write waiting (its
+                // start-up) are not owed: they would go out as copies of one grab; time zero moves on by as much.
+                var sinceStore = Stopwatch.GetElapsedTime(storeTicks).TotalMilliseconds;
+                var waited = Math.Floor(sinceStore / intervalMs) * intervalMs;
+                pacing.Restart(-(sinceStore - waited));
+                if (isTimeZero) StartRecording(grabTicks + (long)(waited * Stopwatch.Frequency / 1000));
             }
             else if (!warned && pacing.Behind > rate * BEHIND_WARNING_SECONDS)
             {
