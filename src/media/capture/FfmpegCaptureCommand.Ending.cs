@@ -84,23 +84,31 @@ public partial class FfmpegCaptureCommand
     /// <summary>Main thread, in a build: the build cannot finish; the next frame ends the run with this reason.</summary>
     void FailBuild(string reason) => buildFailure_ ??= reason;
 
-    // Runs an init routine and turns what it throws into a failed build instead of a build that never finishes.
+    // Runs an init routine (and the routines it nests) and turns what they throw into a failed build instead of a
+    // build that never finishes.
     IEnumerator FailingBuildOnError(IEnumerator routine)
     {
-        while (true)
+        var nested = new Stack<IEnumerator>();
+        nested.Push(routine);
+        while (nested.Count > 0)
         {
             object? current;
             try
             {
-                if (!routine.MoveNext()) yield break;
-                current = routine.Current;
+                if (!nested.Peek().MoveNext())
+                {
+                    nested.Pop();
+                    continue;
+                }
+                current = nested.Peek().Current;
             }
             catch (Exception e)
             {
                 FailBuild(e.Message);
                 yield break;
             }
-            yield return current;
+            if (current is IEnumerator inner) nested.Push(inner);
+            else yield return current;
         }
     }
 

@@ -104,7 +104,10 @@ public class CaptureEndingTests
         run.AssertNothingLeftBehind();
     }
 
-    public static TheoryData<string> BuildsThatCannotFinish => new() { "render texture without a texture", "listener without a listener", "odd size in yuv420p" };
+    public static TheoryData<string> BuildsThatCannotFinish => new()
+    {
+        "render texture without a texture", "camera without a camera", "listener without a listener", "odd size in yuv420p",
+    };
 
     [Theory]
     [MemberData(nameof(BuildsThatCannotFinish))]
@@ -117,6 +120,7 @@ public class CaptureEndingTests
         (capture.CaptureSources, var said) = what switch
         {
             "render texture without a texture" => (new FfmpegCaptureCommand.CaptureSource[] { new() { Type = SourceType.Video_RenderTexture } }, "SourceRenderTexture is not set"),
+            "camera without a camera" => (new FfmpegCaptureCommand.CaptureSource[] { new() { Type = SourceType.Video_Camera } }, "SourceCamera is not set"),
             "listener without a listener" => ([new() { Width = 160, Height = 90 }, new() { Type = SourceType.Audio_AudioListener }], "no AudioListener"),
             _ => ([new() { Width = 161, Height = 90 }], "161x90"),
         };
