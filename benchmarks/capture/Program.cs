@@ -18,6 +18,11 @@ void Print(string name, double value, string unit) => Console.WriteLine($"{name}
 void Note(string text) => Console.WriteLine("# " + text);
 try
 {
+    if (args.Contains("--offsets-only"))
+    {
+        OffsetFigures();
+        return;
+    }
     if (args.Contains("--cpu-only"))
     {
         var only = CaptureRuns.RecordingCpu(folder, 854, 480, 30, seconds);
@@ -35,24 +40,7 @@ try
     Note("the longest frame from the stop request until the run had ended (goal: at most 50 ms)");
     Print("capture-stop-worst-frame-gap-ms", steady.StopWorstFrameGapMs, "ms");
 
-    // At 60 fps every engine frame is grabbed, so a flash shows in the file from the frame it was drawn in.
-    var medians = new List<double>();
-    for (var run = 0; run < OFFSET_RUNS; run++)
-    {
-        var flashes = CaptureRuns.Record(folder, $"flashes{run}.mp4", quick ? 3.5 : 5.5, flashing: true, 854, 480, 60);
-        var flashTimes = FileAnalysis.FlashTimes(flashes.Path, 60);
-        var beepTimes = FileAnalysis.BeepTimes(flashes.Path, 48000);
-        var offsets = flashTimes
-            .Select(f => beepTimes.Count == 0 ? double.NaN : beepTimes.MinBy(b => Math.Abs(b - f)) - f)
-            .Where(d => Math.Abs(d) < 0.5).Order().ToList();
-        medians.Add(offsets.Count == 0 ? double.NaN : offsets[offsets.Count / 2] * 1000);
-    }
-    Note($"{OFFSET_RUNS} runs of 854x480 at 60 fps with a flash and a beep each second; per run, the median of (beep - flash) in the file: "
-         + string.Join(", ", medians.Select(m => m.ToString("0"))) + " ms");
-    Print("capture-av-offset-ms", Math.Abs(medians.Order().ElementAt(medians.Count / 2)), "ms");
-    Print("capture-av-offset-worst-ms", medians.Max(m => double.IsNaN(m) ? double.PositiveInfinity : Math.Abs(m)), "ms");
-    Print("audio-block-ms", AUDIO_BLOCK_MS, "ms");
-
+    OffsetFigures();
     Print("capture-audio-only-cpu-share", CaptureRuns.AudioOnlyWriterCpuShare(folder, seconds), "cores");
 
     var cpu = CaptureRuns.RecordingCpu(folder, 854, 480, 30, seconds);
@@ -87,4 +75,27 @@ try
 finally
 {
     Directory.Delete(folder, recursive: true);
+}
+
+// At 60 fps every engine frame is grabbed, so a flash shows in the file from the frame it was drawn in.
+void OffsetFigures()
+{
+    var medians = new List<double>();
+    var all = new List<string>();
+    for (var run = 0; run < OFFSET_RUNS; run++)
+    {
+        var flashes = CaptureRuns.Record(folder, $"flashes{run}.mp4", quick ? 3.5 : 5.5, flashing: true, 854, 480, 60);
+        var flashTimes = FileAnalysis.FlashTimes(flashes.Path, 60);
+        var beepTimes = FileAnalysis.BeepTimes(flashes.Path, 48000);
+        var offsets = flashTimes
+            .Select(f => beepTimes.Count == 0 ? double.NaN : beepTimes.MinBy(b => Math.Abs(b - f)) - f)
+            .Where(d => Math.Abs(d) < 0.5).ToList();
+        all.Add("[" + string.Join(" ", offsets.Select(o => (o * 1000).ToString("0"))) + "]");
+        offsets.Sort();
+        medians.Add(offsets.Count == 0 ? double.NaN : offsets[offsets.Count / 2] * 1000);
+    }
+    Note($"{OFFSET_RUNS} runs of 854x480 at 60 fps with a flash and a beep each second; (beep - flash) in the file, ms, per run: " + string.Join(" ", all));
+    Print("capture-av-offset-ms", Math.Abs(medians.Order().ElementAt(medians.Count / 2)), "ms");
+    Print("capture-av-offset-worst-ms", medians.Max(m => double.IsNaN(m) ? double.PositiveInfinity : Math.Abs(m)), "ms");
+    Print("audio-block-ms", AUDIO_BLOCK_MS, "ms");
 }

@@ -19,6 +19,12 @@ public abstract class FfmpegCaptureImpBase
     const int WAIT_SLICE_MS = 50;
     // A source that sends nothing for this long is silent (stopped, or a one-shot that ended): silence stands in.
     const int SILENT_AFTER_MS = 100;
+    // The audio writer's lead or lag on the wall clock is smoothed over this long, so block jitter moves nothing.
+    const double DRIFT_SMOOTHING_MS = 2000;
+    // ffmpeg's start-up (encoder and output opening) may hold the first video writer this long in all, within this
+    // much of the first write, without the recording repeating frames for it; an encoder that stays slow is not start-up.
+    const double START_UP_GRACE_MS = 300;
+    const double START_UP_SECONDS = 1;
     // A video writer this far behind its schedule has an encoder slower than real time.
     const double BEHIND_WARNING_SECONDS = 1;
     // Before time zero, an audio input ffmpeg opens first gets silence at this pace, one engine block at a time.
@@ -28,6 +34,8 @@ public abstract class FfmpegCaptureImpBase
     volatile bool inputsEnded_;
     volatile bool recordingStarted_;
     long recordingStartTicks_;
+    // How far time zero moved on after it was set (ffmpeg's start-up held the first video writer), Stopwatch ticks.
+    long timeZeroShiftTicks_;
 
     protected FfmpegCaptureImpBase(FfmpegCaptureCommand captureCommand)
     {
@@ -123,6 +131,7 @@ public abstract class FfmpegCaptureImpBase
         var sent = 0L;
         var firstSent = 0L;
         var warned = false;
+        var forgivenMs = 0.0;
         bool Ending() => IsEnd || InputsEnded;
         while (!Ending())
         {
@@ -159,6 +168,15 @@ public abstract class FfmpegCaptureImpBase
                 var waited = Math.Floor(sinceStore / intervalMs) * intervalMs;
                 pacing.Restart(-(sinceStore - waited));
                 if (isTimeZero) StartRecording(grabTicks + (long)(waited * Stopwatch.Frequency / 1000));
+            }
+            else if (isTimeZero && pacing.Behind is var stalled and > 0 && Stopwatch.GetElapsedTime(firstSent).TotalSeconds < START_UP_SECONDS
+                     && forgivenMs + stalled * intervalMs <= START_UP_GRACE_MS)
+            {
+                // Still in ffmpeg's start-up (its encoder and output opening): turns it kept the writer waiting would
+                // go out as copies of one grab. Time zero moves on by them instead, for the sound as well.
+                pacing.MoveOn(stalled);
+                forgivenMs += stalled * intervalMs;
+                Interlocked.Add(ref timeZeroShiftTicks_, (long)(stalled * intervalMs * Stopwatch.Frequency / 1000));
             }
             else if (!warned && pacing.Behind > rate * BEHIND_WARNING_SECONDS)
             {
@@ -251,46 +269,75 @@ public abstract class FfmpegCaptureImpBase
             zeroTicks = recordingStartTicks_;
         }
 
-        // Where the last block that arrived begins in the stream (sample frames), and that arrival: the clock a silent
-        // spell is measured against. Renewed by every block, so the device's clock cannot drift away from it.
-        // The silence written before time zero stands for the first moments after it (those samples are skipped).
-        long anchorTicks = zeroTicks, anchorFrames = 0, streamFrames = skip / channels;
-        long ExpectedAt(long ticks) => anchorFrames + (long)(Stopwatch.GetElapsedTime(anchorTicks, ticks).TotalMilliseconds * framesPerMs);
-        void PadTo(long frames)
+        // The stream keeps the wall clock, as the video writers do: real time t stands for the position (t - time zero)
+        // x rate. An audio device runs a little fast or slow, so the sound is moved back onto that clock whenever its
+        // smoothed lead or lag passes a block; a silent spell is filled with silence up to it. The silence written
+        // before time zero stands for the first moments after it (that many samples are skipped).
+        var streamFrames = skip / channels;
+        long Position() => streamFrames - skip / channels;
+        long WallAt(long ticks) => (long)(Stopwatch.GetElapsedTime(zeroTicks, ticks).TotalMilliseconds * framesPerMs);
+        void MoveTo(long target)
         {
-            if (frames <= streamFrames) return;
-            Send((int)(frames - streamFrames) * channels, silence: true);
-            streamFrames = frames;
+            var delta = target - Position();
+            if (delta < 0)
+            {
+                skip += -delta * channels;
+                return;
+            }
+            var cancelled = Math.Min(skip / channels, delta);
+            skip -= cancelled * channels;
+            delta -= cancelled;
+            if (delta <= 0) return;
+            Send((int)delta * channels, silence: true);
+            streamFrames += delta;
         }
-        bool IsSilent(long now) => Stopwatch.GetElapsedTime(anchorTicks, now).TotalMilliseconds >= SILENT_AFTER_MS;
+        var lastArrivalSeen = zeroTicks;
+        bool IsSilent(long now) => Stopwatch.GetElapsedTime(lastArrivalSeen, now).TotalMilliseconds >= SILENT_AFTER_MS;
+        double drift = 0;
 
+        long shiftApplied = 0;
         while (!IsEnd)
         {
+            if (Interlocked.Read(ref timeZeroShiftTicks_) is var shift && shift > shiftApplied)
+            {
+                // Time zero moved on: as much sound as it moved is left out.
+                var moved = shift - shiftApplied;
+                shiftApplied = shift;
+                zeroTicks += moved;
+                skip += (long)(Stopwatch.GetElapsedTime(0, moved).TotalMilliseconds * framesPerMs) * channels;
+            }
             var ending = InputsEnded;
             if (!ending && !audioBuffers.WaitForSamples(streamId, WAIT_SLICE_MS))
             {
                 // Silence stands in for the source up to now, where a block that arrived now would begin.
                 var now = Stopwatch.GetTimestamp();
-                if (IsSilent(now)) PadTo(ExpectedAt(now));
+                if (IsSilent(now) && WallAt(now) > Position()) MoveTo(WallAt(now));
                 continue;
             }
             var count = audioBuffers.Drain(streamId, ref samples, out var firstArrival, out var lastArrival);
             if (count > 0)
             {
-                // A source that resumes after a silent spell: the gap up to its first block is silence.
-                if (ExpectedAt(firstArrival) - streamFrames > AudioBlockFrames / 2) PadTo(ExpectedAt(firstArrival));
+                // A source that resumes after a silent spell begins where its first block arrived.
+                if (Stopwatch.GetElapsedTime(lastArrivalSeen, firstArrival).TotalMilliseconds >= SILENT_AFTER_MS) MoveTo(WallAt(firstArrival));
                 var skipped = (int)Math.Min(skip, count);
                 skip -= skipped;
                 if (skipped > 0) Array.Copy(samples, skipped, samples, 0, count - skipped);
                 Send(count - skipped, silence: false);
                 streamFrames += (count - skipped) / channels;
-                anchorTicks = lastArrival;
-                anchorFrames = streamFrames - Math.Min(AudioBlockFrames, (count - skipped) / channels);
+                lastArrivalSeen = lastArrival;
+                var chunkFrames = count / channels;
+                var lead = Position() - (WallAt(lastArrival) + Math.Min(AudioBlockFrames, chunkFrames));
+                drift += (lead - drift) * Math.Min(1, chunkFrames / framesPerMs / DRIFT_SMOOTHING_MS);
+                if (Math.Abs(drift) > AudioBlockFrames)
+                {
+                    MoveTo(Position() - (long)drift);
+                    drift = 0;
+                }
             }
             if (ending)
             {
                 var now = Stopwatch.GetTimestamp();
-                if (IsSilent(now)) PadTo(ExpectedAt(now));
+                if (IsSilent(now) && WallAt(now) > Position()) MoveTo(WallAt(now));
                 return;
             }
         }

@@ -41,6 +41,9 @@ public sealed class WriterPacing
         n_ = 0;
     }
 
+    /// <summary>Lets go of units that were due: the schedule moves on by that many, keeping its phase.</summary>
+    public void MoveOn(long units) => startMs_ += units * 1000 / rate_;
+
     /// <summary>Units that were due by now and have not been counted (0 when on time).</summary>
     public long Behind => Math.Max(0, (long)Math.Floor((nowMs_() - startMs_) * rate_ / 1000) - n_);
 

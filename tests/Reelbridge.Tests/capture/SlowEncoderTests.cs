@@ -26,7 +26,7 @@ public class SlowEncoderTests
         capture.CaptureOptions = SLOW + "\"" + output + "\"";
         capture.StartFfmpeg();
         run.RunUntil(() => capture.IsAlreadyStart, what: "the launch");
-        var until = DateTime.UtcNow.AddSeconds(3);
+        var until = DateTime.UtcNow.AddSeconds(4);
         run.RunUntil(() => DateTime.UtcNow >= until, what: "the recording time");
         capture.StopFfmpeg();
         run.RunUntil(() => capture.IsStopping, what: "the stop to begin");
@@ -38,7 +38,8 @@ public class SlowEncoderTests
         var streams = RecordingProbe.Streams(output);
         var video = Assert.Single(streams, s => s.CodecType == "video");
         var audio = Assert.Single(streams, s => s.CodecType == "audio");
-        Assert.InRange(video.Duration, 2.5, 3.4);
+        // ffmpeg's start-up may take up to 0.3 s of it (a moment at the start, picture and sound alike).
+        Assert.InRange(video.Duration, 3.3, 4.4);
         Assert.True(Math.Abs(video.Duration - audio.Duration) <= 0.15, $"video {video.Duration} s, audio {audio.Duration} s");
         run.AssertNothingLeftBehind();
     }
