@@ -25,6 +25,8 @@ public abstract class FfmpegCaptureImpBase
     // much of the first write, without the recording repeating frames for it; an encoder that stays slow is not start-up.
     const double START_UP_GRACE_MS = 300;
     const double START_UP_SECONDS = 1;
+    // A video turn closes this part of an interval after it is due.
+    const double TURN_CLOSES_UNITS = 0.95;
     // A video writer this far behind its schedule has an encoder slower than real time.
     const double BEHIND_WARNING_SECONDS = 1;
     // Before time zero, an audio input ffmpeg opens first gets silence at this pace, one engine block at a time.
@@ -137,10 +139,11 @@ public abstract class FfmpegCaptureImpBase
         {
             if (sent > 0)
             {
-                // The next turn opens half an interval early and closes half an interval late.
+                // The next turn opens half an interval early and closes almost an interval late: a grab held up by a slow
+                // engine frame still goes out in its own turn, and the grabs after it catch up.
                 pacing.Next(Ending, earlyUnits: 0.5);
                 // A grab due about now may still be on its way: it gets until the turn closes, in slices, so an end is seen.
-                while (!Ending() && pacing.MsUntilNext(0.5) is var left && left > 0
+                while (!Ending() && pacing.MsUntilNext(TURN_CLOSES_UNITS) is var left && left > 0
                        && !videoBuffers.WaitForNew(streamId, (int)Math.Min(left, WAIT_SLICE_MS))) { }
                 if (Ending()) break;
             }
