@@ -9,7 +9,8 @@ namespace Orvane;
 /// plain copy into a framebuffer uses a negative source height and the flip uses a positive one. Blits replace
 /// the destination (blend factors one, zero). raylib batches draws: every upload, download and read flushes the
 /// batch first so queued quads see the texture as it was when they were asked for. The screen is drawn from a whole
-/// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, never a pixel read.
+/// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, or read
+/// straight from the window's framebuffer.
 /// A YUV picture stays in its planes and the screen shows it through the YUV program; copies, meshes and read-backs
 /// take it converted into the RGBA storage first (once per picture).
 /// </summary>
@@ -161,6 +162,14 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         }
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (rect.X >= 0 && rect.Y >= 0 && rect.XMax <= w && rect.YMax <= h && rgba.Length >= rect.Height * rowBytes)
+        {
+            // The window's framebuffer gives rows bottom first, as the engine keeps them: one read, no copy.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            bool read;
+            fixed (byte* target = rgba) read = GlEntryPoints.TryReadPixels(rect.X, rect.Y, rect.Width, rect.Height, target);
+            if (read) return;
+        }
         var p = Rlgl.ReadScreenPixels(w, h);
         if (p is null) throw new InvalidOperationException("the GPU gave no pixels of the screen");
         try
