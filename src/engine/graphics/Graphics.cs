@@ -62,7 +62,8 @@ public static class Graphics
     /// Reads the finished game view at the screen's size (<see cref="Screen.Width"/> x <see cref="Screen.Height"/>)
     /// into the span in a byte layout (RGBA32, ARGB32, BGRA32 or any other texture format), rows bottom first,
     /// synchronously: one read of the screen, without the copy into a render texture that <see cref="CopyGameView"/>
-    /// and a read of that texture would cost. Same step rules as <see cref="CopyGameView"/>.
+    /// and a read of that texture would cost. BGRA32 is the cheapest where the window's framebuffer is BGRA (a
+    /// software GL's is): its bytes are copied as they are. Same step rules as <see cref="CopyGameView"/>.
     /// </summary>
     /// <exception cref="ArgumentException">the span is smaller than the screen's width x height x the layout's bytes per pixel.</exception>
     public static void ReadGameView(Span<byte> destination, TextureFormat format = TextureFormat.RGBA32)
@@ -75,10 +76,14 @@ public static class Graphics
             throw new ArgumentException($"{destination.Length} bytes given; the {w}x{h} game view has {length} in {format}", nameof(destination));
         ScreenPresenter.EnsureDrawn();
         var all = new RectInt(0, 0, w, h);
-        if (format == TextureFormat.RGBA32)
+        switch (format)
         {
-            Device.Read(null, all, destination[..length]);
-            return;
+            case TextureFormat.RGBA32:
+                Device.Read(null, all, destination[..length]);
+                return;
+            case TextureFormat.BGRA32:
+                Device.ReadScreenBgra(all, destination[..length]);
+                return;
         }
         if (gameViewRgba_.Length != w * h * 4) gameViewRgba_ = new byte[w * h * 4];
         Device.Read(null, all, gameViewRgba_);

@@ -6,7 +6,7 @@ namespace Reelbridge.Capture;
 /// <summary>Grabbing (main thread): one grab of a source, its read-back and the copy of its bytes into a frame.</summary>
 public partial class FfmpegCaptureCommand
 {
-    // The game view's rows as the screen gives them (bottom first), before they are turned into the frame.
+    // The game view's rows as the screen gives them (bottom first, BGRA), before they are turned into the frame.
     byte[] gameViewRows_ = [];
 
     // The format the pool's default render textures have (what the game-view copies are made in).
@@ -94,9 +94,10 @@ public partial class FfmpegCaptureCommand
         var format = target.syncGPUReadbackFormats_ ?? TextureFormat.RGBA32;
         if (target.reverse_)
         {
+            // BGRA is how the screen is read cheapest; the turn upright puts it in the source's layout as it goes.
             if (gameViewRows_.Length != frame.Length) gameViewRows_ = new byte[frame.Length];
-            Graphics.ReadGameView(gameViewRows_, format);
-            CopyFrame(gameViewRows_, frame, size.Width * 4, flipRows: true);
+            Graphics.ReadGameView(gameViewRows_, TextureFormat.BGRA32);
+            CaptureRows.FlipFromBgra(gameViewRows_, frame, size.Width * 4, format);
         }
         else Graphics.ReadGameView(frame, format);
         videoBuffers_.Store(k, frame, started);

@@ -7,10 +7,10 @@ namespace Orvane.Tests.Graphics;
 [Collection("Engine")]
 public class GameViewReadTests
 {
-    /// <summary>At the end of a frame: the game view read straight (RGBA and ARGB) and copied then read.</summary>
+    /// <summary>At the end of a frame: the game view read straight (RGBA, ARGB, BGRA) and copied then read.</summary>
     sealed class Reader : Behaviour
     {
-        public byte[]? Rgba, Argb, Copied;
+        public byte[]? Rgba, Argb, Bgra, Copied;
 
         protected override void OnStart() => StartRoutine(Reading());
 
@@ -22,6 +22,8 @@ public class GameViewReadTests
             Orvane.Graphics.ReadGameView(Rgba);
             Argb = new byte[w * h * 4];
             Orvane.Graphics.ReadGameView(Argb, TextureFormat.ARGB32);
+            Bgra = new byte[w * h * 4];
+            Orvane.Graphics.ReadGameView(Bgra, TextureFormat.BGRA32);
             var rt = RenderTexture.GetTemporary(w, h);
             Orvane.Graphics.CopyGameView(rt);
             Copied = new byte[w * h * 4];
@@ -59,9 +61,12 @@ public class GameViewReadTests
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[..4]);
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, rgba.AsSpan((w * h - 1) * 4, 4).ToArray());
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, rgba.AsSpan((w - 1) * 4, 4).ToArray());
-        var argb = reader.Argb!;
+        byte[] argb = reader.Argb!, bgra = reader.Bgra!;
         for (var i = 0; i < w * h; i += 997)
+        {
             Assert.Equal(new[] { rgba[i * 4 + 3], rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2] }, argb.AsSpan(i * 4, 4).ToArray());
+            Assert.Equal(new[] { rgba[i * 4 + 2], rgba[i * 4 + 1], rgba[i * 4], rgba[i * 4 + 3] }, bgra.AsSpan(i * 4, 4).ToArray());
+        }
     }
 
     [Fact]

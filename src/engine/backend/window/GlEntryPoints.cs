@@ -12,7 +12,7 @@ internal static unsafe class GlEntryPoints
 {
     internal const uint ColorBufferBit = 0x4000;
 
-    internal const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
+    internal const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
 
     static bool looked_;
     // The loader's variables that hold the functions' addresses: read at each call, since each window's start loads them anew.
@@ -47,17 +47,17 @@ internal static unsafe class GlEntryPoints
     }
 
     /// <summary>
-    /// Reads a rectangle of the bound read framebuffer as RGBA, rows bottom first, straight into the destination (no
+    /// Reads a rectangle of the bound read framebuffer in a GL layout (RGBA or BGRA), rows bottom first, straight into the destination (no
     /// buffer of raylib's, no row flip); false where raylib does not export the functions.
     /// </summary>
-    internal static bool TryReadPixels(int x, int y, int width, int height, void* destination)
+    internal static bool TryReadPixels(int x, int y, int width, int height, void* destination, uint format = Rgba)
     {
         LookUp();
         var store = (delegate* unmanaged[Cdecl]<uint, int, void>)Loaded(pixelStoreSlot_);
         var read = (delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void>)Loaded(readPixelsSlot_);
         if (store is null || read is null) return false;
         store(PackAlignment, 1);
-        read(x, y, width, height, Rgba, UnsignedByte, destination);
+        read(x, y, width, height, format, UnsignedByte, destination);
         return true;
     }
 

@@ -160,16 +160,8 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 all.AsSpan(((rect.Y + row) * source.Width + rect.X) * 4, rowBytes).CopyTo(rgba[(row * rowBytes)..]);
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        if (TryReadScreen(rect, rgba, GlEntryPoints.Rgba)) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (rect.X >= 0 && rect.Y >= 0 && rect.XMax <= w && rect.YMax <= h && rgba.Length >= rect.Height * rowBytes)
-        {
-            // The window's framebuffer gives rows bottom first, as the engine keeps them: one read, no copy.
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-            bool read;
-            fixed (byte* target = rgba) read = GlEntryPoints.TryReadPixels(rect.X, rect.Y, rect.Width, rect.Height, target);
-            if (read) return;
-        }
         var p = Rlgl.ReadScreenPixels(w, h);
         if (p is null) throw new InvalidOperationException("the GPU gave no pixels of the screen");
         try
@@ -180,6 +172,27 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 screen.Slice(((h - 1 - (rect.Y + row)) * w + rect.X) * 4, rowBytes).CopyTo(rgba[(row * rowBytes)..]);
         }
         finally { Raylib.MemFree(p); }
+    }
+
+    public void ReadScreenBgra(RectInt rect, Span<byte> bgra)
+    {
+        if (TryReadScreen(rect, bgra, GlEntryPoints.Bgra)) return;
+        Read(null, rect, bgra);
+        PixelLayout.SwapRedBlue(bgra[..(rect.Width * rect.Height * 4)]);
+    }
+
+    /// <summary>
+    /// One read of the window's framebuffer straight into the caller's buffer: GL gives rows bottom first, as the
+    /// engine keeps them, so nothing is turned or copied again. False where the entry points are missing or the
+    /// rectangle leaves the screen.
+    /// </summary>
+    static bool TryReadScreen(RectInt rect, Span<byte> pixels, uint glFormat)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (rect.X < 0 || rect.Y < 0 || rect.XMax > w || rect.YMax > h || pixels.Length < rect.Width * rect.Height * 4) return false;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        fixed (byte* target = pixels) return GlEntryPoints.TryReadPixels(rect.X, rect.Y, rect.Width, rect.Height, target, glFormat);
     }
 
     public void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view)
