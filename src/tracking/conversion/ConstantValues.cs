@@ -1,3 +1,4 @@
+using System.Numerics.Tensors;
 using System.Runtime.InteropServices;
 using Orvane.Tracking.Tflite;
 
@@ -75,7 +76,7 @@ sealed class ConstantValues
     static float[] Widen(ReadOnlySpan<Half> values)
     {
         var wide = new float[values.Length];
-        for (var i = 0; i < wide.Length; i++) wide[i] = (float)values[i];
+        TensorPrimitives.ConvertToSingle(values, wide);
         return wide;
     }
 }

@@ -86,14 +86,14 @@ sealed class OperatorConverter(GraphValues values)
         if (op.Op == TfliteOp.Conv2D)
         {
             // OHWI -> OIHW
-            w = graph_.AddFloats("weights", Reorder(weights, f[0], kh, kw, f[3], (oc, y, x, ic) => ((oc * f[3] + ic) * kh + y) * kw + x), f[0], f[3], kh, kw);
+            w = graph_.AddFloats("weights", OhwiToOihw(weights, f[0], kh, kw, f[3]), f[0], f[3], kh, kw);
             group = inShape[3] / f[3];
         }
         else
         {
             // 1HWC -> C1HW, one group per input channel (output channel c*m+j reads input channel c)
             var channels = f[3];
-            w = graph_.AddFloats("weights", Reorder(weights, 1, kh, kw, channels, (_, y, x, c) => (c * kh + y) * kw + x), channels, 1, kh, kw);
+            w = graph_.AddFloats("weights", OhwiToOihw(weights, 1, kh, kw, channels), channels, 1, kh, kw);
             group = inShape[3];
         }
         var inputs = new List<string> { values.Nchw(input), w };
@@ -281,15 +281,19 @@ sealed class OperatorConverter(GraphValues values)
         return [padH / 2, padW / 2, padH - padH / 2, padW - padW / 2];
     }
 
-    static float[] Reorder(float[] source, int o, int h, int w, int i, Func<int, int, int, int, int> target)
+    /// <summary>[o, h, w, i] -> [o, i, h, w]; with o = 1 it turns a depthwise 1HWC filter into C1HW.</summary>
+    static float[] OhwiToOihw(float[] source, int o, int h, int w, int i)
     {
         var result = new float[source.Length];
+        var plane = h * w;
         var at = 0;
         for (var a = 0; a < o; a++)
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                    for (var c = 0; c < i; c++)
-                        result[target(a, y, x, c)] = source[at++];
+        {
+            var block = a * i * plane;
+            for (var p = 0; p < plane; p++)
+                for (var c = 0; c < i; c++)
+                    result[block + c * plane + p] = source[at++];
+        }
         return result;
     }
 }

@@ -16,52 +16,44 @@ static class SparseTensor
         if (sparsity.TraversalOrder.Length != rank || !sparsity.TraversalOrder.Order().SequenceEqual(Enumerable.Range(0, rank)))
             throw new TfliteFormatException("a sparse tensor's traversal order is not a permutation of its dimensions");
         var dense = new float[denseShape.Aggregate(1, (a, b) => a * b)];
-        var indices = new int[rank];
+        // level k walks dimension TraversalOrder[k]: its row-major stride and size
+        var strides = new int[rank];
+        var sizes = new int[rank];
+        for (var level = 0; level < rank; level++)
+        {
+            var dim = sparsity.TraversalOrder[level];
+            sizes[level] = denseShape[dim];
+            strides[level] = denseShape[(dim + 1)..].Aggregate(1, (a, b) => a * b);
+        }
         var next = 0;
-        Populate(sparsity, denseShape, values, dense, indices, 0, 0, ref next);
+        Populate(sparsity, strides, sizes, values, dense, 0, 0, 0, ref next);
         if (next != values.Length) throw new TfliteFormatException($"a sparse tensor stores {values.Length} values but its indices place {next}");
         return dense;
     }
 
-    static void Populate(TfliteSparsity s, int[] shape, ReadOnlySpan<float> values, float[] dense, int[] indices, int level, int previous, ref int next)
+    static void Populate(TfliteSparsity s, int[] strides, int[] sizes, ReadOnlySpan<float> values, float[] dense, int level, int previous, int offset, ref int next)
     {
-        if (level == indices.Length)
+        if (level == strides.Length)
         {
             if (next >= values.Length) throw new TfliteFormatException("a sparse tensor's indices place more values than it stores");
-            dense[FlatIndex(s, shape, indices)] = values[next++];
+            dense[offset] = values[next++];
             return;
         }
         var dim = s.Dimensions[level];
         if (!dim.IsSparse)
         {
+            if (dim.DenseSize > sizes[level]) throw new TfliteFormatException("a sparse tensor's dense level is larger than its dimension");
             for (var i = 0; i < dim.DenseSize; i++)
-            {
-                indices[level] = i;
-                Populate(s, shape, values, dense, indices, level + 1, previous * dim.DenseSize + i, ref next);
-            }
+                Populate(s, strides, sizes, values, dense, level + 1, previous * dim.DenseSize + i, offset + i * strides[level], ref next);
             return;
         }
         if (previous + 1 >= dim.Segments.Length) throw new TfliteFormatException("a sparse tensor's segments are too short");
         for (var i = dim.Segments[previous]; i < dim.Segments[previous + 1]; i++)
         {
-            if (i >= dim.Indices.Length) throw new TfliteFormatException("a sparse tensor's segment points past its indices");
-            indices[level] = dim.Indices[i];
-            Populate(s, shape, values, dense, indices, level + 1, i, ref next);
+            if ((uint)i >= (uint)dim.Indices.Length) throw new TfliteFormatException("a sparse tensor's segment points past its indices");
+            var index = dim.Indices[i];
+            if ((uint)index >= (uint)sizes[level]) throw new TfliteFormatException("a sparse tensor's index lies outside its shape");
+            Populate(s, strides, sizes, values, dense, level + 1, i, offset + index * strides[level], ref next);
         }
-    }
-
-    // level k walks dimension TraversalOrder[k]
-    static int FlatIndex(TfliteSparsity s, int[] shape, int[] indices)
-    {
-        var rank = shape.Length;
-        Span<int> original = stackalloc int[rank];
-        for (var level = 0; level < rank; level++) original[s.TraversalOrder[level]] = indices[level];
-        var flat = 0;
-        for (var d = 0; d < rank; d++)
-        {
-            if ((uint)original[d] >= (uint)shape[d]) throw new TfliteFormatException("a sparse tensor's index lies outside its shape");
-            flat = flat * shape[d] + original[d];
-        }
-        return flat;
     }
 }

@@ -58,6 +58,36 @@ public sealed class ModelSessionTests
     }
 
     [Fact]
+    public void Disposing_while_another_thread_runs_waits_for_that_run_and_refuses_the_next()
+    {
+        var session = TestModels.Store.Open(TrackingModels.PoseLandmarkLite);
+        var runs = 0;
+        Exception? end = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    session.Run();
+                    Interlocked.Increment(ref runs);
+                }
+            }
+            catch (Exception e)
+            {
+                end = e;
+            }
+        });
+        worker.Start();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) >= 2, TimeSpan.FromSeconds(20)), "the worker never ran");
+
+        session.Dispose();
+
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the worker did not end");
+        Assert.IsType<ObjectDisposedException>(end);
+    }
+
+    [Fact]
     public void The_live_count_follows_sessions_made_disposed_and_refused()
     {
         var before = ModelSession.LiveCount;
