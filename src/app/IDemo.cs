@@ -15,6 +15,12 @@ public interface IDemo
     /// </summary>
     void Prepare() { }
 
+    /// <summary>
+    /// The pack step (--prepare-content), without an engine: makes the demo's media in the streaming-assets folder
+    /// where it is missing, so a run finds it shipped, and returns the files to name in the step's output (none by default).
+    /// </summary>
+    IReadOnlyList<string> PrepareContent(string streamingAssets) => [];
+
     /// <summary>Creates the demo's objects in the active scene.</summary>
     void Build();
 }

@@ -85,6 +85,13 @@ public sealed class BytesPlayerDemo : IDemo
         return image;
     }
 
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        EnsureMedia(streamingAssets);
+        return [Path.Combine(streamingAssets, UNITS_NAME)];
+    }
+
     /// <summary>Makes the player clip and its H.264 byte stream when they are missing (the pack step does it once).</summary>
     public static void EnsureMedia(string folder)
     {

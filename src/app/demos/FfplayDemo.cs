@@ -123,6 +123,14 @@ public sealed class FfplayDemo : IDemo
         sender.ToCommand = player;
     }
 
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        var clip = Path.Combine(streamingAssets, CLIP_NAME);
+        EnsureClip(clip);
+        return [clip];
+    }
+
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
     public static void EnsureClip(string path)
     {

@@ -93,6 +93,14 @@ public sealed class PlayerDemo : IDemo
 
     string InputPath => Media is null ? CLIP_NAME : Path.GetFullPath(Media);
 
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        var clip = Path.Combine(streamingAssets, CLIP_NAME);
+        EnsureClip(clip);
+        return [clip];
+    }
+
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
     public static void EnsureClip(string path)
     {

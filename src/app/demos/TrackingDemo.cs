@@ -60,6 +60,14 @@ public sealed class TrackingDemo : IDemo
         tracker.AddComponent<TrackingOverlay>();
     }
 
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        EnsureMedia(streamingAssets);
+        EnsurePersonClip(streamingAssets);
+        return [Path.Combine(streamingAssets, CLIP_NAME)];
+    }
+
     /// <summary>Copies the clip of people into the folder when it is missing and the set-up's example data has it.</summary>
     public static void EnsurePersonClip(string folder)
     {
