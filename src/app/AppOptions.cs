@@ -9,7 +9,7 @@ using Reelbridge.Command;
 namespace Reelbridge.App;
 
 /// <summary>The app's command line.</summary>
-public sealed class AppOptions
+internal sealed class AppOptions
 {
     /// <summary>No window.</summary>
     public bool Headless { get; private set; }

@@ -6,7 +6,7 @@ using Reelbridge.Player;
 namespace Reelbridge.App;
 
 /// <summary>Boots the engine, opens the demo, scene file or start-up path, runs the loop and shuts down.</summary>
-public static class AppRunner
+internal static class AppRunner
 {
     /// <summary>Runs the app; returns the process exit code.</summary>
     public static int Run(AppOptions options)

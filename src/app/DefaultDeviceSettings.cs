@@ -8,7 +8,7 @@ namespace Reelbridge.App;
 /// virtual back camera (a test picture) and a virtual front camera playing the marker clip, the camera
 /// permission granted and the machine's own model string. An existing file is the user's and is kept.
 /// </summary>
-public static class DefaultDeviceSettings
+internal static class DefaultDeviceSettings
 {
     /// <summary>Writes the file unless it exists.</summary>
     public static void EnsureFile(string streamingAssets)

@@ -6,7 +6,7 @@ namespace Reelbridge.App;
 /// Finds the demos and the samples menu's scenes: every concrete <see cref="IDemo"/> and <see cref="ISampleScene"/>
 /// in the app assembly (src/app/demos/), made with its parameterless constructor.
 /// </summary>
-public static class DemoCatalog
+internal static class DemoCatalog
 {
     /// <summary>All demos by name.</summary>
     public static IReadOnlyList<IDemo> All() => Instances<IDemo>().OrderBy(d => d.Name, StringComparer.Ordinal).ToList();

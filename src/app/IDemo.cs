@@ -1,7 +1,7 @@
 namespace Reelbridge.App;
 
 /// <summary>A runnable example scene (`--demo NAME`); <see cref="DemoCatalog"/> finds the implementations in the app.</summary>
-public interface IDemo
+internal interface IDemo
 {
     /// <summary>Name given to --demo.</summary>
     string Name { get; }

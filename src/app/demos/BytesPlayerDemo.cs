@@ -16,7 +16,7 @@ namespace Reelbridge.App.Demos;
 /// writes the H.264 byte output of a third command to a file. Each side starts again when it has ended; the
 /// counts go to the log each second.
 /// </summary>
-public sealed class BytesPlayerDemo : IDemo
+internal sealed class BytesPlayerDemo : IDemo
 {
     /// <summary>The player clip's video as a bare H.264 byte stream, in the streaming-assets folder.</summary>
     public const string UNITS_NAME = "bytes-player-demo.h264";

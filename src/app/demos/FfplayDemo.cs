@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// The ffplay player on a raw image with its sound: play/pause, step, a seeking position slider, chapter and
 /// audio-track buttons, mute and loop. A short tour at the start shows the seeks, a chapter jump and a track switch.
 /// </summary>
-public sealed class FfplayDemo : IDemo
+internal sealed class FfplayDemo : IDemo
 {
     /// <summary>The demo clip in the streaming-assets folder: two chapters, two audio tracks.</summary>
     public const string CLIP_NAME = "ffplay-demo.mp4";

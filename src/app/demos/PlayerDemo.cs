@@ -8,7 +8,7 @@ using static Reelbridge.App.Demos.DemoColours;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The pipe player on a raw image with its sound: play/pause, a seeking time slider, the time read-out and loop.</summary>
-public sealed class PlayerDemo : IDemo
+internal sealed class PlayerDemo : IDemo
 {
     /// <summary>The demo clip in the streaming-assets folder.</summary>
     public const string CLIP_NAME = "player-demo.mp4";

@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The media package's sample and test behaviours, each in a scene of its own, reached from the samples menu.</summary>
-public sealed class SamplesDemo : IDemo
+internal sealed class SamplesDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "samples";

@@ -8,7 +8,7 @@ namespace Reelbridge.App.Demos;
 /// camera of the device settings (the pack step's virtual front camera plays the marker clip at 30 fps);
 /// refused, or with only back cameras, it says so and the tracker makes no frames.
 /// </summary>
-public sealed class TrackingCameraDemo : IDemo
+internal sealed class TrackingCameraDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "tracking-camera";

@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// also carries its camera source, which asks for the camera permission as it starts: its answer shows below.
 /// The marker clip stays the virtual camera's picture and the marker provider's test input.
 /// </summary>
-public sealed class TrackingDemo : IDemo
+internal sealed class TrackingDemo : IDemo
 {
     /// <summary>The marker clip in the streaming-assets folder.</summary>
     public const string CLIP_NAME = "tracking-markers.mp4";

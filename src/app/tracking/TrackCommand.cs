@@ -11,7 +11,7 @@ namespace Reelbridge.App.Tracking;
 /// writes the landmark recording and the annotated video when asked, shows a progress line and ends with a
 /// summary. This is how class content is made from a dance video.
 /// </summary>
-public static class TrackCommand
+internal static class TrackCommand
 {
     // a decode that ends never is killed: generous per frame (heavy models on a slow machine), bounded in all
     const int BASE_TIMEOUT_MS = 120_000, TIMEOUT_PER_FRAME_MS = 2_000;

@@ -5,7 +5,7 @@ using Orvane.Platform.Processes;
 namespace Reelbridge.App.Tracking;
 
 /// <summary>What ffprobe says of the file to track: the picture size, the rate, whether it is a still picture.</summary>
-public sealed record TrackedMedia(int Width, int Height, double Fps, long FrameCount, bool IsStill)
+internal sealed record TrackedMedia(int Width, int Height, double Fps, long FrameCount, bool IsStill)
 {
     const int PROBE_TIMEOUT_MS = 30_000;
     // rates of a still picture's "stream" are its demuxer's default, not a clip's rate

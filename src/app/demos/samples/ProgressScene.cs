@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>Two read-outs: ShowProgress starting its own command, CheckFinished watching one that starts by itself.</summary>
-public sealed class ProgressScene : ISampleScene
+internal sealed class ProgressScene : ISampleScene
 {
     /// <summary>Ten seconds of a test picture encoded at its own pace, so the progress can be followed.</summary>
     public const string ENCODE = "-hide_banner -re -f lavfi -i testsrc2=size=640x360:rate=30:duration=10 -c:v libx264 -preset veryfast -f null -";

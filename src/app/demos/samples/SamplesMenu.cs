@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>The samples menu scene: one button per entry of <see cref="DemoCatalog.Samples"/>, each scene registered as a built-in scene.</summary>
-public static class SamplesMenu
+internal static class SamplesMenu
 {
     /// <summary>The menu's built-in scene name.</summary>
     public const string SCENE_NAME = "SamplesMenu";
