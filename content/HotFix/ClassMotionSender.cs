@@ -100,7 +100,10 @@ public sealed class ClassMotionSender : Behaviour
             MediapipeData.PoseWorldLandmarkList.UnRegister(OnWorld);
             MediapipeData.PosMarkList.UnRegister(OnPicture);
         }
-        sender_?.Dispose();
+        if (sender_ is null) return;
+        sender_.Dispose();
+        var solved = tracked_ is null ? "" : $", {tracked_.Solved} tracked poses solved, {tracked_.Failed} without hips or shoulders";
+        Log.Info($"class: the motion sender sent {sender_.FramesSent} frames{solved}");
         sender_ = null;
     }
 

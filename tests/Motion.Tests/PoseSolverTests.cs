@@ -44,6 +44,16 @@ public class PoseSolverTests
         return recording;
     }
 
+    static LandmarkRecording Jittered(LandmarkRecording recording, float sigma)
+    {
+        var random = new Random(7);
+        float Gauss() => sigma * MathF.Sqrt(-2 * MathF.Log(1 - random.NextSingle())) * MathF.Cos(2 * MathF.PI * random.NextSingle());
+        foreach (var frame in recording.Frames)
+            foreach (var l in frame.World)
+                for (var k = 0; k < 3; k++) l[k] += Gauss();
+        return recording;
+    }
+
     static LandmarkRecording ThroughAFile(LandmarkRecording recording)
     {
         var path = Path.Combine(Path.GetTempPath(), $"solver-{Guid.NewGuid():N}.landmarks.json");
@@ -79,14 +89,15 @@ public class PoseSolverTests
 
     static Vector3 Body(float[] landmark) => new(-landmark[0], -landmark[1], -landmark[2]);
 
-    public static TheoryData<string> Avatars => new() { "tall", "compact" };
+    // noise: the standard deviation in metres of a jitter on every landmark, as a real tracker's
+    public static TheoryData<string, float> Avatars => new() { { "tall", 0f }, { "compact", 0f }, { "tall", 0.01f }, { "compact", 0.02f } };
 
     [Theory]
     [MemberData(nameof(Avatars))]
-    public void AvatarLimbsFollowTheRecordedDanceLandmarks(string shape)
+    public void AvatarLimbsFollowTheRecordedDanceLandmarks(string shape, float noise)
     {
         using var host = TestHost.Start();
-        var recording = ThroughAFile(DanceRecording(8, 10));
+        var recording = ThroughAFile(Jittered(DanceRecording(8, 10), noise));
         var (receiver, avatar) = Scene(host, shape == "tall" ? HumanoidShapes.Tall() : HumanoidShapes.Compact());
         var motion = new TrackedMotion();
         var worst = 0f;
@@ -99,7 +110,7 @@ public class PoseSolverTests
             {
                 var degrees = Rig.Degrees(Body(frame.World[(int)to]) - Body(frame.World[(int)from]), Rig.Direction(avatar, bone)!.Value);
                 worst = MathF.Max(worst, degrees);
-                Assert.True(degrees <= MAX_DEGREES, $"{shape}, frame {i}: {bone} {degrees:0.0} degrees off its landmarks");
+                Assert.True(degrees <= MAX_DEGREES, $"{shape} (noise {noise} m), frame {i}: {bone} {degrees:0.0} degrees off its landmarks");
             }
         }
         Assert.Equal(recording.Frames.Count, motion.Solved);
@@ -191,6 +202,31 @@ public class PoseSolverTests
                 Assert.True(degrees <= MAX_DEGREES, $"frame {i}: {bone} {degrees:0.0} degrees off the mirrored landmarks");
             }
         }
+    }
+
+    [Fact]
+    public void UnseenLegsStandStillWhileTheArmsFollow()
+    {
+        // a webcam that sees the person from the waist up: knees and ankles hardly visible
+        using var host = TestHost.Start();
+        var recording = DanceRecording(2, 10);
+        var (receiver, avatar) = Scene(host, HumanoidShapes.Tall());
+        var motion = new TrackedMotion();
+        foreach (var frame in recording.Frames)
+        {
+            foreach (var l in new[] { L.LeftKnee, L.RightKnee, L.LeftAnkle, L.RightAnkle, L.LeftHeel, L.RightHeel, L.LeftFootIndex, L.RightFootIndex })
+                frame.World[(int)l][3] = 0.05f;
+            motion.Submit(frame.WorldList());
+            Play(host, receiver, motion, 0);
+            foreach (var leg in new[] { B.LeftUpperLeg, B.RightLowerLeg })
+            {
+                var degrees = Rig.Degrees(-Vector3.UnitY, Rig.Direction(avatar, leg)!.Value);
+                Assert.True(degrees < 12, $"{leg} strays {degrees:0.0} degrees from hanging down (the dance's hips turn and tilt it a little)");
+            }
+            var arm = Rig.Degrees(Body(frame.World[(int)L.LeftElbow]) - Body(frame.World[(int)L.LeftShoulder]), Rig.Direction(avatar, B.LeftUpperArm)!.Value);
+            Assert.True(arm <= MAX_DEGREES, $"left upper arm {arm:0.0} degrees off");
+        }
+        Assert.True(receiver.GetComponent<MoCapVisibility>()!.VisibilityLeftLeg < 0.1f);
     }
 
     [Fact]

@@ -50,9 +50,10 @@ internal static class TrackCommand
         double inferenceMs = 0;
         var progress = new ProgressLine(media.FrameCount);
         var timeout = media.FrameCount > 0 ? (int)Math.Min(int.MaxValue, BASE_TIMEOUT_MS + media.FrameCount * TIMEOUT_PER_FRAME_MS) : UNKNOWN_LENGTH_TIMEOUT_MS;
-        // vflip: the tracker takes rows bottom first, as frames from the engine's textures come
+        // scale: every frame the probed size, even where the stream's size changes; vflip: the tracker takes rows
+        // bottom first, as frames from the engine's textures come
         var run = ProgramRun.ReadingOutput("ffmpeg",
-            ["-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"],
+            ["-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-vf", $"scale={width}:{height},vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"],
             stream =>
             {
                 var pixels = new byte[size];

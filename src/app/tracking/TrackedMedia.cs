@@ -4,7 +4,10 @@ using Orvane.Platform.Processes;
 
 namespace Reelbridge.App.Tracking;
 
-/// <summary>What ffprobe says of the file to track: the picture size, the rate, whether it is a still picture.</summary>
+/// <summary>
+/// What ffprobe says of the file to track: the picture size as ffmpeg decodes it (a phone video turned a quarter
+/// by its display rotation comes out turned, so its width and height swap), the rate, whether it is a still.
+/// </summary>
 internal sealed record TrackedMedia(int Width, int Height, double Fps, long FrameCount, bool IsStill)
 {
     const int PROBE_TIMEOUT_MS = 30_000;
@@ -15,7 +18,7 @@ internal sealed record TrackedMedia(int Width, int Height, double Fps, long Fram
     public static TrackedMedia Probe(string path)
     {
         var (run, output) = ProgramRun.ToBytes("ffprobe",
-            ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,nb_frames:format=format_name", "-of", "json", path],
+            ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,nb_frames:stream_side_data=rotation:stream_tags=rotate:format=format_name", "-of", "json", path],
             PROBE_TIMEOUT_MS);
         if (run.ExitCode != 0) throw new InvalidDataException($"\"{path}\" cannot be read as a video or picture: {run.Errors}");
         return Parse(output, path);
@@ -31,11 +34,25 @@ internal sealed record TrackedMedia(int Width, int Height, double Fps, long Fram
         var s = streams[0];
         int width = s.TryGetProperty("width", out var w) ? w.GetInt32() : 0, height = s.TryGetProperty("height", out var h) ? h.GetInt32() : 0;
         if (width <= 0 || height <= 0) throw new InvalidDataException($"\"{path}\" has no picture size");
+        if (QuarterTurned(s)) (width, height) = (height, width);
         var format = root.TryGetProperty("format", out var f) && f.TryGetProperty("format_name", out var n) ? n.GetString() ?? "" : "";
         var still = format.StartsWith("image2", StringComparison.Ordinal) || format.EndsWith("_pipe", StringComparison.Ordinal);
         var fps = still ? STILL_FPS : Rate(s.TryGetProperty("avg_frame_rate", out var r) ? r.GetString() : null);
         var frames = s.TryGetProperty("nb_frames", out var nb) && long.TryParse(nb.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0L;
         return new TrackedMedia(width, height, fps > 0 ? fps : STILL_FPS, still ? 1 : frames, still);
+    }
+
+    // ffmpeg turns the picture by the display rotation as it decodes
+    static bool QuarterTurned(JsonElement stream)
+    {
+        double rotation = 0;
+        if (stream.TryGetProperty("side_data_list", out var sides))
+            foreach (var side in sides.EnumerateArray())
+                if (side.TryGetProperty("rotation", out var r) && r.TryGetDouble(out var v)) rotation = v;
+        if (rotation == 0 && stream.TryGetProperty("tags", out var tags) && tags.TryGetProperty("rotate", out var t)
+            && double.TryParse(t.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tagged)) rotation = tagged;
+        var quarter = ((int)Math.Round(rotation / 90) % 4 + 4) % 4;
+        return quarter is 1 or 3;
     }
 
     static double Rate(string? text)

@@ -34,6 +34,7 @@ public sealed class PoseSolver
     readonly Dictionary<B, Vector3> restPosition_ = new();
     readonly Quaternion[] local_ = new Quaternion[HumanTrait.BoneCount];
     readonly Quaternion[] world_ = new Quaternion[HumanTrait.BoneCount];
+    readonly Vector3[] restDirection_ = new Vector3[HumanTrait.BoneCount];
     readonly Vector3 restHips_;
     readonly float restHipsOverAnkles_;
     static readonly int[] mirrorOf_ = Enumerable.Range(0, POSE_LANDMARKS).Select(i =>
@@ -53,6 +54,7 @@ public sealed class PoseSolver
             if (bone.ParentName is { } p && humanOf.TryGetValue(p, out var parent)) parent_[human] = parent;
         }
         Array.Fill(local_, Quaternion.Identity);
+        foreach (var bone in parent_.Keys) restDirection_[(int)bone] = RestDirection(bone);
         var rest = TPose.RestPose(robot_);
         restHips_ = rest[B.Hips].Position;
         restHipsOverAnkles_ = restHips_.Y - rest[B.LeftFoot].Position.Y;
@@ -194,7 +196,7 @@ public sealed class PoseSolver
             return;
         }
         var parent = world_[(int)parent_[bone]];
-        var rest = Vector3.Transform(RestDirection(bone), parent);
+        var rest = Vector3.Transform(restDirection_[(int)bone], parent);
         Set(bone, Quaternion.Normalize(FromTo(rest, Vector3.Normalize(seen)) * parent));
     }
 

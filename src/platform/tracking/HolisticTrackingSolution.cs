@@ -9,7 +9,9 @@ namespace Orvane.Platform.Tracking;
 /// source's textures are fresh) a new source frame is copied out of its texture and handed to the inference
 /// thread, unless that thread is still busy with the previous one (then the frame is skipped and counted:
 /// the tracker keeps up with the newest frame instead of building a backlog). <see cref="OutputReceived"/>
-/// is raised on the inference thread with each result. Main thread except where a member says otherwise.
+/// is raised on the inference thread with each result. The provider of <see cref="provider"/> is made on that
+/// thread too (models load there, not on the main thread) and freed by it as it ends. Main thread except where
+/// a member says otherwise.
 /// </summary>
 public class HolisticTrackingSolution : Behaviour
 {
@@ -234,6 +236,8 @@ public class HolisticTrackingSolution : Behaviour
         }
         finally
         {
+            // the thread that made the provider frees it, after its last use, however late its stop came
+            ReleaseProvider();
             Interlocked.Decrement(ref liveWorkers_);
         }
     }
@@ -250,15 +254,9 @@ public class HolisticTrackingSolution : Behaviour
                 stopping_ = true;
                 Monitor.PulseAll(lock_);
             }
-            if (!worker.Join(STOP_TIMEOUT_MS))
-            {
-                Log.Error($"tracking: the inference thread of '{Name}' did not end in time");
-                // the thread may still be inside the provider: leave it to that thread rather than free it under it
-                ownsProvider_ = false;
-            }
+            if (!worker.Join(STOP_TIMEOUT_MS)) Log.Error($"tracking: the inference thread of '{Name}' did not end in time; it frees its provider when it does");
         }
         Source?.Stop();
-        ReleaseProvider();
     }
 
     void ReleaseProvider()

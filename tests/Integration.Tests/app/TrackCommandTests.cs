@@ -77,6 +77,23 @@ public sealed class TrackCommandTests : IDisposable
         Assert.Contains("(pose)", stderr);
     }
 
+    [Fact]
+    public void A_video_turned_by_its_display_rotation_is_tracked_the_way_it_shows()
+    {
+        // a phone's portrait video: landscape pictures with a quarter-turn in the stream's display matrix
+        var plain = Path.Combine(folder_.FullName, "plain.mp4");
+        var turned = Path.Combine(folder_.FullName, "turned.mp4");
+        Assert.Equal(0, ProgramRun.ToEnd("ffmpeg", ["-v", "error", "-y", "-loop", "1", "-framerate", "10", "-t", "0.5", "-i", Path.Combine(PHOTOS, "basketball1.png"),
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", plain], 60_000).ExitCode);
+        Assert.Equal(0, ProgramRun.ToEnd("ffmpeg", ["-v", "error", "-y", "-i", plain, "-c", "copy", "-metadata:s:v:0", "rotate=90", turned], 60_000).ExitCode);
+        var json = Path.Combine(folder_.FullName, "turned.json");
+        var (code, stderr) = Track("--track", turned, "--landmarks-out", json, "--tracker-parts", "pose");
+        Assert.True(code == 0, stderr);
+        var recording = LandmarkRecording.Load(json);
+        Assert.Equal((480, 640), (recording.Width, recording.Height));
+        Assert.All(recording.Frames, f => Assert.Equal(PoseConnections.LANDMARK_COUNT, f.Pose.Length));
+    }
+
     [Theory]
     [InlineData("models")]
     [InlineData("picture")]
