@@ -32,7 +32,9 @@ public partial class FfmpegPlayerCommand
     /// quote inside it would end the path and let the rest of it pass as ffmpeg options.
     /// </summary>
     static string? InputPathFault(string path) =>
-        FfmpegOptionText.PathFault(path) is { } fault ? $"the input: {fault}, which the option line cannot carry; it is not played" : null;
+        path.Any(c => c == '"' || char.IsControl(c))
+            ? $"the input path \"{path}\" holds a double quote or a control character, which the option line cannot carry; it is not played"
+            : null;
 
     static IEnumerator Refuse(string reason)
     {
