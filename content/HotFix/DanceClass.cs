@@ -122,6 +122,7 @@ public sealed class DanceClass : Behaviour
         player_.InputPath = settings.DanceClip;
         player_.VideoTextures = [target];
         player_.AudioSources = [speaker];
+        player_.LeanThreads = true;
     }
 
     static void BuildTracker(ClassSettings settings)

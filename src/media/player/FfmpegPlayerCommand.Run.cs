@@ -233,7 +233,8 @@ public partial class FfmpegPlayerCommand
     /// <summary>The map option of probed stream streamIndex, which came from ffmpeg input number input.</summary>
     protected virtual string MapOption(int input, int streamIndex) => $" -map {input}:{streamIndex} ";
 
-    static bool HasOption(string options, string name) => CountOption(options, name) > 0;
+    /// <summary>Whether the option text holds the option (as a word of its own).</summary>
+    protected static bool HasOption(string options, string name) => CountOption(options, name) > 0;
 
     static int CountOption(string options, string name) =>
         string.IsNullOrWhiteSpace(options) ? 0 : CommandSplitStatic(options).Count(arg => arg == name);

@@ -184,7 +184,9 @@ public class TextureCommandTests
                 staging ??= writer.StagingTexture;
                 return batch.IsDone && reader.IsFinished && writer.IsFinished;
             }, 30, $"cycle {cycle}");
-            Assert.True(staging is { IsDestroyed: true }, $"cycle {cycle}: the staging texture outlived its run");
+            // Render textures are read straight from the device: a staging texture, if one was made, goes with its run.
+            Assert.True(staging is null or { IsDestroyed: true }, $"cycle {cycle}: the staging texture outlived its run");
+            Assert.Null(writer.StagingTexture);
             SceneObject.Destroy(batch.SceneObject);
             run.Step();
         }
