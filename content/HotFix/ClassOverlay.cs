@@ -21,11 +21,11 @@ public sealed class ClassOverlay : Behaviour, IImmediateUI
         foreach (var (from, to) in PoseConnections.Pairs)
         {
             NormalizedLandmark a = pose.Landmark[from], b = pose.Landmark[to];
-            if (a.Visibility >= PoseScore.VISIBLE && b.Visibility >= PoseScore.VISIBLE) Painter.DrawLine(At(a), At(b), 3, Bone);
+            if (a.Visibility >= LimbDirections.VISIBLE && b.Visibility >= LimbDirections.VISIBLE) Painter.DrawLine(At(a), At(b), 3, Bone);
         }
         foreach (var l in pose.Landmark)
         {
-            if (l.Visibility < PoseScore.VISIBLE) continue;
+            if (l.Visibility < LimbDirections.VISIBLE) continue;
             var p = At(l);
             Painter.DrawRectOutline(new Rect(p.X - 5, p.Y - 5, 10, 10), 2, Joint);
         }

@@ -28,6 +28,12 @@ public sealed class ClassSettings
     /// <summary>The reference motion: the dance's pose landmarks, frame by frame.</summary>
     public string ReferenceMotion { get; set; } = "tracking-markers.landmarks.json";
 
+    /// <summary>
+    /// The side convention: true, the user follows the teacher as in a mirror (raises the left arm when the teacher raises
+    /// the right); false, the user moves the same side as the teacher.
+    /// </summary>
+    public bool UserMirrorsTeacher { get; set; } = true;
+
     /// <summary>Whether the class records the game view and its sound into the persistent-data folder.</summary>
     public bool Record { get; set; } = true;
 

@@ -71,7 +71,7 @@ public sealed class DanceClass : Behaviour
         var settings = Settings ??= ClassSettings.Load();
         settings.Check();
         var reference = LandmarkRecording.Load(ClassSettings.InStreamingAssets(settings.ReferenceMotion));
-        score_ = new ClassScore(reference);
+        score_ = new ClassScore(reference, settings.UserMirrorsTeacher);
         var layout = ClassLayout.ForScreen();
         BuildScreen(layout, settings);
         BuildPlayer(settings);
@@ -192,7 +192,7 @@ public sealed class DanceClass : Behaviour
         {
             // The video's clock while it plays, so the reference moves with what is seen and heard.
             classTime_ = player_.IsPlaying ? player_.Time : clock.Elapsed.TotalSeconds;
-            score_!.Update(classTime_, RecentPose?.Landmark, PoseAge);
+            score_!.Update(classTime_, RecentPose?.Landmark, PoseAge, 16f / 9);
             ShowTime(clock.Elapsed.TotalSeconds, settings.ClassSeconds);
             if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Score}: {score_.Score:0}  ({(RecentPose is null ? ClassTexts.NotTracked : ClassTexts.Tracked)})";
             yield return null;
