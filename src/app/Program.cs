@@ -35,8 +35,7 @@ if (options.PrepareContent)
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
-    MotionSender.ClassClip.Ensure(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, MotionSender.ClassClip.CLIP_NAME)}");
+    Reelbridge.App.Content.ClassContent.Ensure(Application.StreamingAssetsPath);
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }
