@@ -23,7 +23,7 @@ public sealed class ClassScore
     public const double TRAJECTORY_SECONDS = 1.0;
 
     /// <summary>Poses this close to a point of the trajectory are averaged into it: a tracker's frame or two either side.</summary>
-    public const double SMOOTHING_SECONDS = 0.05;
+    public const double SMOOTHING_SECONDS = 0.04;
 
     /// <summary>A limb this many degrees from the reference's direction earns nothing for where it points.</summary>
     public const float DIRECTION_TOLERANCE_DEGREES = 35f;

@@ -132,6 +132,8 @@ public sealed class DanceClass : Behaviour
         var target = Video!.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
         Video.SceneObject.AddComponent<Reelbridge.Samples.SetVideoTextureRawImage>();
         player_ = new SceneObject("DancePlayer").AddComponent<FfmpegPlayerCommand>();
+        // The class starts the video once the camera shows the user.
+        player_.ExecuteOnStart = false;
         player_.DefaultPath = FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH;
         player_.InputPath = settings.DanceClip;
         player_.VideoTextures = [target];
@@ -188,6 +190,14 @@ public sealed class DanceClass : Behaviour
 
     IEnumerator Run(ClassSettings settings)
     {
+        // The music waits for the camera (bounded), so the user can dance along from the first beat.
+        while (user_!.Picture is null && user_.Unavailable is null)
+        {
+            ShowScore();
+            yield return null;
+        }
+        UserPicture!.Texture = user_.Picture;
+        Log.Info($"class: the camera {(user_.Unavailable is { } why ? $"is not there ({why})" : $"\"{user_.CameraName}\" shows the user")}; the class starts");
         player_!.StartFfmpeg();
         recorder_?.StartFfmpeg();
         var waited = Stopwatch.StartNew();

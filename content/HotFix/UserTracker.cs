@@ -68,7 +68,7 @@ public sealed class UserTracker : Behaviour
         null or { IsInitialized: false } => null,
         _ when !WebCamSource.IsPermitted => ClassTexts.PermissionRefused,
         { Device: null } => ClassTexts.NoCamera,
-        _ when Picture is null && (solution_?.Source is { IsPlaying: false } || waiting_.Elapsed.TotalSeconds > PICTURE_LIMIT_SECONDS) => ClassTexts.NoPicture,
+        _ when Picture is null && waiting_.Elapsed.TotalSeconds > PICTURE_LIMIT_SECONDS => ClassTexts.NoPicture,
         _ => null,
     };
 

@@ -7,7 +7,7 @@ namespace MotionSender;
 /// Makes the dance class's clips. The teacher: a rendered dancer (<see cref="FigureClipRenderer"/>) dancing one cycle of
 /// the dance, repeated (the cycle has no seam) with a music track of a beat and a melody, so a class of any length up to
 /// the clip's has picture and sound; the video is copied, not encoded again. The user: another look, dancing the
-/// <see cref="UserPerformance"/> at a camera's size, for the virtual front camera. Files appear only when whole.
+/// <see cref="UserPerformance"/> as in a mirror at a camera's size, for the virtual front camera. Files appear only when whole.
 /// </summary>
 public static class ClassClip
 {
@@ -41,7 +41,8 @@ public static class ClassClip
         var user = Path.Combine(folder, USER_CLIP_NAME);
         if (!File.Exists(user))
         {
-            Render(user, USER_WIDTH, USER_HEIGHT, FigureLook.User, UserPerformance.Pose);
+            // The user follows the teacher as in a mirror, the class's default convention.
+            Render(user, USER_WIDTH, USER_HEIGHT, FigureLook.User, UserPerformance.Pose, mirrored: true);
             made = true;
         }
         var clip = Path.Combine(folder, CLIP_NAME);
@@ -66,9 +67,9 @@ public static class ClassClip
         return true;
     }
 
-    static void Render(string path, int width, int height, FigureLook look, Action<DanceLandmarks, float> posing)
+    static void Render(string path, int width, int height, FigureLook look, Action<DanceLandmarks, float> posing, bool mirrored = false)
     {
-        var renderer = new FigureClipRenderer(width, height, look, MARKERS);
+        var renderer = new FigureClipRenderer(width, height, look, MARKERS, mirrored);
         RawClipEncoder.Encode(path, width, height, FPS, (int)(MarkerClip.LOOP_SECONDS * FPS),
             (i, frame) => renderer.Render(i / (float)FPS, frame, posing));
     }

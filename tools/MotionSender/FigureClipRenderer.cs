@@ -9,8 +9,9 @@ namespace MotionSender;
 /// Paints frames of a person dancing, as a pose detector can find one: a shaded figure with thick limbs posed from the
 /// dance's skeleton (a skin-coloured head with hair, eyes and a mouth, a neck, a shirt with short sleeves, skin-coloured
 /// forearms and hands, dark trousers and shoes) on a plain background, far parts first. Optionally the marker clip's
-/// coloured discs sit on the landmarks, so the marker tracker can follow the figure too. With each frame comes the
-/// truth: the landmarks of the pose.
+/// coloured discs sit on the landmarks, so the marker tracker can follow the figure too. Mirrored, it paints the person
+/// who dances the mirror image of the dance: the picture flipped left to right, the body's sides (and their markers)
+/// swapped. With each frame comes the truth: the landmarks of the pose (unmirrored).
 /// </summary>
 public sealed class FigureClipRenderer
 {
@@ -23,14 +24,16 @@ public sealed class FigureClipRenderer
     readonly DanceLandmarks dance_;
     readonly FigureLook look_;
     readonly bool markers_;
+    readonly bool mirrored_;
     readonly List<(float Depth, Action<byte[]> Paint)> parts_ = new();
 
     /// <summary>A renderer for frames of this size and look; <paramref name="markers"/> adds the marker discs.</summary>
-    public FigureClipRenderer(int width, int height, FigureLook look, bool markers)
+    public FigureClipRenderer(int width, int height, FigureLook look, bool markers, bool mirrored = false)
     {
         dance_ = new DanceLandmarks(width, height);
         look_ = look;
         markers_ = markers;
+        mirrored_ = mirrored;
     }
 
     /// <summary>Frame width.</summary>
@@ -83,9 +86,15 @@ public sealed class FigureClipRenderer
         return dance_.Frame();
     }
 
+    Vector2 Px(Vector3 world)
+    {
+        var p = dance_.ToPixels(world);
+        return mirrored_ ? new Vector2(Width - p.X, p.Y) : p;
+    }
+
     void Limb(Vector3 from, Vector3 to, float thickness, (byte R, byte G, byte B) colour, float depthBias = 0)
     {
-        Vector2 a = dance_.ToPixels(from), b = dance_.ToPixels(to);
+        Vector2 a = Px(from), b = Px(to);
         var half = thickness * dance_.Scale / 2;
         parts_.Add(((from.Z + to.Z) / 2 + depthBias, rgba => Capsule(rgba, a, b, half, colour)));
     }
@@ -94,7 +103,7 @@ public sealed class FigureClipRenderer
     {
         Vector3 W(L l) => world[(int)l];
         var centre = (W(L.LeftEar) + W(L.RightEar)) / 2 + new Vector3(0, 0.03f, 0);
-        var c = dance_.ToPixels(centre);
+        var c = Px(centre);
         var r = HEAD * dance_.Scale;
         // The face looks at the camera when the nose is nearer than the ears.
         var facing = W(L.Nose).Z > centre.Z;
@@ -105,11 +114,11 @@ public sealed class FigureClipRenderer
             if (!facing) return;
             foreach (var eye in new[] { L.LeftEye, L.RightEye })
             {
-                var e = dance_.ToPixels(W(eye));
+                var e = Px(W(eye));
                 Disc(rgba, e, r * 0.2f, (250, 250, 250), shade: false);
                 Disc(rgba, e, r * 0.1f, (30, 34, 40), shade: false);
             }
-            Capsule(rgba, dance_.ToPixels(W(L.MouthLeft)), dance_.ToPixels(W(L.MouthRight)), r * 0.07f, (150, 40, 50));
+            Capsule(rgba, Px(W(L.MouthLeft)), Px(W(L.MouthRight)), r * 0.07f, (150, 40, 50));
         }));
     }
 
@@ -117,8 +126,15 @@ public sealed class FigureClipRenderer
     {
         var radius = Math.Max(1.5f, Height * MarkerPalette.RADIUS_OF_HEIGHT);
         foreach (var i in Enumerable.Range(0, world.Length).OrderBy(i => world[i].Z))
-            Disc(rgba, dance_.ToPixels(world[i]), radius, MarkerPalette.Colors[i], shade: false);
+            Disc(rgba, Px(world[i]), radius, MarkerPalette.Colors[mirrored_ ? OtherSide(i) : i], shade: false);
     }
+
+    static int OtherSide(int landmark) => ((L)landmark).ToString() switch
+    {
+        var n when n.StartsWith("Left", StringComparison.Ordinal) => (int)Enum.Parse<L>("Right" + n[4..]),
+        var n when n.StartsWith("Right", StringComparison.Ordinal) => (int)Enum.Parse<L>("Left" + n[5..]),
+        _ => landmark,
+    };
 
     void Capsule(byte[] rgba, Vector2 a, Vector2 b, float half, (byte R, byte G, byte B) colour)
     {

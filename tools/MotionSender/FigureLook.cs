@@ -1,6 +1,9 @@
 namespace MotionSender;
 
-/// <summary>How a rendered dancer looks: the colours of the background, skin, hair, shirt, trousers and shoes (r, g, b).</summary>
+/// <summary>
+/// How a rendered dancer looks: the colours of the background, skin, hair, shirt, trousers and shoes (r, g, b). None of
+/// them, shaded, is a marker colour, so the marker tracker sees only the markers on a figure.
+/// </summary>
 public sealed record FigureLook
 {
     public required (byte R, byte G, byte B) Background { get; init; }
@@ -16,14 +19,14 @@ public sealed record FigureLook
     /// <summary>The teacher: red shirt, charcoal trousers, on a pale blue-grey wall.</summary>
     public static readonly FigureLook Teacher = new()
     {
-        Background = (206, 214, 224), Skin = (226, 184, 150), Hair = (52, 36, 28),
+        Background = (200, 206, 214), Skin = (208, 178, 158), Hair = (52, 36, 28),
         Shirt = (196, 58, 64), Trousers = (44, 46, 58), Shoes = (24, 22, 24),
     };
 
     /// <summary>The user in front of the front camera: another person, in a teal shirt and jeans, before a beige wall.</summary>
     public static readonly FigureLook User = new()
     {
-        Background = (222, 210, 188), Skin = (176, 124, 92), Hair = (22, 20, 20),
+        Background = (210, 200, 180), Skin = (176, 124, 92), Hair = (22, 20, 20),
         Shirt = (38, 128, 132), Trousers = (46, 62, 104), Shoes = (232, 232, 236), Build = 1.1f,
     };
 }

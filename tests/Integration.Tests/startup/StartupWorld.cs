@@ -25,9 +25,10 @@ public sealed class StartupWorld : IDisposable
 
     /// <summary>
     /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
-    /// another server (nginx).
+    /// another server (nginx); <paramref name="device"/> is what the device reports (default: a virtual front camera playing
+    /// the class's user clip, the permission granted).
     /// </summary>
-    public StartupWorld(string classSettings = ShortClass, bool startServer = true)
+    public StartupWorld(string classSettings = ShortClass, bool startServer = true, DeviceSettings? device = null)
     {
         DataRoot = Path.Combine(root_, "data");
         ServerRoot = Path.Combine(root_, "server");
@@ -38,6 +39,7 @@ public sealed class StartupWorld : IDisposable
         CopyFolder(Path.Combine(RepoRoot, "content", "packages"), ContentFolder);
         File.WriteAllText(Path.Combine(ContentFolder, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
         ClassMedia.LinkInto(Path.Combine(DataRoot, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(DataRoot, "StreamingAssets", DeviceSettings.FILE_NAME), (device ?? ClassMedia.FrontCamera()).ToJson());
         Published = Pack();
         if (startServer)
         {
@@ -107,6 +109,7 @@ public sealed class StartupWorld : IDisposable
     {
         var host = TestHost.Start(fixedStep: fixedStep, dataRoot: DataRoot);
         Reelbridge.Player.PipeVideoDecoder.Install();
+        Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
         return host;
     }
 
