@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;

@@ -1,4 +1,5 @@
 using BenchShared;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;

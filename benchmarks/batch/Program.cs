@@ -1,5 +1,6 @@
 using System.Globalization;
 using BatchBench;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

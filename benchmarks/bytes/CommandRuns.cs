@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Orvane;
 using Orvane.Testing;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 

@@ -12,8 +12,8 @@ static class FfmpegFifo
         var fifo = UnixNamedPipe.Create(Path.GetTempPath());
         try
         {
-            using var ffmpeg = Start($"-hide_banner -loglevel error -y {rawOptions} -i \"{rawFile}\" -c copy -f rawvideo \"{fifo}\"");
-            using var reader = Fifo.OpenForReading(fifo, Fifo.MAX_PIPE_BUFFER_BYTES);
+            using var ffmpeg = Start(["-hide_banner", "-loglevel", "error", "-y", .. Split(rawOptions), "-i", rawFile, "-c", "copy", "-f", "rawvideo", fifo]);
+            using var reader = OpenReleasedOnExit(ffmpeg, fifo, () => Fifo.OpenForReading(fifo, Fifo.MAX_PIPE_BUFFER_BYTES), Fifo.ReleaseBlockedReader);
             var buffer = new byte[readBytes];
             var clock = new Stopwatch();
             long total = 0;
@@ -42,9 +42,9 @@ static class FfmpegFifo
         var fifo = UnixNamedPipe.Create(Path.GetTempPath());
         try
         {
-            using var ffmpeg = Start($"-hide_banner -loglevel error {rawOptions} -i \"{fifo}\" -c copy -f rawvideo -y /dev/null");
+            using var ffmpeg = Start(["-hide_banner", "-loglevel", "error", .. Split(rawOptions), "-i", fifo, "-c", "copy", "-f", "rawvideo", "-y", "/dev/null"]);
             var clock = new Stopwatch();
-            using (var writer = Fifo.OpenForWriting(fifo))
+            using (var writer = OpenReleasedOnExit(ffmpeg, fifo, () => Fifo.OpenForWriting(fifo), Fifo.ReleaseBlockedWriter))
             {
                 writer.Write(block, 0, block.Length);
                 clock.Start();
@@ -59,9 +59,30 @@ static class FfmpegFifo
         }
     }
 
-    static Process Start(string arguments) =>
-        Process.Start(new ProcessStartInfo("ffmpeg", arguments) { UseShellExecute = false, RedirectStandardInput = true })
-        ?? throw new InvalidOperationException("ffmpeg could not be started");
+    // The bench's own raw-format options: words without quotes.
+    static string[] Split(string options) => options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    static Process Start(string[] arguments)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardInput = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("ffmpeg could not be started");
+    }
+
+    // Our end's open waits for ffmpeg's; an ffmpeg that fails before its own open would leave it blocked for good,
+    // so its exit releases the open (which then sees an empty or broken pipe).
+    static FileStream OpenReleasedOnExit(Process ffmpeg, string fifo, Func<FileStream> open, Action<string, Func<bool>> release)
+    {
+        var opened = false;
+        _ = Task.Run(async () =>
+        {
+            await ffmpeg.WaitForExitAsync();
+            release(fifo, () => Volatile.Read(ref opened));
+        });
+        var stream = open();
+        Volatile.Write(ref opened, true);
+        return stream;
+    }
 
     static void End(Process ffmpeg)
     {

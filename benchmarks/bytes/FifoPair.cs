@@ -6,6 +6,8 @@ namespace BytesBench;
 /// <summary>The ceiling: one FIFO written and read by a bare pair of threads in this process, no ffmpeg between.</summary>
 static class FifoPair
 {
+    const int WRITER_TIMEOUT_MS = 10_000;
+
     /// <summary>Megabytes per second from the first byte read to the last; readBytes is the size of each read.</summary>
     public static double MbPerS(byte[] block, int blocks, int readBytes)
     {
@@ -28,7 +30,7 @@ static class FifoPair
                 if (!clock.IsRunning) clock.Start();
                 total += n;
             }
-            writer.Join();
+            if (!writer.Join(WRITER_TIMEOUT_MS)) throw new InvalidOperationException("the pair's writer did not end in time");
             if (total != (long)block.Length * blocks) throw new InvalidOperationException($"the pair moved {total} bytes");
             return total / 1e6 / clock.Elapsed.TotalSeconds;
         }

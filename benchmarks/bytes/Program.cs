@@ -1,5 +1,6 @@
 using System.Globalization;
 using BytesBench;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using static Reelbridge.Capture.FfmpegCaptureCommand.CaptureSource;

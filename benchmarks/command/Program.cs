@@ -3,6 +3,7 @@
 using System.Globalization;
 using Orvane;
 using Orvane.Testing;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 const int FRAME_RATE = 60;

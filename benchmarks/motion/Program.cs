@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Motion;
 using Motion.Skeletons;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Osc;
 using Orvane.Testing;

@@ -7,6 +7,8 @@ namespace PlayerBench;
 /// <summary>The pipeline's ceiling: ffmpeg writing rawvideo (rgba or yuv420p) into a FIFO that a bare reader drains.</summary>
 static class FifoBaseline
 {
+    const int READER_TIMEOUT_MS = 10_000;
+
     /// <summary>Frames per second from the first frame read to the last (the launch is left out, as for the player).</summary>
     public static double Fps(string clip, int width, int height, int frames, string pixelFormat = "rgba")
     {
@@ -33,7 +35,9 @@ static class FifoBaseline
         }) { Name = "bench fifo reader" };
         reader.Start();
         TimedProgram.Seconds("ffmpeg", ["-y", "-hide_banner", "-loglevel", "error", "-i", clip, "-f", "rawvideo", "-pix_fmt", pixelFormat, fifo]);
-        reader.Join();
+        // An ffmpeg that failed before its open leaves the reader blocked in its own: release it.
+        Fifo.ReleaseBlockedReader(fifo, () => !reader.IsAlive || bytes > 0);
+        if (!reader.Join(READER_TIMEOUT_MS)) Console.Error.WriteLine("fifo baseline reader did not end in time");
         File.Delete(fifo);
         var got = bytes / frameBytes;
         if (got != frames) Console.Error.WriteLine($"fifo baseline read {got} frames, expected {frames}");

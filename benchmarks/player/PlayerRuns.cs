@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchShared;
 using Orvane;
 using Orvane.Testing;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

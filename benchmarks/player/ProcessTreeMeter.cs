@@ -12,6 +12,7 @@ namespace PlayerBench;
 static class ProcessTreeMeter
 {
     const int SAMPLE_MS = 20;
+    const int STREAMS_TIMEOUT_MS = 5000;
 
     public sealed record Result(double CpuSeconds, double PeakRssMb, double WallSeconds, int ExitCode);
 
@@ -37,10 +38,12 @@ static class ProcessTreeMeter
                 p.Kill(entireProcessTree: true);
             }
         }
-        p.WaitForExit();
         var wall = clock.Elapsed.TotalSeconds;
+        // A grandchild that outlived the kill may hold the output pipes open: their ends are not waited for.
+        var streamsEnded = Task.WaitAll([output, errors], STREAMS_TIMEOUT_MS);
         if (p.ExitCode != 0)
-            Console.Error.WriteLine($"{Path.GetFileName(program)} exited with {p.ExitCode}: {Tail(errors.Result + output.Result)}");
+            Console.Error.WriteLine($"{Path.GetFileName(program)} exited with {p.ExitCode}: " +
+                (streamsEnded ? Tail(errors.Result + output.Result) : "its output did not end"));
         return new Result(ChildrenCpuSeconds() - cpuBefore, peak / 1048576.0, wall, p.ExitCode);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PlayerBench;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

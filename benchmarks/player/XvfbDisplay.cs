@@ -36,7 +36,7 @@ sealed class XvfbDisplay : IDisposable
                 Thread.Sleep(20);
             }
             if (!server.HasExited) server.Kill();
-            server.WaitForExit();
+            if (!server.WaitForExit(5000)) Console.Error.WriteLine($"Xvfb :{n} did not end within 5 s of its kill");
         }
         throw new InvalidOperationException("no free X display for the bench's own Xvfb");
     }

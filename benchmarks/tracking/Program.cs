@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using AotDll;
 using BenchShared;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Camera;
 using Orvane.Platform.Processes;

@@ -1,5 +1,5 @@
 using System.Net;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Osc;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.App;

@@ -19,8 +19,8 @@ public static class DefaultDeviceSettings
                 .Select(d => new CameraDeviceSettings { Name = Path.GetFileName(d), FrontFacing = true, Source = d }).ToList()
             : new List<CameraDeviceSettings>();
         cameras.Add(new CameraDeviceSettings { Name = "Virtual Back Camera", FrontFacing = false, Source = DeviceSettings.DEFAULT_LAVFI_SOURCE });
-        cameras.Add(new CameraDeviceSettings { Name = "Virtual Front Camera", FrontFacing = true, Source = MotionSender.ClassClip.USER_CLIP_NAME,
-            Width = MotionSender.ClassClip.USER_WIDTH, Height = MotionSender.ClassClip.USER_HEIGHT });
+        cameras.Add(new CameraDeviceSettings { Name = "Virtual Front Camera", FrontFacing = true, Source = Motion.Sender.ClassClip.USER_CLIP_NAME,
+            Width = Motion.Sender.ClassClip.USER_WIDTH, Height = Motion.Sender.ClassClip.USER_HEIGHT });
         var settings = new DeviceSettings { Cameras = cameras };
         var partial = path + ".part";
         File.WriteAllText(partial, settings.ToJson());

@@ -1,5 +1,5 @@
 using System.Numerics;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Tracking;
 

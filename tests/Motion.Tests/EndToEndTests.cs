@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Motion.Skeletons;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Osc;
 using Orvane.Testing;

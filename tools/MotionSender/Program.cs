@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using MotionSender;
+using Motion.Sender;
 
 const string USAGE = """
 usage:

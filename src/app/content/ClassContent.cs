@@ -1,4 +1,4 @@
-using MotionSender;
+using Motion.Sender;
 using Orvane.Platform.Tracking;
 
 namespace Reelbridge.App.Content;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Numerics;
 using Motion;
 using Motion.Skeletons;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Osc;
 

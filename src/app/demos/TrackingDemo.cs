@@ -1,6 +1,6 @@
 using System.Numerics;
 using AotDll;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Tracking;
 

@@ -2,7 +2,7 @@ namespace Orvane;
 
 /// <summary>
 /// The engine's audio: restores the default format at every engine start, opens the output device (the
-/// sound device with a window and sound hardware, the virtual device otherwise), publishes the mix plan
+/// backend's sound device where it offers one, the virtual device otherwise), publishes the mix plan
 /// each frame and closes the device at shut-down.
 /// </summary>
 public sealed class AudioModule : IEngineModule
@@ -11,7 +11,7 @@ public sealed class AudioModule : IEngineModule
     public static AudioModule Instance { get; } = new();
 
     IAudioOutputDevice? device_;
-    bool useSoundDevice_;
+    IAudioBackend? soundBackend_;
 
     AudioModule() { }
 
@@ -24,7 +24,7 @@ public sealed class AudioModule : IEngineModule
         CloseDevice();
         AudioSettings.Reset();
         AudioMixer.Reset();
-        useSoundDevice_ = !backend.IsHeadless && SoundHardware.IsPresent();
+        soundBackend_ = backend is IAudioBackend a && a.HasSoundDevice ? a : null;
         OpenDevice();
     }
 
@@ -49,11 +49,11 @@ public sealed class AudioModule : IEngineModule
     void OpenDevice()
     {
         var format = AudioSettings.Format;
-        if (useSoundDevice_ && RaylibAudioDevice.TryOpen(out var sound) && sound is not null)
+        if (soundBackend_?.OpenSoundDevice() is { } sound)
             device_ = sound;
         else
         {
-            if (useSoundDevice_) Log.Warning("audio: the sound device could not be opened; using the virtual output device");
+            if (soundBackend_ is not null) Log.Warning("audio: the sound device could not be opened; using the virtual output device");
             device_ = new VirtualAudioDevice();
         }
         device_.Start(format);

@@ -8,18 +8,9 @@ namespace Reelbridge.Capture;
 /// not wait for the writers: they end by themselves within a block, and those still blocked in their opens
 /// are released; each deletes its FIFO.
 /// </summary>
-public sealed class FfmpegBytesInputsAndroidPipe : FfmpegBytesInputs
+public sealed class FfmpegBytesInputsAndroidPipe : FfmpegBytesInputsFifoBase
 {
-    readonly FifoRun fifos_ = new();
-
-    public FfmpegBytesInputsAndroidPipe(string[] inputOptions, FfmpegCommand? command) : base(inputOptions, command) { }
-
-    protected override string GenerateFileName() => fifos_.AddWriter(AndroidNamedPipe.Create());
+    public FfmpegBytesInputsAndroidPipe(string[] inputOptions, FfmpegCommand? command) : base(inputOptions, command, FifoKind.Android) { }
 
     protected override void DisposeThreads() { }
-
-    protected override void Write(string pipeFileName, int streamId) =>
-        fifos_.Write(pipeFileName, stream => StreamWrite(stream, streamId), _ => IsStop = true);
-
-    protected override void ReleaseBlockedEnds() => fifos_.ReleaseWaiting();
 }

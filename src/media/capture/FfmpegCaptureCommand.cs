@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Orvane;
 using Reelbridge.Command;
@@ -41,25 +40,19 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
 
     CaptureFrames videoBuffers_ = new();
     volatile CaptureSamples audioBuffers_ = new();
-    readonly ConcurrentDictionary<int, int> audioChannels_ = new();
+    // One record per capture id, made afresh by each build (the audio thread reads the array, so it is replaced whole).
+    volatile SourceRun[] sources_ = Array.Empty<SourceRun>();
     List<(Thread Thread, string Path)> threads_ = new();
     readonly List<Thread> endingThreads_ = new();
-    readonly Dictionary<int, bool> reverse_ = new();
-    Dictionary<int, (int Width, int Height)> texturesSize_ = new();
-    readonly Dictionary<int, RenderTexture> renderTextures_ = new();
-    readonly Dictionary<int, Texture2D> tempTextures_ = new();
     Shader? flipShader_;
     Material? flipMaterial_;
     volatile FfmpegCaptureImpBase? captureImp_;
     AudioListener? audioListener_;
-    readonly Dictionary<int, double> nextCaptureTime_ = new();
     bool isGetCameraRenderFormat_;
     RenderTextureFormat cameraRenderFormat_;
-    readonly Dictionary<int, TextureFormat> syncGPUReadbackFormats_ = new();
     readonly List<FfmpegCaptureAudio> captureAudios_ = new();
     readonly List<FfmpegCaptureCamera> captureCameras_ = new();
     volatile bool captureAudioEnabled_;
-    string?[] initCoroutineCommands_ = Array.Empty<string?>();
     readonly List<Routine> runRoutines_ = new();
     int run_;
     bool inPass_;
@@ -88,7 +81,15 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     public int CameraHookCount => captureCameras_.Count;
 
     /// <summary>The size each video source of the current run is recorded at (for callers and tests).</summary>
-    public IReadOnlyDictionary<int, (int Width, int Height)> TexturesSize => texturesSize_;
+    public IReadOnlyDictionary<int, (int Width, int Height)> TexturesSize =>
+        sources_.Select((s, k) => (s.texturesSize_, k)).Where(e => e.texturesSize_ is not null).ToDictionary(e => e.k, e => e.texturesSize_!.Value);
+
+    // The record of source k of the current run; null when the run has none.
+    SourceRun? SourceOf(int k)
+    {
+        var runs = sources_;
+        return k >= 0 && k < runs.Length ? runs[k] : null;
+    }
 
     // ---- virtual operations ----
 
@@ -115,7 +116,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             imp.ReleaseWaitingWriters();
         }
         threads_ = new();
-        texturesSize_ = new();
+        foreach (var source in sources_) source.texturesSize_ = null;
         videoBuffers_ = new();
         audioBuffers_ = new();
         captureImp_ = null;
@@ -200,22 +201,21 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             cameraRenderFormat_ = srcTexture.Format;
             isGetCameraRenderFormat_ = true;
         }
-        if (captureImp_ is null) return;
+        if (captureImp_ is null || SourceOf(captureId) is not { texturesSize_: { } size } run) return;
         var now = Time.RealtimeSinceStartup;
-        if (nextCaptureTime_.TryGetValue(captureId, out var next) && next > now) return;
-        if (!texturesSize_.TryGetValue(captureId, out var size)) return;
+        if (run.nextCaptureTime_ > now) return;
         var async = Graphics.SupportsAsyncGPUReadback;
         // Until the init routine has chosen the byte order, a frame could go out in the wrong one.
-        if (async && !syncGPUReadbackFormats_.ContainsKey(captureId)) return;
+        if (async && run.syncGPUReadbackFormats_ is null) return;
         var started = Stopwatch.GetTimestamp();
         var copy = RenderTexture.GetTemporary(size.Width, size.Height, 0, cameraRenderFormat_);
-        if (reverse_.GetValueOrDefault(captureId)) Graphics.Blit(srcTexture, copy, flipMaterial_!);
+        if (run.reverse_) Graphics.Blit(srcTexture, copy, flipMaterial_!);
         else Graphics.Blit(srcTexture, copy);
-        KeepCopy(captureId, copy);
+        KeepCopy(run, copy);
         if (async)
         {
             RequestReadback(copy, captureId, flipRows: false);
-            nextCaptureTime_[captureId] = (nextCaptureTime_.TryGetValue(captureId, out var due) ? due : now) + 1 / CaptureSources[captureId].FrameRate;
+            run.nextCaptureTime_ = (run.nextCaptureTime_ ?? now) + 1 / CaptureSources[captureId].FrameRate;
         }
         grabTicks_ += Stopwatch.GetTimestamp() - started;
     }
@@ -231,7 +231,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         }
         var started = Stopwatch.GetTimestamp();
         var data = request.GetData();
-        if (!texturesSize_.TryGetValue(captureId, out var size) || data.Length != size.Width * size.Height * 4) return;
+        if (SourceOf(captureId) is not { texturesSize_: { } size } || data.Length != size.Width * size.Height * 4) return;
         var frame = videoBuffers_.Rent(data.Length);
         CopyFrame(data, frame, size.Width * 4, flipRows);
         videoBuffers_.Store(captureId, frame);
@@ -246,7 +246,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     /// </summary>
     public void OnAudioFilterWriteToCaptureAudio(float[] data, int channels, int streamId)
     {
-        audioChannels_[streamId] = channels;
+        if (SourceOf(streamId) is { } run) run.audioChannels_ = channels;
         if (captureImp_ is null || data is null || data.Length == 0) return;
         audioBuffers_.Append(streamId, data, asSilence: !captureAudioEnabled_);
     }
@@ -261,7 +261,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     {
         if (!ReferenceEquals(imp, captureImp_) || imp.DefaultFrameRate <= 0) return;
         var framePeriodSamples = (int)(imp.AudioSampleRate / imp.DefaultFrameRate);
-        audioBuffers_.DiscardAllBut(k => framePeriodSamples * audioChannels_.GetValueOrDefault(k, 2));
+        audioBuffers_.DiscardAllBut(k => framePeriodSamples * (SourceOf(k)?.audioChannels_ is > 0 and var channels ? channels : 2));
     }
 
     /// <summary>Writer thread: one frame went into a pipe.</summary>
@@ -282,18 +282,19 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         if (PrintStdErr) IsGetStdErr = true;
         else IsGetStdErr = GetProgressOnScript;
         RunOptions = CaptureOptionText.Start(quiet: !IsGetStdErr);
-        syncGPUReadbackFormats_.Clear();
+        var runs = new SourceRun[CaptureSources.Length];
+        for (var k = 0; k < runs.Length; k++) runs[k] = new SourceRun();
+        sources_ = runs;
         // Without a video source no frame will ever enable the audio: it records from the start.
         captureAudioEnabled_ = !CaptureSources.Any(s => s is { IsVideo: true });
 
-        initCoroutineCommands_ = new string?[CaptureSources.Length];
         for (var k = 0; k < CaptureSources.Length; k++) StartRunRoutine(InitRoutine(k, run, imp));
-        while (initCoroutineCommands_.Any(string.IsNullOrEmpty))
+        while (runs.Any(s => string.IsNullOrEmpty(s.initCoroutineCommands_)))
         {
             yield return null;
             if (run != run_) yield break;
         }
-        foreach (var text in initCoroutineCommands_) RunOptions += " " + text + " ";
+        foreach (var source in runs) RunOptions += " " + source.initCoroutineCommands_ + " ";
         foreach (var (thread, _) in threads_) thread.Start();
         RunOptions += " " + CaptureOptions;
         ByteStart();
@@ -313,14 +314,14 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 var source = CaptureSources[k];
                 if (!source.IsVideo) continue;
                 if (source.Type == CaptureSource.SourceType.Video_Camera && Graphics.SupportsAsyncGPUReadback) continue;
-                if (nextCaptureTime_.TryGetValue(k, out var next) && next > Time.RealtimeSinceStartup) continue;
+                if (runs[k].nextCaptureTime_ > Time.RealtimeSinceStartup) continue;
 
                 // The limiter, shared by all capture components: at most two grabs per frame.
                 while (!TryTakeGrab()) yield return WaitEndOfFrame.Instance;
                 if (run != run_) break;
-                if (!texturesSize_.TryGetValue(k, out var size)) continue;
+                if (runs[k].texturesSize_ is not { } size) continue;
 
-                var grabbed = Grab(k, source, size, run);
+                var grabbed = Grab(k, runs[k], source, size);
                 if (grabbed is null)
                 {
                     LeavePass();
@@ -328,9 +329,9 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 }
                 if (grabbed == false) continue;
                 var now = Time.RealtimeSinceStartup;
-                var due = (nextCaptureTime_.TryGetValue(k, out var scheduled) ? scheduled : now) + 1 / source.FrameRate;
+                var due = (runs[k].nextCaptureTime_ ?? now) + 1 / source.FrameRate;
                 // A source that fell behind is rescheduled from now instead of catching up.
-                nextCaptureTime_[k] = due < now ? now : due;
+                runs[k].nextCaptureTime_ = due < now ? now : due;
             }
             LeavePass();
             yield return WaitEndOfFrame.Instance;
@@ -347,123 +348,137 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             Log.Error($"FfmpegCaptureCommand \"{Name}\": capture source {k} is missing; the capture does not start");
             yield break;
         }
-        var async = Graphics.SupportsAsyncGPUReadback;
+        var target = sources_[k];
         switch (source.Type)
         {
             case CaptureSource.SourceType.Video_GameView:
-            {
-                reverse_[k] = imp.Reverse;
-                var size = CaptureSize.Of(source.Width, source.Height, Screen.Width, Screen.Height);
-                var path = AddVideoWriter(k, source, size, imp);
-                var format = CapturePixelFormats.GameView(async, async ? PoolDefaultFormat() : RenderTextureFormat.RGBA32);
-                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
-                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                InitGameView(k, target, source, imp);
                 break;
-            }
             case CaptureSource.SourceType.Video_Camera:
-            {
-                var camera = source.SourceCamera ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records a camera but SourceCamera is not set");
-                reverse_[k] = true;
-                var baseWidth = (int)(Screen.Width * camera.Rect.Width);
-                var baseHeight = (int)(Screen.Height * camera.Rect.Height);
-                var size = CaptureSize.Of(source.Width, source.Height, baseWidth, baseHeight);
-                var path = AddVideoWriter(k, source, size, imp);
-                var hook = camera.SceneObject.AddComponent<FfmpegCaptureCamera>();
-                hook.CaptureCommand = this;
-                hook.CaptureId = k;
-                captureCameras_.Add(hook);
-                var format = CapturePixelFormat.Rgba;
-                if (async)
-                {
-                    while (!isGetCameraRenderFormat_)
-                    {
-                        yield return null;
-                        if (run != run_) yield break;
-                    }
-                    var (chosen, copiesInBgra) = CapturePixelFormats.Camera(async, cameraRenderFormat_, Graphics.DeviceType);
-                    format = chosen;
-                    if (copiesInBgra) cameraRenderFormat_ = RenderTextureFormat.BGRA32;
-                }
-                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
-                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                yield return InitCamera(k, target, source, run, imp);
                 break;
-            }
             case CaptureSource.SourceType.Video_RenderTexture:
-            {
-                if (source.SourceRenderTexture is not { } texture)
-                {
-                    Log.Error("Error: SourceRenderTexture is not set.");
-                    yield break;
-                }
-                reverse_[k] = true;
-                var size = (texture.Width, texture.Height);
-                var path = AddVideoWriter(k, source, size, imp);
-                var format = CapturePixelFormats.RenderTexture(async, texture.Format, Graphics.DeviceType);
-                syncGPUReadbackFormats_[k] = format.ReadbackFormat;
-                initCoroutineCommands_[k] = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+                InitRenderTexture(k, target, source, imp);
                 break;
-            }
             case CaptureSource.SourceType.Audio_AudioListener:
             case CaptureSource.SourceType.Audio_AudioSource:
-            {
-                SceneObject owner;
-                var mute = false;
-                if (source.Type == CaptureSource.SourceType.Audio_AudioListener)
-                {
-                    if (audioListener_ is null)
-                    {
-                        Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} records the listener but the scene has no AudioListener; the capture does not start");
-                        yield break;
-                    }
-                    owner = audioListener_.SceneObject;
-                }
-                else
-                {
-                    var audio = source.SourceAudio ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records an audio source but SourceAudio is not set");
-                    audio.Play();
-                    owner = audio.SceneObject;
-                    mute = source.Mute;
-                }
-                var hook = owner.AddComponent<FfmpegCaptureAudio>();
-                hook.StreamId = k;
-                hook.Mute = mute;
-                hook.Capture = this;
-                captureAudios_.Add(hook);
-                int channels;
-                var waitingSince = Time.RealtimeSinceStartup;
-                var warned = false;
-                while (!audioChannels_.TryGetValue(k, out channels))
-                {
-                    yield return null;
-                    if (run != run_) yield break;
-                    if (!warned && Time.RealtimeSinceStartup - waitingSince > NO_AUDIO_WARNING_SECONDS)
-                    {
-                        warned = true;
-                        Log.Warning($"FfmpegCaptureCommand \"{Name}\": no audio block of source {k} in {NO_AUDIO_WARNING_SECONDS} s; the capture waits for one (is \"{owner.Name}\" active and playing?)");
-                    }
-                }
-                var rate = AudioSettings.OutputSampleRate;
-                var path = imp.GenerateCaptureFileNameAudio(rate, channels) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
-                imp.AudioChannels = channels;
-                var samples = audioBuffers_;
-                threads_.Add((new Thread(() => writeAudio(imp, k, path, rate, channels, samples))
-                    { Name = $"{MediaThreads.CAPTURE_PREFIX} audio {k} ({Name})", IsBackground = true }, path));
-                initCoroutineCommands_[k] = CaptureOptionText.Audio(rate, channels, path);
+                yield return InitAudio(k, target, source, run, imp);
                 break;
-            }
             default:
                 Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} has the unknown type {(int)source.Type}; the capture does not start");
                 break;
         }
     }
 
-    string AddVideoWriter(int k, CaptureSource source, (int Width, int Height) size, FfmpegCaptureImpBase imp)
+    void InitGameView(int k, SourceRun target, CaptureSource source, FfmpegCaptureImpBase imp)
+    {
+        var async = Graphics.SupportsAsyncGPUReadback;
+        target.reverse_ = imp.Reverse;
+        var size = CaptureSize.Of(source.Width, source.Height, Screen.Width, Screen.Height);
+        var path = AddVideoWriter(k, target, source, size, imp);
+        var format = CapturePixelFormats.GameView(async, async ? PoolDefaultFormat() : RenderTextureFormat.RGBA32);
+        target.syncGPUReadbackFormats_ = format.ReadbackFormat;
+        target.initCoroutineCommands_ = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+    }
+
+    IEnumerator InitCamera(int k, SourceRun target, CaptureSource source, int run, FfmpegCaptureImpBase imp)
+    {
+        var async = Graphics.SupportsAsyncGPUReadback;
+        var camera = source.SourceCamera ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records a camera but SourceCamera is not set");
+        target.reverse_ = true;
+        var baseWidth = (int)(Screen.Width * camera.Rect.Width);
+        var baseHeight = (int)(Screen.Height * camera.Rect.Height);
+        var size = CaptureSize.Of(source.Width, source.Height, baseWidth, baseHeight);
+        var path = AddVideoWriter(k, target, source, size, imp);
+        var hook = camera.SceneObject.AddComponent<FfmpegCaptureCamera>();
+        hook.CaptureCommand = this;
+        hook.CaptureId = k;
+        captureCameras_.Add(hook);
+        var format = CapturePixelFormat.Rgba;
+        if (async)
+        {
+            while (!isGetCameraRenderFormat_)
+            {
+                yield return null;
+                if (run != run_) yield break;
+            }
+            var (chosen, copiesInBgra) = CapturePixelFormats.Camera(async, cameraRenderFormat_, Graphics.DeviceType);
+            format = chosen;
+            if (copiesInBgra) cameraRenderFormat_ = RenderTextureFormat.BGRA32;
+        }
+        target.syncGPUReadbackFormats_ = format.ReadbackFormat;
+        target.initCoroutineCommands_ = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+    }
+
+    void InitRenderTexture(int k, SourceRun target, CaptureSource source, FfmpegCaptureImpBase imp)
+    {
+        if (source.SourceRenderTexture is not { } texture)
+        {
+            Log.Error("Error: SourceRenderTexture is not set.");
+            return;
+        }
+        target.reverse_ = true;
+        var size = (texture.Width, texture.Height);
+        var path = AddVideoWriter(k, target, source, size, imp);
+        var format = CapturePixelFormats.RenderTexture(Graphics.SupportsAsyncGPUReadback, texture.Format, Graphics.DeviceType);
+        target.syncGPUReadbackFormats_ = format.ReadbackFormat;
+        target.initCoroutineCommands_ = CaptureOptionText.Video(source.FrameRate, size.Width, size.Height, format.Name, path);
+    }
+
+    IEnumerator InitAudio(int k, SourceRun target, CaptureSource source, int run, FfmpegCaptureImpBase imp)
+    {
+        SceneObject owner;
+        var mute = false;
+        if (source.Type == CaptureSource.SourceType.Audio_AudioListener)
+        {
+            if (audioListener_ is null)
+            {
+                Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} records the listener but the scene has no AudioListener; the capture does not start");
+                yield break;
+            }
+            owner = audioListener_.SceneObject;
+        }
+        else
+        {
+            var audio = source.SourceAudio ?? throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} records an audio source but SourceAudio is not set");
+            audio.Play();
+            owner = audio.SceneObject;
+            mute = source.Mute;
+        }
+        var hook = owner.AddComponent<FfmpegCaptureAudio>();
+        hook.StreamId = k;
+        hook.Mute = mute;
+        hook.Capture = this;
+        captureAudios_.Add(hook);
+        var waitingSince = Time.RealtimeSinceStartup;
+        var warned = false;
+        while (target.audioChannels_ == 0)
+        {
+            yield return null;
+            if (run != run_) yield break;
+            if (!warned && Time.RealtimeSinceStartup - waitingSince > NO_AUDIO_WARNING_SECONDS)
+            {
+                warned = true;
+                Log.Warning($"FfmpegCaptureCommand \"{Name}\": no audio block of source {k} in {NO_AUDIO_WARNING_SECONDS} s; the capture waits for one (is \"{owner.Name}\" active and playing?)");
+            }
+        }
+        var channels = target.audioChannels_;
+        var rate = AudioSettings.OutputSampleRate;
+        var path = imp.GenerateCaptureFileNameAudio(rate, channels) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
+        imp.AudioChannels = channels;
+        var samples = audioBuffers_;
+        threads_.Add((new Thread(() => writeAudio(imp, k, path, rate, channels, samples))
+            { Name = $"{MediaThreads.CAPTURE_PREFIX} audio {k} ({Name})", IsBackground = true }, path));
+        target.initCoroutineCommands_ = CaptureOptionText.Audio(rate, channels, path);
+    }
+
+    string AddVideoWriter(int k, SourceRun target, CaptureSource source, (int Width, int Height) size, FfmpegCaptureImpBase imp)
     {
         if (!(source.FrameRate > 0) || float.IsInfinity(source.FrameRate))
             throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} has the frame rate {source.FrameRate}; it must be above 0");
         if (size.Width < 1 || size.Height < 1)
             throw new InvalidOperationException($"FfmpegCaptureCommand \"{Name}\": source {k} would be recorded at {size.Width}x{size.Height}");
-        texturesSize_[k] = size;
+        target.texturesSize_ = size;
         var path = imp.GenerateCaptureFileNameVideo(size.Width, size.Height) ?? throw new InvalidOperationException($"{imp.GetType().Name} made no pipe");
         var frames = videoBuffers_;
         threads_.Add((new Thread(() => writeVideo(imp, k, path, size.Width, size.Height, frames))
@@ -481,7 +496,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     }
 
     /// <summary>One grab of source k: true when grabbed, false when skipped in this pass, null when the routine must end.</summary>
-    bool? Grab(int k, CaptureSource source, (int Width, int Height) size, int run)
+    bool? Grab(int k, SourceRun target, CaptureSource source, (int Width, int Height) size)
     {
         var started = Stopwatch.GetTimestamp();
         RenderTexture picked;
@@ -494,11 +509,11 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             case CaptureSource.SourceType.Video_GameView:
                 picked = RenderTexture.GetTemporary(size.Width, size.Height);
                 Graphics.CopyGameView(picked);
-                flipRows = reverse_.GetValueOrDefault(k);
+                flipRows = target.reverse_;
                 isCopy = true;
                 break;
             case CaptureSource.SourceType.Video_Camera:
-                if (!renderTextures_.TryGetValue(k, out var left)) return false;
+                if (target.renderTextures_ is not { } left) return false;
                 picked = left;
                 isCopy = true;
                 break;
@@ -509,22 +524,21 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                     return null;
                 }
                 picked = texture;
-                flipRows = reverse_.GetValueOrDefault(k);
+                flipRows = target.reverse_;
                 isCopy = false;
                 break;
         }
 
         if (Graphics.SupportsAsyncGPUReadback)
         {
-            if (isCopy) KeepCopy(k, picked);
+            if (isCopy) KeepCopy(target, picked);
             RequestReadback(picked, k, flipRows);
         }
         else
         {
             var previous = RenderTexture.Active;
             RenderTexture.Active = picked;
-            if (!tempTextures_.TryGetValue(k, out var staging))
-                tempTextures_[k] = staging = new Texture2D(picked.Width, picked.Height, TextureFormat.RGBA32, false);
+            var staging = target.tempTextures_ ??= new Texture2D(picked.Width, picked.Height, TextureFormat.RGBA32, false);
             staging.ReadPixels(new RectInt(0, 0, picked.Width, picked.Height), 0, 0);
             RenderTexture.Active = previous;
             var frame = videoBuffers_.Rent(size.Width * size.Height * 4);
@@ -532,7 +546,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             videoBuffers_.Store(k, frame);
             if (isCopy)
             {
-                if (renderTextures_.Remove(k, out var kept) && !ReferenceEquals(kept, picked)) RenderTexture.ReleaseTemporary(kept);
+                if (target.renderTextures_ is { } kept && !ReferenceEquals(kept, picked)) RenderTexture.ReleaseTemporary(kept);
+                target.renderTextures_ = null;
                 RenderTexture.ReleaseTemporary(picked);
             }
             captureAudioEnabled_ = true;
@@ -546,7 +561,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     {
         var run = run_;
         if (Graphics.DeviceType == GraphicsDeviceType.Metal) GpuReadback.Request(texture, request => captureReadbackCompleted(request, k, run, flipRows));
-        else GpuReadback.Request(texture, 0, syncGPUReadbackFormats_.GetValueOrDefault(k, TextureFormat.RGBA32), request => captureReadbackCompleted(request, k, run, flipRows));
+        else GpuReadback.Request(texture, 0, SourceOf(k)?.syncGPUReadbackFormats_ ?? TextureFormat.RGBA32, request => captureReadbackCompleted(request, k, run, flipRows));
     }
 
     // Rows come bottom first from the engine; flipped, the top row goes first as rawvideo wants.
@@ -563,10 +578,10 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     }
 
     // A copy made for source k lives until the next grab of the source replaces it (or the run ends).
-    void KeepCopy(int k, RenderTexture copy)
+    static void KeepCopy(SourceRun target, RenderTexture copy)
     {
-        if (renderTextures_.Remove(k, out var previous) && !ReferenceEquals(previous, copy)) RenderTexture.ReleaseTemporary(previous);
-        renderTextures_[k] = copy;
+        if (target.renderTextures_ is { } previous && !ReferenceEquals(previous, copy)) RenderTexture.ReleaseTemporary(previous);
+        target.renderTextures_ = copy;
     }
 
     static void writeVideo(FfmpegCaptureImpBase imp, int k, string path, int width, int height, CaptureFrames frames)
@@ -608,11 +623,14 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         foreach (var routine in runRoutines_) StopRoutine(routine);
         runRoutines_.Clear();
         LeavePass();
-        nextCaptureTime_.Clear();
-        foreach (var copy in renderTextures_.Values) RenderTexture.ReleaseTemporary(copy);
-        renderTextures_.Clear();
-        foreach (var staging in tempTextures_.Values) staging.Destroy();
-        tempTextures_.Clear();
+        foreach (var source in sources_)
+        {
+            source.nextCaptureTime_ = null;
+            if (source.renderTextures_ is { } copy) RenderTexture.ReleaseTemporary(copy);
+            source.renderTextures_ = null;
+            source.tempTextures_?.Destroy();
+            source.tempTextures_ = null;
+        }
     }
 
     void EnterPass()

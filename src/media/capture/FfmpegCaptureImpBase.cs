@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Capture;

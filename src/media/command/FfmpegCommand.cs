@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Orvane;
+using Reelbridge.Backends;
 
 namespace Reelbridge.Command;
 

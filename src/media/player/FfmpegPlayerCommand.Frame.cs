@@ -13,45 +13,47 @@ public partial class FfmpegPlayerCommand
         // The choice of frames is made under the video lock; the uploads run after it, so the readers are
         // not held up for the length of a texture upload.
         var uploads = uploads_;
-        var written = writtenIds_;
+        var written = writtenStreams_;
         uploads.Clear();
         written.Clear();
-        lock (videoBuffers_)
+        var streams = videoStreams_;
+        lock (streams)
         {
-            if (videoBuffers_.Count == 0) return false;
+            if (streams.Count == 0) return false;
             var now = global::Orvane.Time.RealtimeSinceStartup;
-            foreach (var (id, frames) in videoBuffers_)
+            foreach (var stream in streams.Values)
             {
+                var frames = stream.Frames;
                 if (frames.Count == 0 || frames[0].Length == 0) continue;
-                if (!startWriteTime_.ContainsKey(id)) startWriteTime_[id] = now;
-                var due = BufferTime < 0 || (frameTimes_.TryGetValue(id, out var times) && times.Count > 0 && times[0] <= now - startWriteTime_[id]);
+                stream.StartWriteTime ??= now;
+                var due = BufferTime < 0 || (stream.FrameTimes.Count > 0 && stream.FrameTimes[0] <= now - stream.StartWriteTime.Value);
                 if (!due) continue;
-                var texture = TargetTexture(id);
+                var texture = TargetTexture(stream);
                 if (texture is null) continue;
-                uploads.Add((texture, frames[0], widths_[id], heights_[id], yuvStreams_.TryGetValue(id, out var m) ? m : null));
-                written.Add(id);
+                uploads.Add((texture, frames[0], stream.Width, stream.Height, stream.Yuv));
+                written.Add(stream);
             }
-            foreach (var id in written)
+            foreach (var stream in written)
             {
-                var frames = videoBuffers_[id];
-                frameTimes_.TryGetValue(id, out var times);
-                var taken = takenFrames_.GetValueOrDefault(id);
-                shownFrame_[id] = taken;
+                var frames = stream.Frames;
+                var times = stream.FrameTimes;
+                var taken = stream.TakenFrames;
+                stream.ShownFrame = taken;
                 if (BufferTime < 0)
                 {
                     FramesDropped += frames.Count - 1;
-                    takenFrames_[id] = taken + frames.Count;
+                    stream.TakenFrames = taken + frames.Count;
                     for (var i = 1; i < frames.Count; i++) framePool_.Return(frames[i]);
                     frames.Clear();
-                    times?.Clear();
+                    times.Clear();
                     continue;
                 }
                 frames.RemoveAt(0);
                 taken++;
-                if (times is not null && times.Count > 0)
+                if (times.Count > 0)
                 {
                     times.RemoveAt(0);
-                    var elapsed = now - startWriteTime_[id];
+                    var elapsed = now - stream.StartWriteTime!.Value;
                     while (times.Count > 0 && frames.Count > 0 && times[0] <= elapsed)
                     {
                         FramesDropped++;
@@ -61,7 +63,7 @@ public partial class FfmpegPlayerCommand
                         times.RemoveAt(0);
                     }
                 }
-                takenFrames_[id] = taken;
+                stream.TakenFrames = taken;
             }
         }
         foreach (var (texture, frame, width, height, yuv) in uploads)
@@ -78,10 +80,11 @@ public partial class FfmpegPlayerCommand
         return wroteAny;
     }
 
-    Texture? TargetTexture(int id)
+    Texture? TargetTexture(VideoStream stream)
     {
         var textures = VideoTextures;
-        if (textures is null || !videoTextureIndexes_.TryGetValue(id, out var index) || index >= textures.Length) return null;
+        var index = stream.TextureIndex;
+        if (textures is null || index < 0 || index >= textures.Length) return null;
         return textures[index]?.VideoTexture;
     }
 
@@ -140,12 +143,13 @@ public partial class FfmpegPlayerCommand
     bool IsStillDelivering()
     {
         if (threads_.Any(t => t.IsAlive)) return true;
-        lock (videoBuffers_)
-            foreach (var frames in videoBuffers_.Values)
-                if (frames.Count > 0) return true;
-        lock (audioBuffers_)
-            foreach (var (id, queue) in audioBuffers_)
-                if (queue.Count > 0 && audioTargets_.TryGetValue(id, out var source) && source.IsPlaying) return true;
+        var streams = videoStreams_;
+        lock (streams)
+            foreach (var stream in streams.Values)
+                if (stream.Frames.Count > 0) return true;
+        lock (audioStreams_)
+            foreach (var stream in audioStreams_.Values)
+                if (stream.Samples.Count > 0 && stream.Source.IsPlaying) return true;
         return false;
     }
 }

@@ -181,12 +181,10 @@ public partial class FfmpegPlayerCommand
             if (stream.CodecType == (int)FfmpegStream.Type.VIDEO)
             {
                 if (v >= videoTargets.Length) continue;
-                ChoosePipePixelFormat(s, stream);
+                var yuv = PipeYuvMatrix(s, stream);
+                lock (videoStreams_) videoStreams_[s] = new VideoStream(stream.Width, stream.Height, v, yuv);
                 line.Append(map).Append(encoderThreads).Append(imp.BuildVideoOptions(s, stream.Width, stream.Height));
                 PrepareTexture(videoTargets[v], stream.Width, stream.Height, PicturesAreOpaque(stream));
-                widths_[s] = stream.Width;
-                heights_[s] = stream.Height;
-                videoTextureIndexes_[s] = v;
                 var id = s;
                 threads_.Add(new Thread(() => imp.ReadVideo(id, stream.Width, stream.Height)) { Name = $"{MediaThreads.PLAYER_PREFIX} video {id} ({Name})", IsBackground = true });
                 s++;
@@ -212,24 +210,22 @@ public partial class FfmpegPlayerCommand
             // Data, subtitle and other streams have no raw output.
             else Log.Info($"FfmpegPlayerCommand \"{Name}\": stream {index} ({(FfmpegStream.Type)stream.CodecType}) is not played");
         }
+        videoOutputs_ = v;
     }
 
-    // Pixel reads need the frames as they are shown; colours the texture cannot convert stay with ffmpeg.
-    void ChoosePipePixelFormat(int id, FfmpegStream stream)
+    // The stream's matrix when its pipe carries YUV, null for RGBA. Pixel reads need the frames as they are shown;
+    // colours the texture cannot convert stay with ffmpeg.
+    YuvMatrix? PipeYuvMatrix(int id, FfmpegStream stream)
     {
-        if (PipePixelFormat != FfmpegPipePixelFormat.YUV420P) return;
+        if (PipePixelFormat != FfmpegPipePixelFormat.YUV420P) return null;
         if (StopPerFrame || TypeNames.IsOrDerivesFrom(this, PER_FRAME_COMMAND_TYPE))
         {
             Log.Info($"FfmpegPlayerCommand \"{Name}\": frames are read back frame by frame; the video pipe stays RGBA");
-            return;
+            return null;
         }
         var matrix = colours_.GetValueOrDefault(stream, VideoColour.Unknown).PipeMatrix(out var reason);
-        if (matrix is null)
-        {
-            Log.Info($"FfmpegPlayerCommand \"{Name}\": video stream {id} keeps an RGBA pipe: {reason}");
-            return;
-        }
-        yuvStreams_[id] = matrix.Value;
+        if (matrix is null) Log.Info($"FfmpegPlayerCommand \"{Name}\": video stream {id} keeps an RGBA pipe: {reason}");
+        return matrix;
     }
 
     /// <summary>The map option of probed stream streamIndex, which came from ffmpeg input number input.</summary>
@@ -276,13 +272,7 @@ public partial class FfmpegPlayerCommand
         source.Clip = AudioClip.Create("", SOURCE_CLIP_SECONDS * rate, Math.Max(1, stream.Channels), rate, true);
         source.Loop = true;
         if (source.PlayOnEnable) source.Play();
-        lock (audioBuffers_)
-        {
-            audioBuffers_[id] = new SampleQueue();
-            audioTargets_[id] = source;
-        }
-        sampleRates_[id] = stream.SampleRate;
-        channels_[id] = stream.Channels;
+        lock (audioStreams_) audioStreams_[id] = new AudioStream(source, stream.SampleRate, stream.Channels);
         var feeder = source.GetComponent<FfmpegPlayerAudio>() ?? source.SceneObject.AddComponent<FfmpegPlayerAudio>();
         feeder.Player = this;
         feeder.StreamId = id;
@@ -309,17 +299,18 @@ public partial class FfmpegPlayerCommand
 
     float? PresentedTime(FfmpegPlayerImpBase imp)
     {
-        lock (audioBuffers_)
-            foreach (var (id, queue) in audioBuffers_)
-                if (queue.Taken > 0 && audioTargets_.TryGetValue(id, out var source) && source.IsPlaying)
-                    return imp.StartTime + (float)(queue.Taken / ((double)outputSampleRate_ * outputChannels_));
-        lock (videoBuffers_)
+        lock (audioStreams_)
+            foreach (var stream in audioStreams_.Values)
+                if (stream.Samples.Taken > 0 && stream.Source.IsPlaying)
+                    return imp.StartTime + (float)(stream.Samples.Taken / ((double)outputSampleRate_ * outputChannels_));
+        var streams = videoStreams_;
+        lock (streams)
         {
             // The first video stream's picture, when one was shown.
             int? first = null;
-            foreach (var id in shownFrame_.Keys)
-                if (first is null || id < first) first = id;
-            if (first is { } stream) return imp.StartTime + (float)(shownFrame_[stream] * TimeBase);
+            foreach (var (id, stream) in streams)
+                if (stream.ShownFrame is not null && (first is null || id < first)) first = id;
+            if (first is { } shown) return imp.StartTime + (float)(streams[shown].ShownFrame!.Value * TimeBase);
         }
         if (threads_.Count == 0 && imp.IsGetTimeFromImp && imp.Time >= 0) return imp.Time;
         return null;
@@ -342,22 +333,12 @@ public partial class FfmpegPlayerCommand
         }
         JoinReaders();
         threads_ = new List<Thread>();
-        lock (audioBuffers_)
-        {
-            // The sound stops with the run, within one audio block.
-            audioBuffers_.Clear();
-            audioTargets_.Clear();
-        }
+        // The sound stops with the run, within one audio block.
+        lock (audioStreams_) audioStreams_.Clear();
         playerImp_?.Clean();
         playerImp_ = null;
-        startWriteTime_ = new Dictionary<int, double>();
-        frameTimes_ = new Dictionary<int, List<float>>();
-        lastFrameTimes_ = new Dictionary<int, float>();
-        takenFrames_ = new Dictionary<int, long>();
-        shownFrame_ = new Dictionary<int, long>();
-        videoBuffers_ = new OrderedDictionary<int, List<byte[]>>();
-        videoTextureIndexes_.Clear();
-        yuvStreams_.Clear();
+        videoStreams_ = new OrderedDictionary<int, VideoStream>();
+        videoOutputs_ = 0;
     }
 
     void JoinReaders()

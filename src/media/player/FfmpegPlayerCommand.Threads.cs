@@ -8,22 +8,15 @@ public partial class FfmpegPlayerCommand
     /// <summary>Reader thread: queues one bottom-up RGBA frame and gives it its due time.</summary>
     public void SetVideoBuffer(int id, byte[] newBuffer)
     {
-        lock (videoBuffers_)
+        var streams = videoStreams_;
+        lock (streams)
         {
-            if (!videoBuffers_.TryGetValue(id, out var frames)) videoBuffers_.Add(id, frames = new List<byte[]>());
-            frames.Add(newBuffer);
+            if (!streams.TryGetValue(id, out var stream)) streams.Add(id, stream = new VideoStream(0, 0, -1, null));
+            stream.Frames.Add(newBuffer);
             if (StopPerFrame) return;
-            if (frameTimes_.TryGetValue(id, out var times))
-            {
-                var next = lastFrameTimes_[id] + (float)TimeBase;
-                times.Add(next);
-                lastFrameTimes_[id] = next;
-            }
-            else
-            {
-                frameTimes_[id] = new List<float> { BufferTime };
-                lastFrameTimes_[id] = BufferTime;
-            }
+            var next = stream.LastFrameTime is { } last ? last + (float)TimeBase : BufferTime;
+            stream.FrameTimes.Add(next);
+            stream.LastFrameTime = next;
         }
     }
 
@@ -34,18 +27,18 @@ public partial class FfmpegPlayerCommand
     public void AddAudioBuffer(int id, float[] buffer)
     {
         WaitForAudioRoom(id);
-        lock (audioBuffers_)
+        lock (audioStreams_)
         {
-            if (audioBuffers_.TryGetValue(id, out var queue)) queue.Append(buffer);
+            if (audioStreams_.TryGetValue(id, out var stream)) stream.Samples.Append(buffer);
         }
     }
 
     /// <summary>Reader thread: the stream's pipe has ended; what is queued is played to its last sample.</summary>
     internal void EndAudioBuffer(int id)
     {
-        lock (audioBuffers_)
+        lock (audioStreams_)
         {
-            if (audioBuffers_.TryGetValue(id, out var queue)) queue.Ended = true;
+            if (audioStreams_.TryGetValue(id, out var stream)) stream.Samples.Ended = true;
         }
     }
 
@@ -55,11 +48,10 @@ public partial class FfmpegPlayerCommand
         var limit = (int)(outputSampleRate_ * outputChannels_ * (Math.Max(0, BufferTime) + AUDIO_AHEAD_SECONDS));
         while (!isEnd_)
         {
-            lock (audioBuffers_)
+            lock (audioStreams_)
             {
                 // A source that does not play would never make room; its samples queue as they come.
-                if (!audioBuffers_.TryGetValue(id, out var queue) || queue.Count < limit) return;
-                if (!audioTargets_.TryGetValue(id, out var source) || !source.IsPlaying) return;
+                if (!audioStreams_.TryGetValue(id, out var stream) || stream.Samples.Count < limit || !stream.Source.IsPlaying) return;
             }
             Thread.Sleep(AUDIO_ROOM_POLL_MS);
         }
@@ -73,9 +65,10 @@ public partial class FfmpegPlayerCommand
     {
         // A stopped player is silent from the next block on, even while ffmpeg is still being ended.
         if (isEnd_) return;
-        lock (audioBuffers_)
+        lock (audioStreams_)
         {
-            if (!audioBuffers_.TryGetValue(streamId, out var queue)) return;
+            if (!audioStreams_.TryGetValue(streamId, out var stream)) return;
+            var queue = stream.Samples;
             // Without a schedule (negative BufferTime) nothing is held back.
             var reserve = queue.Ended ? 0 : Math.Max(0, (int)(outputSampleRate_ * channels * BufferTime));
             var n = Math.Min(data.Length, queue.Count - reserve);
@@ -89,17 +82,22 @@ public partial class FfmpegPlayerCommand
         if (!StopPerFrame) return;
         while (!isEnd_)
         {
-            lock (videoBuffers_)
+            var streams = videoStreams_;
+            lock (streams)
             {
-                if (videoBuffers_.TryGetValue(streamId, out var frames) && frames.Count == 0) return;
+                if (streams.TryGetValue(streamId, out var stream) && stream.Frames.Count == 0) return;
             }
             Thread.Sleep(PER_FRAME_POLL_MS);
         }
     }
 
     /// <summary>Any thread: the pixel format of a video stream's pipe in this run (fixed before its reader starts).</summary>
-    public FfmpegPipePixelFormat VideoPipePixelFormat(int streamId) =>
-        yuvStreams_.ContainsKey(streamId) ? FfmpegPipePixelFormat.YUV420P : FfmpegPipePixelFormat.RGBA;
+    public FfmpegPipePixelFormat VideoPipePixelFormat(int streamId)
+    {
+        var streams = videoStreams_;
+        lock (streams)
+            return streams.TryGetValue(streamId, out var stream) && stream.Yuv is not null ? FfmpegPipePixelFormat.YUV420P : FfmpegPipePixelFormat.RGBA;
+    }
 
     /// <summary>Reader thread: an array for the next frame, from the frames already uploaded where possible.</summary>
     internal byte[] RentFrame(int length) => framePool_.Rent(length);

@@ -79,26 +79,15 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     volatile bool stopPerFrame_;
     volatile bool isEnd_ = true;
     List<Thread> threads_ = new();
-    // Under the audio lock: the reader threads ask whether a stream's source plays.
-    readonly Dictionary<int, AudioSource> audioTargets_ = new();
-    OrderedDictionary<int, List<byte[]>> videoBuffers_ = new();
-    readonly Dictionary<int, int> widths_ = new();
-    readonly Dictionary<int, int> heights_ = new();
-    // The colour matrix of each video stream of the run that comes as YUV; set before the readers start.
-    readonly Dictionary<int, YuvMatrix> yuvStreams_ = new();
+    // The run's video streams by stream id; the map object is the video lock. Replaced by the clean-up, so a
+    // reader left over from an ended run can only touch the old one.
+    OrderedDictionary<int, VideoStream> videoStreams_ = new();
+    // Video streams of the run with a texture (main thread).
+    int videoOutputs_;
     // What the probe found of each video stream's colours.
     Dictionary<FfmpegStream, VideoColour> colours_ = new();
-    // The texture index each video stream writes into (its position among the video streams with a target).
-    readonly Dictionary<int, int> videoTextureIndexes_ = new();
-    Dictionary<int, double> startWriteTime_ = new();
-    Dictionary<int, List<float>> frameTimes_ = new();
-    Dictionary<int, float> lastFrameTimes_ = new();
-    // Under the video lock: frames taken off each stream's queue (shown or dropped) and the index of the one shown last.
-    Dictionary<int, long> takenFrames_ = new();
-    Dictionary<int, long> shownFrame_ = new();
-    readonly Dictionary<int, SampleQueue> audioBuffers_ = new();
-    readonly Dictionary<int, int> sampleRates_ = new();
-    readonly Dictionary<int, int> channels_ = new();
+    // The run's audio streams by stream id; the map object is the audio lock.
+    readonly Dictionary<int, AudioStream> audioStreams_ = new();
     double timeBase_;
     bool setTime_;
     bool readersReleased_;
@@ -115,7 +104,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     readonly FramePool framePool_ = new();
     // Scratch lists of WriteNextTexture (main thread), kept so the per-frame step allocates nothing.
     readonly List<(Texture Texture, byte[] Frame, int Width, int Height, YuvMatrix? Yuv)> uploads_ = new();
-    readonly List<int> writtenIds_ = new();
+    readonly List<VideoStream> writtenStreams_ = new();
     long uploadTicks_;
     // Streams came from the probe, in the input's order, so each can be mapped by its index.
     bool streamsProbed_;
@@ -180,7 +169,7 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     }
 
     /// <summary>The back-end's end of file, or every video stream of the run has reached the end of its pipe.</summary>
-    public bool IsEOF => playerImp_ is { } imp && (imp.IsEOF || (videoTextureIndexes_.Count > 0 && imp.VideoStreamsEnded >= videoTextureIndexes_.Count));
+    public bool IsEOF => playerImp_ is { } imp && (imp.IsEOF || (videoOutputs_ > 0 && imp.VideoStreamsEnded >= videoOutputs_));
 
     /// <summary>A reader thread of the current run is still alive (it may still deliver frames or samples).</summary>
     protected bool ReadersRunning => threads_.Any(t => t.IsAlive);

@@ -4,6 +4,7 @@ using Orvane.Platform.Android;
 using Orvane.Platform.Ffmpegkit;
 using Orvane.Platform.GlNative;
 using Reelbridge.Command;
+using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
 
@@ -11,7 +12,7 @@ namespace Reelbridge.Player;
 /// Android: ffprobe through the library, packed inputs copied out of the application package first, the
 /// clock from the running session, and frames uploaded through "glNative" on OpenGL ES 3.
 /// </summary>
-public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
+public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpFifoBase
 {
     // Matched by name: the per-frame texture command lives in a package part built on this one.
     const string PER_FRAME_COMMAND_TYPE = "FfmpegGetTexturePerFrameCommand";
@@ -31,16 +32,12 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpBase
     /// </summary>
     public static bool NativeUploadOnAnyDevice { get; set; }
 
-    protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand) : base(playerCommand)
+    protected FfmpegPlayerImpAndroidBase(FfmpegPlayerCommand playerCommand, FifoKind fifoKind) : base(playerCommand, fifoKind)
     {
         playerCommand_ = playerCommand;
         nativeUpload_ = !TypeNames.IsOrDerivesFrom(playerCommand, PER_FRAME_COMMAND_TYPE)
             && (Graphics.DeviceType == GraphicsDeviceType.OpenGLES3 || NativeUploadOnAnyDevice);
-        DataDir = AndroidApp.DataDir;
     }
-
-    /// <summary>The app's private data folder, read once per run.</summary>
-    protected string DataDir { get; private set; }
 
     public override IEnumerator OpenFfprobeReaderCoroutine(string inputPathAll)
     {

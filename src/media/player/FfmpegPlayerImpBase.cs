@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Player;

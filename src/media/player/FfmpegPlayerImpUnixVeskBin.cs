@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
@@ -7,13 +6,13 @@ namespace Reelbridge.Player;
 /// Unix: ffprobe as a child process, FIFOs made by the "mkfifo" program in the temporary-cache folder,
 /// readers that read their pipes to the end, so what ffmpeg wrote before it ended is still played.
 /// </summary>
-public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
+public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpFifoBase
 {
-    readonly ConcurrentDictionary<int, string> pipeFileNames_ = new();
-    readonly FifoRun fifos_ = new();
     FfprobeProcess? ffprobe_;
 
-    public FfmpegPlayerImpUnixVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand) { }
+    public FfmpegPlayerImpUnixVeskBin(FfmpegPlayerCommand playerCommand) : base(playerCommand, FifoKind.Unix) { }
+
+    protected override string AudioOptionsEnd => " ";
 
     /// <summary>ffprobe as a child process; one started ahead on the same path (<see cref="FfprobeAhead"/>) is taken instead.</summary>
     public override TextReader OpenFfprobeReader(string inputPathAll)
@@ -41,21 +40,4 @@ public sealed class FfmpegPlayerImpUnixVeskBin : FfmpegPlayerImpBase
     /// </summary>
     public override string BuildBeginOptions(string path) =>
         (PlayerCommand.SyncFrameRate || File.Exists(path) ? "" : " -fflags nobuffer ") + base.BuildBeginOptions(path);
-
-    public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
-
-    public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
-        " -f f32le \"" + MakePipe(streamId) + "\" ";
-
-    public override void ReadVideo(int streamId, int width, int height) =>
-        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),
-            PipeFrameReader.PipeBytes(VideoFrameBytes(streamId, width, height)));
-
-    public override void ReadAudio(int streamId, int sampleRate, int channels) =>
-        fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadAudio(stream, streamId, false));
-
-    protected override void ReleaseWaitingReaders() => fifos_.ReleaseWaiting();
-
-    string MakePipe(int streamId) => fifos_.AddReader(pipeFileNames_, streamId, UnixNamedPipe.Create());
 }

@@ -1,4 +1,5 @@
 using Orvane.Platform.Processes;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Player;

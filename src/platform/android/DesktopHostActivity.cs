@@ -8,9 +8,6 @@ namespace Orvane.Platform.Android;
 /// </summary>
 public sealed class DesktopHostActivity : JavaObject, IDisposable
 {
-    /// <summary>Key of the intent extra with the play parameters.</summary>
-    public const string PlayParamsExtra = "playParams";
-
     /// <summary>How long the exit waits for an upload still under way: the log sent just before the result is not to be cut off.</summary>
     public static readonly TimeSpan UploadWaitOnExit = TimeSpan.FromSeconds(10);
 
@@ -135,13 +132,13 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.PlayParams is { } text)
         {
-            extras[PlayParamsExtra] = text;
+            extras[HostExtras.PLAY_PARAMS] = text;
         }
         else if (options.PlayParamsFile is { } file)
         {
             try
             {
-                extras[PlayParamsExtra] = File.ReadAllText(file);
+                extras[HostExtras.PLAY_PARAMS] = File.ReadAllText(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

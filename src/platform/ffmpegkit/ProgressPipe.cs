@@ -1,4 +1,5 @@
 using System.Text;
+using Orvane.Platform.Processes;
 
 namespace Orvane.Platform.Ffmpegkit;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Orvane.Platform.Ffmpegkit;
 using Orvane.Platform.Processes;
 
 namespace Orvane.Platform.Ffplay;

@@ -6,8 +6,6 @@ namespace AotDll;
 /// <summary>Calls to the host activity, one operation per host call. Stateless.</summary>
 public static class NativeInteractive
 {
-    private const string PlayParamsKey = "playParams";
-
     /// <summary>The host's play-parameter string, or "" when there is none (or reading it failed).</summary>
     public static string GetPlayParams()
     {
@@ -16,9 +14,9 @@ public static class NativeInteractive
         try
         {
             var intent = Activity().Call<JavaObject>("getIntent");
-            if (intent.Call<bool>("hasExtra", PlayParamsKey))
+            if (intent.Call<bool>("hasExtra", HostExtras.PLAY_PARAMS))
             {
-                return intent.Call<JavaObject>("getExtras").Call<string?>("getString", PlayParamsKey) ?? string.Empty;
+                return intent.Call<JavaObject>("getExtras").Call<string?>("getString", HostExtras.PLAY_PARAMS) ?? string.Empty;
             }
             Log.Error("获取playParams失败");
             return string.Empty;

@@ -1,4 +1,4 @@
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 using Orvane.Platform.Processes;
 using Reelbridge.App.Content;

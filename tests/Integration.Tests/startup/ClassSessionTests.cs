@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using MotionSender;
+using Motion.Sender;
 using Orvane;
 
 namespace Integration.Tests.Startup;

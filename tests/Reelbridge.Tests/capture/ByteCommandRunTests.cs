@@ -1,6 +1,7 @@
 using Orvane;
 using Orvane.Platform.Android;
 using Orvane.Platform.Processes;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Tests.Command;

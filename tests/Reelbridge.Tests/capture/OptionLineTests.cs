@@ -52,7 +52,7 @@ public class OptionLineTests
         CultureInfo.CurrentCulture = decimalComma;
         try
         {
-            using var run = CaptureRun.Start(Reelbridge.Command.MediaBackendFamily.Unix);
+            using var run = CaptureRun.Start(Reelbridge.Backends.MediaBackendFamily.Unix);
             using var fakeCommands = FakeCommandImp.Install();
             using var fakeCaptures = FakeCaptureImp.Install();
             Graphics.SupportsAsyncGPUReadback = c.Async;

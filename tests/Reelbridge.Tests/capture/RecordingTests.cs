@@ -1,3 +1,4 @@
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Tests.Command;

@@ -2,6 +2,7 @@ using System.IO.Pipes;
 using System.Text.RegularExpressions;
 using Orvane;
 using Orvane.Testing;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Tests.Command;

@@ -1,5 +1,6 @@
 using Orvane;
 using Orvane.Platform.Ffmpegkit;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

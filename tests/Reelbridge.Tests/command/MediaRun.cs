@@ -4,6 +4,7 @@ using Orvane.Platform.Android;
 using Orvane.Platform.Ffmpegkit;
 using Orvane.Platform.Processes;
 using Orvane.Testing;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

@@ -1,6 +1,7 @@
 using Orvane;
 using Orvane.Platform.Android;
 using Orvane.Platform.Ffmpegkit;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

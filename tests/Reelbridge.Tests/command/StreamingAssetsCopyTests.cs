@@ -1,4 +1,5 @@
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Command;

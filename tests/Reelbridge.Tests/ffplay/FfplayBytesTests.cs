@@ -1,5 +1,6 @@
 using Orvane;
 using Orvane.Platform.Ffplay;
+using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
 using Reelbridge.Player;

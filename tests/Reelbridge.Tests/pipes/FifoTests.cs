@@ -2,6 +2,7 @@ using Orvane;
 using Orvane.Platform.Android;
 using Orvane.Platform.Native;
 using Orvane.Platform.Processes;
+using Reelbridge.Backends;
 using Reelbridge.Pipes;
 using Reelbridge.Tests.Command;
 using Reelbridge.Command;

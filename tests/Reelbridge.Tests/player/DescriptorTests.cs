@@ -1,3 +1,4 @@
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Player;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

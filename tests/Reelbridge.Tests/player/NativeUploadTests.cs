@@ -1,5 +1,6 @@
 using Orvane;
 using Orvane.Platform.GlNative;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Orvane;
 using Orvane.Platform.Android;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 using Reelbridge.Tests.Command;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 using static Reelbridge.Player.FfmpegPlayerCommand;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

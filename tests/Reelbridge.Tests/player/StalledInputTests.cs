@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 
 namespace Reelbridge.Tests.Player;

@@ -1,6 +1,7 @@
 using Orvane;
 using Orvane.Platform.GlNative;
 using Orvane.Platform.Processes;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Samples;
 using Reelbridge.Tests.Command;

@@ -9,7 +9,7 @@ namespace Orvane;
 /// the finished frame is copied aside before it is shown, so a screenshot can be written after the last frame.
 /// Focus and minimising are reported to the engine at every poll (it pauses the application). Main thread only.
 /// </summary>
-public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
+public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IAudioBackend
 {
     /// <summary>Tries at opening the window: covers an X server busy resetting after its previous client left.</summary>
     const int OpenAttempts = 3;
@@ -154,6 +154,10 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend
     }
 
     IGraphicsDevice IGraphicsBackend.CreateGraphicsDevice() => new GlGraphicsDevice();
+
+    bool IAudioBackend.HasSoundDevice => SoundHardware.IsPresent();
+
+    IAudioOutputDevice? IAudioBackend.OpenSoundDevice() => RaylibAudioDevice.TryOpen(out var device) ? device : null;
 
     (int w, int h) Aspect(bool portrait) => portrait ? (landscapeHeight_, landscapeWidth_) : (landscapeWidth_, landscapeHeight_);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane.Platform.Tracking;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Paints frames of the marker clip: a grey figure of the dancing skeleton on a dark grey ground, and on it a

@@ -1,4 +1,4 @@
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// How a rendered dancer looks: the colours of the background, skin, hair, shirt, trousers and shoes (r, g, b). None of

@@ -1,8 +1,9 @@
 using Orvane;
 using Reelbridge.Capture;
+using Reelbridge.Command;
 using Reelbridge.Player;
 
-namespace Reelbridge.Command;
+namespace Reelbridge.Backends;
 
 /// <summary>
 /// The media back-end factory: the one place that resolves which family every media component creates and

@@ -1,6 +1,6 @@
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>Plays a recording in a loop: its times count from the first message, one loop per recording length.</summary>
 public sealed class RecordedMotion : IMotionSource

@@ -3,7 +3,7 @@ using Motion.Skeletons;
 using Orvane;
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// A built-in dance loop for the "robot" skeleton: swaying hips, a turning trunk, waving arms, stepping

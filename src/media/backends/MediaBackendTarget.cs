@@ -1,4 +1,4 @@
-namespace Reelbridge.Command;
+namespace Reelbridge.Backends;
 
 /// <summary>The back-end family actually created, resolved once from the setting and the platform.</summary>
 public enum MediaBackendTarget

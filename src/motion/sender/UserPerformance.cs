@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvane;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// How the user of the virtual front camera dances the built-in dance: as in a mirror of the teacher, a little late,

@@ -1,8 +1,10 @@
 using Orvane;
+using Reelbridge.Backends;
 using Reelbridge.Command;
 using Reelbridge.Player;
+using Reelbridge.Tests.Command;
 
-namespace Reelbridge.Tests.Command;
+namespace Reelbridge.Tests.Backends;
 
 [Collection("Engine")]
 public class BackendFactoryTests

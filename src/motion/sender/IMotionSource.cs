@@ -1,6 +1,6 @@
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>Something that yields VMC messages over time.</summary>
 public interface IMotionSource

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvane.Platform.Processes;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Makes the dance class's clips. The teacher: a rendered dancer (<see cref="FigureClipRenderer"/>) dancing one cycle of

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Text file of timed VMC messages, one per line: seconds, address, type tags, then the arguments, all

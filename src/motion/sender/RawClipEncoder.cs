@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvane.Platform.Processes;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Encodes painted frames into an H.264 MP4 (no sound): each frame is painted into an RGBA buffer and piped raw into

@@ -3,7 +3,7 @@ using Orvane.Platform.Tracking;
 using B = Orvane.HumanBodyBones;
 using L = Orvane.Platform.Tracking.PoseLandmark;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Paints frames of a person dancing, as a pose detector can find one: a shaded figure with thick limbs posed from the

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Orvane.Platform.Android;
 
-namespace Orvane.Platform.Ffmpegkit;
+namespace Orvane.Platform.Processes;
 
 /// <summary>
 /// A FIFO through which the library reads what a child it started writes: made in the temp folder for the

@@ -1,4 +1,4 @@
-namespace Reelbridge.Command;
+namespace Reelbridge.Backends;
 
 /// <summary>Which back-ends the media components create.</summary>
 public enum MediaBackendFamily

@@ -1,4 +1,4 @@
-namespace Reelbridge.Command;
+namespace Reelbridge.Backends;
 
 /// <summary>
 /// How one kind of back-end is made for each family: one constructor per family, picked by

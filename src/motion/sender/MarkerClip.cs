@@ -1,6 +1,6 @@
 using Orvane.Platform.Tracking;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Makes the marker clip of the dance (H.264 in MP4, no sound, through <see cref="RawClipEncoder"/>) and the landmark

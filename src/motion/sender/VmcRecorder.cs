@@ -1,7 +1,7 @@
 using System.Net;
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Listens on a UDP port and writes every received message into a recording file, timed from the first

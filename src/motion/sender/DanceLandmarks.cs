@@ -5,7 +5,7 @@ using Orvane.Platform.Tracking;
 using B = Orvane.HumanBodyBones;
 using L = Orvane.Platform.Tracking.PoseLandmark;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// The 33 pose landmarks of the built-in dance, seen from the front with an orthographic camera: the robot

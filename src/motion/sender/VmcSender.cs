@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orvane.Platform.Osc;
 
-namespace MotionSender;
+namespace Motion.Sender;
 
 /// <summary>
 /// Sends a motion to a UDP endpoint at a frame rate on a named thread: each frame's messages as one
