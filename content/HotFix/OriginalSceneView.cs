@@ -31,6 +31,7 @@ public sealed class OriginalSceneView : Behaviour
             Leave(ClassSession.RotationScene);
             return;
         }
+        if (Screen.IsPortrait(Screen.Orientation)) MenuLayout.ApplyPortrait(Transform.Root);
         settings_ = ClassSettings.Load();
         var record = MediapipeData.OriParams;
         Summary = $"user {record?.userId ?? "-"} | training type {record?.trainingType ?? "-"} | environment {record?.environment ?? "-"}"
