@@ -36,6 +36,7 @@ public sealed class DanceClass : Behaviour
     static readonly Color AvatarBackground = new(0.14f, 0.16f, 0.22f, 1);
 
     bool ended_;
+    ClassFrameWatch? frames_;
     FfmpegPlayerCommand? player_;
     FfmpegCaptureCommand? recorder_;
     ClassScore? score_;
@@ -92,6 +93,7 @@ public sealed class DanceClass : Behaviour
         BuildAvatar(layout);
         if (settings.Record) BuildRecorder(settings);
         SceneObject.AddComponent<ClassOverlay>().Class = this;
+        frames_ = SceneObject.AddComponent<ClassFrameWatch>();
         LogTool.LogGreen($"class: {settings.ClassSeconds:0.#} s of \"{settings.DanceClip}\", user {MediapipeData.OriParams?.userId ?? "-"}, "
             + $"{(Screen.IsPortrait(Screen.Orientation) ? "portrait" : "landscape")}, the user {(settings.UserMirrorsTeacher ? "mirrors" : "copies")} the teacher");
         StartRoutine(Run(settings));
@@ -204,6 +206,7 @@ public sealed class DanceClass : Behaviour
         while (!player_.IsPlaying && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
         if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
         var clock = Stopwatch.StartNew();
+        frames_?.ClassStarted(clock, settings.ClassSeconds);
         while (clock.Elapsed.TotalSeconds < settings.ClassSeconds)
         {
             // The video's clock while it plays, so the reference moves with what is seen and heard.
@@ -216,6 +219,7 @@ public sealed class DanceClass : Behaviour
             yield return null;
         }
         ShowTime(settings.ClassSeconds, settings.ClassSeconds);
+        frames_?.ClassEnded();
         yield return Finish();
     }
 
@@ -269,6 +273,7 @@ public sealed class DanceClass : Behaviour
             RecordingFailure is { } failure ? $"recording failed: {failure}" : $"recording {RecordingPath ?? "none"}");
         if (RecordingFailure is not null) Log.Error("class: " + summary);
         else LogTool.LogGreen(summary);
+        if (frames_ is not null) Log.Info(frames_.Summary());
         if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Finished}  {ClassTexts.Score}: {Score:0}";
         try
         {
