@@ -15,8 +15,8 @@ static class ClassRun
     const int SAMPLE_MS = 50;
     const double LIMIT_SECONDS = 180;
 
-    static readonly Regex Frames = new(@"class frames: (?<presented>\d+) presented in (?<seconds>[\d.]+) s \((?<fps>[\d.]+) fps\); worst frame gap (?<start>\d+) ms at the start, (?<end>\d+) ms at the end", RegexOptions.CultureInvariant);
-    static readonly Regex Score = new(@"class over: score (?<score>[\d.]+) of 100", RegexOptions.CultureInvariant);
+    static readonly Regex framesLine_ = new(@"class frames: (?<presented>\d+) presented in (?<seconds>[\d.]+) s \((?<fps>[\d.]+) fps\); worst frame gap (?<start>\d+) ms at the start, (?<end>\d+) ms at the end", RegexOptions.CultureInvariant);
+    static readonly Regex scoreLine_ = new(@"class over: score (?<score>[\d.]+) of 100", RegexOptions.CultureInvariant);
 
     public sealed record Result(double CpuCores, double PeakPssMb, double PresentedFps, double StartGapMs, double EndGapMs, double Score, double ClassSeconds);
 
@@ -43,8 +43,8 @@ static class ClassRun
             {
                 log.Add(line);
                 if (atStart is null && line.Contains("the class starts", StringComparison.Ordinal)) (atStart, startedAt) = (sample, clock.Elapsed.TotalSeconds);
-                if (atEnd is null && Score.Match(line) is { Success: true } s) (atEnd, endedAt, score) = (sample, clock.Elapsed.TotalSeconds, s);
-                if (Frames.Match(line) is { Success: true } f) frames = f;
+                if (atEnd is null && scoreLine_.Match(line) is { Success: true } s) (atEnd, endedAt, score) = (sample, clock.Elapsed.TotalSeconds, s);
+                if (framesLine_.Match(line) is { Success: true } f) frames = f;
             }
             if (atStart is not null && atEnd is null) peak = Math.Max(peak, sample.PssBytes);
             if (clock.Elapsed.TotalSeconds > LIMIT_SECONDS)
@@ -57,7 +57,7 @@ static class ClassRun
         while (lines.TryDequeue(out var rest))
         {
             log.Add(rest);
-            if (Frames.Match(rest) is { Success: true } f) frames = f;
+            if (framesLine_.Match(rest) is { Success: true } f) frames = f;
         }
         if (atStart is not { } a || atEnd is not { } b || frames is null || score is null)
             throw new InvalidOperationException($"the class did not run through (exit {p.ExitCode}):\n{string.Join('\n', log.TakeLast(15))}");
