@@ -6,15 +6,15 @@ namespace HotFix;
 
 /// <summary>
 /// How smoothly the class ran: the frames presented while the class's clock ran, and the longest gap between two
-/// frames at the class's start (from the scene's first frame to <see cref="EDGE_SECONDS"/> into the class) and at its
-/// end (from that long before its end until the result goes out, the recording's stop included). Main thread.
+/// frames at the class's start (from the menu's last frame, so the class scene's loading counts, to
+/// <see cref="EDGE_SECONDS"/> into the class) and at its end (from that long before its end until the result goes out, the recording's stop included). Main thread.
 /// </summary>
-public sealed class ClassFrameWatch : Behaviour
+public sealed class ClassFrameWatch
 {
     /// <summary>How much of the class's start and end counts as its start and end.</summary>
     public const double EDGE_SECONDS = 3;
 
-    long lastFrame_;
+    double lastFrame_ = ClassSession.MenuFrameAt;
     Stopwatch? clock_;
     double length_;
     int presentedAtStart_, presentedAtEnd_;
@@ -43,12 +43,13 @@ public sealed class ClassFrameWatch : Behaviour
         finishing_ = true;
     }
 
-    protected override void OnUpdate()
+    /// <summary>Called once every frame of the class scene, from its first.</summary>
+    public void Frame()
     {
-        var now = Stopwatch.GetTimestamp();
-        if (lastFrame_ != 0)
+        var now = Time.RealtimeSinceStartup;
+        if (lastFrame_ > 0)
         {
-            var gap = Stopwatch.GetElapsedTime(lastFrame_, now).TotalMilliseconds;
+            var gap = (now - lastFrame_) * 1000;
             var into = clock_?.Elapsed.TotalSeconds ?? 0;
             if (clock_ is null || into <= EDGE_SECONDS) WorstStartGapMs = Math.Max(WorstStartGapMs, gap);
             if (finishing_ || (clock_ is not null && into >= length_ - EDGE_SECONDS)) WorstEndGapMs = Math.Max(WorstEndGapMs, gap);

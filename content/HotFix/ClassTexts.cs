@@ -19,6 +19,7 @@ public static class ClassTexts
     public const string NoCamera = "没有前置摄像头 No front camera";
     public const string NoPicture = "摄像头没有画面 The camera shows no picture";
     public const string NotScored = "不计分 Not scored";
+    public const string NoReference = "没有参考动作 No reference motion";
     public const string Teacher = "老师 Teacher";
     public const string You = "你 You (镜像 mirrored)";
     public const string Recording = "录制中 Recording";

@@ -36,10 +36,11 @@ public sealed class DanceClass : Behaviour
     static readonly Color AvatarBackground = new(0.14f, 0.16f, 0.22f, 1);
 
     bool ended_;
-    ClassFrameWatch? frames_;
+    readonly ClassFrameWatch frames_ = new();
     FfmpegPlayerCommand? player_;
     FfmpegCaptureCommand? recorder_;
     ClassScore? score_;
+    Task<ClassScore>? scoreReady_;
     Text? timeText_;
     Text? scoreText_;
     Text? cameraText_;
@@ -82,21 +83,21 @@ public sealed class DanceClass : Behaviour
     protected override void OnStart()
     {
         var settings = Settings ??= ClassSettings.Load();
+
         settings.Check();
-        var reference = LandmarkRecording.Load(ClassSettings.InStreamingAssets(settings.ReferenceMotionOfClip));
-        score_ = new ClassScore(reference, settings.UserMirrorsTeacher);
+        // The reference motion is a minute of landmarks: read off the main thread, so the class's first frames do not wait for it.
+        var referencePath = ClassSettings.InStreamingAssets(settings.ReferenceMotionOfClip);
+        scoreReady_ = Task.Run(() => new ClassScore(LandmarkRecording.Load(referencePath), settings.UserMirrorsTeacher));
         var layout = ClassLayout.ForScreen();
+        ClassGlyphs.Prepare(layout, MediapipeData.OriParams?.userId + ClassSession.TrainingType);
         BuildScreen(layout, settings);
         BuildPlayer(settings);
         user_ = UserTracker.Create();
         UserPicture!.UVRect = new Rect(1, 0, -1, 1);
-        BuildAvatar(layout);
-        if (settings.Record) BuildRecorder(settings);
         SceneObject.AddComponent<ClassOverlay>().Class = this;
-        frames_ = SceneObject.AddComponent<ClassFrameWatch>();
         LogTool.LogGreen($"class: {settings.ClassSeconds:0.#} s of \"{settings.DanceClip}\", user {MediapipeData.OriParams?.userId ?? "-"}, "
             + $"{(Screen.IsPortrait(Screen.Orientation) ? "portrait" : "landscape")}, the user {(settings.UserMirrorsTeacher ? "mirrors" : "copies")} the teacher");
-        StartRoutine(Run(settings));
+        StartRoutine(Run(settings, layout));
     }
 
     void BuildScreen(ClassLayout layout, ClassSettings settings)
@@ -190,13 +191,24 @@ public sealed class DanceClass : Behaviour
     static SceneObject Spawn(string template) =>
         SceneObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException($"no humanoid template {template}"));
 
-    IEnumerator Run(ClassSettings settings)
+    IEnumerator Run(ClassSettings settings, ClassLayout layout)
     {
+        // The rest is built a frame at a time, so the class's first frames stay short.
+        yield return null;
+        BuildAvatar(layout);
+        yield return null;
+        if (settings.Record) BuildRecorder(settings);
         // The music waits for the camera (bounded), so the user can dance along from the first beat.
-        while (user_!.Picture is null && user_.Unavailable is null)
+        while ((user_!.Picture is null && user_.Unavailable is null) || !scoreReady_!.IsCompleted)
         {
             ShowScore();
             yield return null;
+        }
+        if (scoreReady_.IsCompletedSuccessfully) score_ = scoreReady_.Result;
+        else
+        {
+            NotScoredBecause = ClassTexts.NoReference;
+            Log.Error($"class: the reference motion \"{settings.ReferenceMotionOfClip}\" cannot be read ({scoreReady_.Exception?.InnerException?.Message}); the class runs unscored");
         }
         UserPicture!.Texture = user_.Picture;
         Log.Info($"class: the camera {(user_.Unavailable is { } why ? $"is not there ({why})" : $"\"{user_.CameraName}\" shows the user")}; the class starts");
@@ -206,22 +218,24 @@ public sealed class DanceClass : Behaviour
         while (!player_.IsPlaying && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
         if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
         var clock = Stopwatch.StartNew();
-        frames_?.ClassStarted(clock, settings.ClassSeconds);
+        frames_.ClassStarted(clock, settings.ClassSeconds);
         while (clock.Elapsed.TotalSeconds < settings.ClassSeconds)
         {
             // The video's clock while it plays, so the reference moves with what is seen and heard.
             classTime_ = player_.IsPlaying ? player_.Time : clock.Elapsed.TotalSeconds;
             UserPicture!.Texture = user_!.Picture;
             NotScoredBecause ??= user_!.Unavailable;
-            score_!.Update(classTime_, RecentPose?.Landmark, PoseAge, user_!.Aspect);
+            score_?.Update(classTime_, RecentPose?.Landmark, PoseAge, user_!.Aspect);
             ShowTime(clock.Elapsed.TotalSeconds, settings.ClassSeconds);
             ShowScore();
             yield return null;
         }
         ShowTime(settings.ClassSeconds, settings.ClassSeconds);
-        frames_?.ClassEnded();
+        frames_.ClassEnded();
         yield return Finish();
     }
+
+    protected override void OnUpdate() => frames_.Frame();
 
     void ShowScore()
     {
@@ -235,7 +249,7 @@ public sealed class DanceClass : Behaviour
         // "No body found" only when the tracker looked at a recent frame and found none.
         var status = user_?.Latest is null || PoseAge > ClassScore.STALE_POSE_SECONDS ? ClassTexts.CameraStarting
             : RecentPose is null ? ClassTexts.NoBody : ClassTexts.Tracked;
-        scoreText_.Content = $"{ClassTexts.Score}: {score_!.Score:0}";
+        scoreText_.Content = $"{ClassTexts.Score}: {Score:0}";
         cameraText_.Content = $"{ClassTexts.You}: {status}";
     }
 
@@ -273,7 +287,7 @@ public sealed class DanceClass : Behaviour
             RecordingFailure is { } failure ? $"recording failed: {failure}" : $"recording {RecordingPath ?? "none"}");
         if (RecordingFailure is not null) Log.Error("class: " + summary);
         else LogTool.LogGreen(summary);
-        if (frames_ is not null) Log.Info(frames_.Summary());
+        Log.Info(frames_.Summary());
         if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Finished}  {ClassTexts.Score}: {Score:0}";
         try
         {

@@ -14,7 +14,7 @@ public static class MenuLayout
     public static readonly Vector2 PortraitReference = new(1080, 1920);
 
     // name, anchor (share of the screen from the top left), size in reference pixels
-    static readonly (string Name, Vector2 Anchor, Vector2 Size)[] portrait_ =
+    static readonly (string Name, Vector2 Anchor, Vector2 Size)[] PortraitItems =
     {
         ("txt_title", new(0.5f, 0.14f), new(1000, 100)),
         ("txt_session", new(0.5f, 0.32f), new(1000, 420)),
@@ -27,7 +27,7 @@ public static class MenuLayout
     public static void ApplyPortrait(Transform root)
     {
         if (root.SceneObject.GetComponent<CanvasScaler>() is { } scaler) scaler.ReferenceResolution = PortraitReference;
-        foreach (var (name, anchor, size) in portrait_)
+        foreach (var (name, anchor, size) in PortraitItems)
         {
             if (root.FindDeep(name)?.SceneObject.GetComponent<UIRect>() is not { } rect) continue;
             rect.AnchorMin = anchor;

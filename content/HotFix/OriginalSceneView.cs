@@ -59,6 +59,8 @@ public sealed class OriginalSceneView : Behaviour
         StartRoutine(StartLater());
     }
 
+    protected override void OnUpdate() => ClassSession.MenuFrameAt = Time.RealtimeSinceStartup;
+
     /// <summary>Opens the class scene.</summary>
     public void StartClass() => Leave(ClassSession.ClassScene);
 
@@ -86,6 +88,9 @@ public sealed class OriginalSceneView : Behaviour
 
     private IEnumerator StartLater()
     {
+        // The menu is still: the class's glyphs are made now rather than in the class's first frame.
+        yield return null;
+        ClassGlyphs.Prepare(ClassLayout.ForScreen(), MediapipeData.OriParams?.userId + MediapipeData.OriParams?.trainingType);
         while (!leaving_ && waiting_.Elapsed.TotalSeconds < settings_.MenuSeconds)
         {
             if (countdown_ is not null)
