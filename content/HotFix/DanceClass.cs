@@ -44,6 +44,7 @@ public sealed class DanceClass : Behaviour
     Text? timeText_;
     Text? scoreText_;
     Text? cameraText_;
+    Text? recordingText_;
     UserTracker? user_;
     double classTime_;
 
@@ -113,7 +114,7 @@ public sealed class DanceClass : Behaviour
         }
         Video = Framed("DanceVideo", layout.VideoSize, layout.VideoPosition);
         UserPicture = Framed("UserPicture", layout.UserSize, layout.UserPosition);
-        var line = layout.FontSize * 1.6f;
+        var line = layout.FontSize * 1.5f;
         Text Line(string name, int row, int size, string content = "")
         {
             var text = UIFactory.CreateText(name, canvas.Transform, content, size);
@@ -123,7 +124,8 @@ public sealed class DanceClass : Behaviour
         timeText_ = Line("txt_time", 0, layout.FontSize);
         scoreText_ = Line("txt_score", 1, layout.FontSize);
         cameraText_ = Line("txt_camera", 2, layout.FontSize * 2 / 3, ClassTexts.CameraStarting);
-        Line("txt_user", 3, layout.FontSize * 2 / 3,
+        recordingText_ = Line("txt_recording", 3, layout.FontSize * 2 / 3);
+        Line("txt_user", 4, layout.FontSize * 2 / 3,
             $"{ClassTexts.User}: {MediapipeData.OriParams?.userId ?? "-"}   {ClassTexts.TrainingType}: {ClassSession.TrainingType}");
         ShowTime(0, settings.ClassSeconds);
     }
@@ -257,8 +259,8 @@ public sealed class DanceClass : Behaviour
     {
         if (timeText_ is null) return;
         static string Clock(double s) => TimeSpan.FromSeconds(Math.Floor(s)).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
-        var recording = recorder_ is { IsAlreadyStart: true } ? $"   ● {ClassTexts.Recording}" : "";
-        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}{recording}";
+        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}";
+        if (recordingText_ is not null) recordingText_.Content = recorder_ is { IsAlreadyStart: true } ? $"● {ClassTexts.Recording}" : "";
     }
 
     /// <summary>Ends the class: stops the video and the recording, writes and uploads the log, sends the play result.</summary>
