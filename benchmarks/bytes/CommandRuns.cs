@@ -29,7 +29,7 @@ static class CommandRuns
         command.ExecuteFfmpeg();
         Require(host.RunUntil(() => command.IsAlreadyStart && command.InputBytesIsEmpty, TIMEOUT_S), "bytes in: the first block was not taken");
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < blocks; i++) command.AddInputBytes(block, 0);
+        for (var i = 0; i < blocks; i++) command.AddInputBytes(block, 0);
         Require(host.RunUntil(() => !command.IsRunning, TIMEOUT_S), "bytes in: ffmpeg did not end");
         var seconds = clock.Elapsed.TotalSeconds;
         Require(command.ReturnCode == 0, $"bytes in: ffmpeg ended with {command.ReturnCode}");

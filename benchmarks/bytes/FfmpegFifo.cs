@@ -48,7 +48,7 @@ static class FfmpegFifo
             {
                 writer.Write(block, 0, block.Length);
                 clock.Start();
-                for (int i = 0; i < blocks; i++) writer.Write(block, 0, block.Length);
+                for (var i = 0; i < blocks; i++) writer.Write(block, 0, block.Length);
             }
             End(ffmpeg);
             return (double)block.Length * blocks / 1e6 / clock.Elapsed.TotalSeconds;

@@ -17,7 +17,7 @@ static class FifoPair
             var writer = new Thread(() =>
             {
                 using var stream = Fifo.OpenForWriting(fifo);
-                for (int i = 0; i < blocks; i++) stream.Write(block, 0, block.Length);
+                for (var i = 0; i < blocks; i++) stream.Write(block, 0, block.Length);
             }) { Name = "bench fifo writer" };
             writer.Start();
             using var reader = Fifo.OpenForReading(fifo, Fifo.MAX_PIPE_BUFFER_BYTES);

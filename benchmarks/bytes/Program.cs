@@ -13,8 +13,8 @@ var block = new byte[WIDTH * HEIGHT * 4];
 new Random(7).NextBytes(block);
 var rawFile = Path.Combine(Path.GetTempPath(), "reelbridge-bytes-bench.rgba");
 using (var file = File.Create(rawFile))
-    for (int i = 0; i < BLOCKS; i++) file.Write(block);
-long fileBytes = (long)block.Length * BLOCKS;
+    for (var i = 0; i < BLOCKS; i++) file.Write(block);
+var fileBytes = (long)block.Length * BLOCKS;
 
 void Print(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.###} {unit}");
 // The machine is shared: the runs take turns for a few rounds and the medians are printed.
@@ -28,7 +28,7 @@ var ffmpegOut = new List<double>();
 var families = new[] { MediaBackendFamily.Unix, MediaBackendFamily.Android };
 var bytesIn = families.ToDictionary(f => f, _ => new List<double>());
 var bytesOut = families.ToDictionary(f => f, _ => new List<double>());
-for (int round = 0; round < ROUNDS; round++)
+for (var round = 0; round < ROUNDS; round++)
 {
     fifo.Add(FifoPair.MbPerS(block, BLOCKS, 64 * 1024));
     fifo1k.Add(FifoPair.MbPerS(block, BLOCKS, 1024));

@@ -13,7 +13,7 @@ static class FileAnalysis
         var bytes = Run("-i", path, "-vf", $"scale={W}:{H},format=gray", "-f", "rawvideo", "-");
         var times = new List<double>();
         var wasBright = false;
-        for (int frame = 0; (frame + 1) * W * H <= bytes.Length; frame++)
+        for (var frame = 0; (frame + 1) * W * H <= bytes.Length; frame++)
         {
             double sum = 0;
             for (var i = 0; i < W * H; i++) sum += bytes[frame * W * H + i];

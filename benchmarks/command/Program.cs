@@ -61,10 +61,10 @@ foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Andro
     var starter = Place(ENDLESS);
     host.Step(2);
     long frames = 0;
-    for (int i = 0; i < START_RUNS; i++)
+    for (var i = 0; i < START_RUNS; i++)
     {
         starter.StartFfmpeg();
-        int n = 0;
+        var n = 0;
         while (!starter.IsRunning)
         {
             host.Step();

@@ -14,7 +14,7 @@ static class EngineFigures
         var random = new Random(7);
         using var harness = new EngineHarness(clip, width, height, 900001);
         WaitFor(() => harness.Playback?.Counters.Shown > 3, 20, "the first pictures");
-        for (int i = 0; i < seeks; i++)
+        for (var i = 0; i < seeks; i++)
         {
             var fraction = 0.05 + random.NextDouble() * 0.85;
             var target = fraction * duration;
@@ -49,7 +49,7 @@ static class EngineFigures
         };
         harness.OnAudio = (at, block) =>
         {
-            for (int i = 0; i < block.Length; i += 2)
+            for (var i = 0; i < block.Length; i += 2)
             {
                 if (Math.Abs(block[i]) <= 0.05)
                 {

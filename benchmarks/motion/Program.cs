@@ -91,6 +91,13 @@ Print("motion-alloc-bytes-per-frame", on - off, "bytes", $"with motion {on:0.0} 
 client.Dispose();
 host.Dispose();
 
+// --- pose-solve-us: one tracker result handed in, solved and made into VMC messages (the sender thread's work
+// per tracked frame), against the built-in dance making its messages for a frame
+var solve = MotionBench.SolverCost.Measure(20000);
+Print("pose-solve-us", solve.SolveUs, "us", "33 world landmarks and two hands to the robot's bone rotations and their VMC messages");
+Print("dance-frame-us", solve.DanceUs, "us", "the procedural dance's messages for one frame (the baseline)");
+Print("pose-solve-vs-dance", solve.SolveUs / solve.DanceUs, "x", "their ratio");
+
 // --- the demo's avatars drawn in the window, against the same window frames without them
 var draw = MotionBench.AvatarDrawCost.Measure(1200);
 Print("window-empty-frame-ms", draw.EmptyMs, "ms", "an unpaced window frame, drawn and presented, nothing in it");

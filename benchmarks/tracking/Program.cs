@@ -41,8 +41,8 @@ for (var round = 0; round < ROUNDS; round++)
     passFps.Add(frames.Count / watch.Elapsed.TotalSeconds);
 }
 Print("pixel-pass-720p-fps", Median(passFps), "fps");
-Print("tracking-720p-fps", Median(providerFps), "fps");
-Print("tracking-720p-vs-pixel-pass", Median(providerFps) / Median(passFps), "x");
+Print("markers-720p-fps", Median(providerFps), "fps");
+Print("markers-720p-vs-pixel-pass", Median(providerFps) / Median(passFps), "x");
 
 // ---- latency through the whole tracker ----
 using (var host = TestHost.Start())
@@ -53,7 +53,7 @@ using (var host = TestHost.Start())
     var tracker = new SceneObject("Tracker");
     tracker.AddComponent<VideoSourceCustom>().videoPath = clip;
     tracker.AddComponent<TrackerBootstrap>().imageSourceType = ImageSourceType.Video;
-    tracker.AddComponent<HolisticTrackingSolution>();
+    tracker.AddComponent<HolisticTrackingSolution>().provider = InferenceProviderKind.Markers;
     var publisher = tracker.AddComponent<TrackingHubPublisher>();
     var latencies = new List<double>();
     long seen = 0;
@@ -66,14 +66,14 @@ using (var host = TestHost.Start())
         }
         return latencies.Count >= 90;
     }, 30);
-    if (latencies.Count == 0) Console.WriteLine("# tracking-latency-ms: no pose reached the hub");
+    if (latencies.Count == 0) Console.WriteLine("# markers-latency-ms: no pose reached the hub");
     else
     {
-        Console.WriteLine($"# tracking-latency-ms: median of {latencies.Count} poses");
-        Print("tracking-latency-ms", Median(latencies), "ms");
-        Print("tracking-latency-p95-ms", Percentile(latencies, 0.95), "ms");
+        Console.WriteLine($"# markers-latency-ms: median of {latencies.Count} poses");
+        Print("markers-latency-ms", Median(latencies), "ms");
+        Print("markers-latency-p95-ms", Percentile(latencies, 0.95), "ms");
         Print("frame-interval-30fps-ms", 1000.0 / 30, "ms");
-        Print("tracking-latency-vs-frame-interval", Median(latencies) / (1000.0 / 30), "x");
+        Print("markers-latency-vs-frame-interval", Median(latencies) / (1000.0 / 30), "x");
     }
 }
 
@@ -88,8 +88,21 @@ if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
     var window = CameraUploadMs(headless: false);
     if (window >= 0) Print("window: camera-frame-ms", window, "ms");
 }
+// ---- the model-based tracker on a clip of people ----
+var people = Path.Combine(folder, "people-720p.mp4");
+PeopleClip(people);
+TrackingBench.HolisticBench.Run(Decode(people), people);
 GC.KeepAlive(checksum);
 return 0;
+
+// The set-up's example clip of people (720x528), scaled and padded to 720p, 4 s at 30 fps.
+static void PeopleClip(string path)
+{
+    if (File.Exists(path)) return;
+    TimedProgram.Seconds("ffmpeg", ["-y", "-hide_banner", "-loglevel", "error", "-ss", "1", "-t", "4", "-i", "/usr/share/doc/opencv-doc/examples/data/Megamind.avi",
+        "-vf", "scale=-2:720,pad=1280:720:(ow-iw)/2:0,fps=30", "-an", "-c:v", "libx264", "-preset", "veryfast", "-crf", "16", "-pix_fmt", "yuv420p", path + ".part.mp4"]);
+    File.Move(path + ".part.mp4", path, overwrite: true);
+}
 
 static double CameraUploadMs(bool headless)
 {

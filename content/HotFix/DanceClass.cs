@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using AotDll;
 using Motion;
+using Motion.Sender;
 using Motion.Skeletons;
 using Orvane;
 using Orvane.Platform.Tracking;
@@ -15,7 +16,8 @@ namespace HotFix;
 
 /// <summary>
 /// The dance class: the dance video with its music through the pipe player, the body tracker on the video with the
-/// tracked skeleton drawn over it, an avatar driven by the motion sender over VMC, the elapsed time and a live score.
+/// tracked skeleton drawn over it, an avatar driven over VMC (by the tracked person when the class has a camera, else by
+/// the built-in dance), the elapsed time and a live score.
 /// At the end the summary goes to the log and the host's log store, the log is uploaded and the play result sent.
 /// </summary>
 public sealed class DanceClass : Behaviour
@@ -156,7 +158,8 @@ public sealed class DanceClass : Behaviour
         var manager = source.AddComponent<MoCapManager>();
         manager.ListenOnPort = 0;
         manager.ListenOnAddress = "127.0.0.1";
-        source.AddComponent<ClassMotionSender>();
+        // the avatar follows the user when the class has a camera to track them with, else the dance
+        source.AddComponent<ClassMotionSender>().FollowTracked = ClassMotionSender.HasUserCamera(DeviceSettings.Current);
 
         var avatar = Spawn(HumanoidResources.TALL);
         avatar.GetComponent<SkeletonRenderer>()!.BoneColor = new Color(1f, 0.6f, 0.2f);
@@ -167,9 +170,8 @@ public sealed class DanceClass : Behaviour
         camera.Rect = layout.AvatarViewport;
         camera.BackgroundColor = AvatarBackground;
         camera.FieldOfView = 40;
-        // The humanoids face +z: the camera stands in front of them, looking back along -z.
-        camera.Transform.Position = new Vector3(0, 1.0f, 5.2f);
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // In front of the avatar, as near as lets its reach over the whole dance stay in the panel.
+        AvatarFraming.Fit(camera, avatar.Transform.Position, DanceReach.Of(HumanoidShapes.Tall()), camera.PixelWidth / (float)Math.Max(1, camera.PixelHeight));
     }
 
     void BuildRecorder(ClassSettings settings)
@@ -217,8 +219,10 @@ public sealed class DanceClass : Behaviour
         player_!.StartFfmpeg();
         recorder_?.StartFfmpeg();
         var waited = Stopwatch.StartNew();
-        while (!player_.IsPlaying && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
-        if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
+        // A player that failed (its pipes could not be made, say) will not start by waiting.
+        while (!player_.IsPlaying && !player_.IsFailed && waited.Elapsed.TotalSeconds < PLAYER_START_LIMIT) yield return null;
+        if (player_.IsFailed) Log.Error($"class: the dance video \"{settings.DanceClip}\" cannot play (the player's error is above); the class runs without it");
+        else if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
         var clock = Stopwatch.StartNew();
         frames_.ClassStarted(clock, settings.ClassSeconds);
         while (clock.Elapsed.TotalSeconds < settings.ClassSeconds)

@@ -20,5 +20,8 @@ public static class AppModules
         Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
         Reelbridge.Player.PipeVideoDecoder.Install();
         if (options.MediaBackend is { } family) MediaBackendSettings.Family = family;
+        Motion.Sender.VmcTargets.External = options.VmcTarget;
+        // The tracking solutions make their model-based provider through this.
+        TrackingModule.Register(options);
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
 using Orvane;
+using Orvane.Platform.Android;
+using Orvane.Tracking.Pipeline;
 using Reelbridge.Backends;
 using Reelbridge.Command;
 
@@ -60,6 +62,9 @@ public sealed class AppOptions
     /// <summary>Address the motion demo's receiver binds (loopback unless opened on purpose).</summary>
     public string VmcListen { get; private set; } = "127.0.0.1";
 
+    /// <summary>A VMC receiver that the class's avatar motion (the tracked user, or the dance) also goes to.</summary>
+    public IPEndPoint? VmcTarget { get; private set; }
+
     /// <summary>The motion demo starts no sender of its own.</summary>
     public bool NoSender { get; private set; }
 
@@ -92,6 +97,32 @@ public sealed class AppOptions
     /// <summary>The device model string.</summary>
     public string? DeviceModel { get; private set; }
 
+    /// <summary>How the host adapter sends the log store: POST to the log gateway (default) or PUT into a WebDAV folder.</summary>
+    public LogUploadMethod LogUpload { get; private set; }
+
+    // ---- body tracker ----
+
+    /// <summary>The tracker's models folder (null: the set-up's folder).</summary>
+    public string? ModelsDir { get; private set; }
+
+    /// <summary>The parts the tracker follows.</summary>
+    public TrackerParts TrackerParts { get; private set; } = TrackerParts.Holistic;
+
+    /// <summary>The body landmark model: 0 lite, 1 full, 2 heavy.</summary>
+    public int ModelComplexity { get; private set; } = 1;
+
+    /// <summary>Inference threads per model session.</summary>
+    public int InferenceThreads { get; private set; } = 1;
+
+    /// <summary>A video or picture to track (headless, no engine) instead of running the app.</summary>
+    public string? TrackFile { get; private set; }
+
+    /// <summary>Where --track writes the landmark recording.</summary>
+    public string? LandmarksOut { get; private set; }
+
+    /// <summary>Where --track writes the video with the skeleton drawn.</summary>
+    public string? AnnotatedOut { get; private set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; private set; }
 
@@ -110,28 +141,38 @@ public sealed class AppOptions
           --play-params-file F    read the play parameters from a file
           --result-file F         write the play result (playerExit) to F
           --stay-after-exit       keep running after the play result was sent (by default the process ends)
+          --log-upload METHOD     how the log store is uploaded: post (default) or put (a WebDAV folder)
           --quit-on-exit          end the process after the play result was sent (the default)
           --patch-timeout S       give up after S seconds at a patch message box: log its text, exit 3
                                   (30 by default with --headless, unless --stay-after-exit)
           --media-backend FAMILY  unix (default on Linux) or android
-          --media FILE            player demo: play FILE instead of the demo clip
+          --media FILE            player or tracking demo: play FILE instead of the demo clip
           --pipe-pixel-format F   player demo: the video pipe's format, yuv420p (default) or rgba
           --play-once             player demo: play once and end the app at the end of the media
           --prepare-content       make the demos' media in the streaming-assets folder and exit
+          --res-server SERVER     (./run only) serve the packages with resserver (default) or nginx
           --vmc-port N            motion demo: the receiver's UDP port (39539 by default)
           --vmc-listen ADDRESS    motion demo: the address the receiver binds (127.0.0.1 by default)
           --no-sender             motion demo: start no sender of its own (drive it from a VMC sender)
+          --vmc-target HOST:PORT  the class also sends the avatar's motion (the tracked user) to this VMC receiver
           --sample NAME           samples demo: open that sample scene (its back button leads to the menu)
           --camera-list LIST      the cameras: "back,front=CLIP", "none", or a JSON array as in DeviceSettings.json
           --camera-permission A   the answer to the camera permission: granted or refused
           --device-model TEXT     the device model string
+          --models DIR            the body tracker's models folder (by default the set-up's)
+          --tracker-parts P       pose, pose-hands or holistic (default): what the tracker follows
+          --model-complexity N    the body landmark model: 0 lite, 1 full (default), 2 heavy
+          --inference-threads N   threads per model (1 by default)
+          --track FILE            track the people in a video or picture (headless) and exit
+          --landmarks-out F       --track: write the landmark recording (JSON) to F
+          --annotated-out F       --track: write the video with the skeleton drawn to F (.mp4)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
-        string? vmc = null, player = null;
+        string? vmc = null, player = null, track = null, media = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -166,6 +207,17 @@ public sealed class AppOptions
                     vmc = a;
                     break;
                 case "--no-sender": o.NoSender = true; vmc = a; break;
+                case "--vmc-target":
+                    var target = Next();
+                    try
+                    {
+                        o.VmcTarget = Motion.Sender.VmcTargets.Parse(target);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException($"--vmc-target needs HOST:PORT: {e.Message}");
+                    }
+                    break;
                 case "--sample": o.Sample = Next(); break;
                 case "--media-backend":
                     var family = Next();
@@ -179,7 +231,7 @@ public sealed class AppOptions
                     }
                     break;
                 case "--prepare-content": o.PrepareContent = true; break;
-                case "--media": o.Media = Next(); player = a; break;
+                case "--media": o.Media = Next(); media = a; break;
                 case "--pipe-pixel-format":
                     o.PipePixelFormat = Next() switch
                     {
@@ -200,6 +252,35 @@ public sealed class AppOptions
                     };
                     break;
                 case "--device-model": o.DeviceModel = Next(); break;
+                case "--log-upload":
+                    o.LogUpload = Next() switch
+                    {
+                        "post" => LogUploadMethod.Post,
+                        "put" => LogUploadMethod.Put,
+                        var v => throw new ArgumentException($"--log-upload takes post or put, not '{v}'"),
+                    };
+                    break;
+                case "--models": o.ModelsDir = Next(); break;
+                case "--tracker-parts":
+                    o.TrackerParts = Next() switch
+                    {
+                        "pose" => TrackerParts.Pose,
+                        "pose-hands" => TrackerParts.PoseAndHands,
+                        "holistic" => TrackerParts.Holistic,
+                        var v => throw new ArgumentException($"--tracker-parts takes pose, pose-hands or holistic, not '{v}'"),
+                    };
+                    break;
+                case "--model-complexity":
+                    o.ModelComplexity = ParseInt(a, Next());
+                    if (o.ModelComplexity > 2) throw new ArgumentException($"--model-complexity takes 0, 1 or 2, not {o.ModelComplexity}");
+                    break;
+                case "--inference-threads":
+                    o.InferenceThreads = ParseInt(a, Next());
+                    if (o.InferenceThreads < 1) throw new ArgumentException("--inference-threads needs at least 1");
+                    break;
+                case "--track": o.TrackFile = Next(); break;
+                case "--landmarks-out": o.LandmarksOut = Next(); track = a; break;
+                case "--annotated-out": o.AnnotatedOut = Next(); track = a; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
@@ -210,11 +291,18 @@ public sealed class AppOptions
             throw new ArgumentException($"{vmc} is an option of the motion demo (--demo motion)");
         if (o.Sample is not null && o.Demo != "samples")
             throw new ArgumentException("--sample is an option of the samples demo (--demo samples)");
+        if (media is not null && o.Demo is not ("player" or "tracking"))
+            throw new ArgumentException($"{media} is an option of the player and tracking demos (--demo player, --demo tracking)");
         if (player is not null && o.Demo != "player")
             throw new ArgumentException($"{player} is an option of the player demo (--demo player)");
+        if (track is not null && o.TrackFile is null)
+            throw new ArgumentException($"{track} is an option of --track FILE");
         if (o.PatchTimeout is null && o.Headless && !o.StayAfterExit) o.PatchTimeout = UnattendedPatchTimeout;
         return o;
     }
+
+    /// <summary>The tracker's settings from this command line.</summary>
+    public HolisticSettings TrackerSettings() => new() { Parts = TrackerParts, ModelComplexity = ModelComplexity };
 
     /// <summary>The device settings with this command line's overrides.</summary>
     public DeviceSettings ApplyDeviceOverrides(DeviceSettings settings)

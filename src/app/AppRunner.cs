@@ -54,6 +54,8 @@ public static class AppRunner
             return ExitCodes.Failed;
         }
         using var signals = TerminationSignals.Listen();
+        // Pipe files of earlier runs that were killed before they could delete them.
+        Reelbridge.Pipes.StalePipeSweep.Run(Application.TemporaryCachePath);
         DeviceSettings.Apply(options.ApplyDeviceOverrides(DeviceSettings.Current));
         // The host activity: play parameters in, log store and play result out.
         HostAdapter.Install(new HostAdapterOptions
@@ -62,6 +64,7 @@ public static class AppRunner
             PlayParamsFile = options.PlayParamsFile,
             ResultFile = options.ResultFile,
             StayAfterExit = options.StayAfterExit,
+            LogUploadMethod = options.LogUpload,
         });
         // The window copies each frame aside only when a screenshot will be asked for; not while the exit scene shows
         // (it is black), so the screenshot of a whole session is the last frame the content showed.
@@ -141,6 +144,7 @@ public static class AppRunner
             motion.StartSender = !options.NoSender;
         }
         if (demo is Demos.SamplesDemo samples) samples.FirstSample = options.Sample;
+        if (demo is Demos.TrackingDemo tracking) tracking.Media = options.Media;
         if (demo is Demos.PlayerDemo playerDemo)
         {
             playerDemo.Media = options.Media;

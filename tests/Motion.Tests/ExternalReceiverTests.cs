@@ -120,6 +120,43 @@ public class ExternalReceiverTests
         Assert.Equal(B.Spine, parsed);
     }
 
+    public static TheoryData<string, OscMessage> Degenerate => new()
+    {
+        { "root far away", Root(3e38f, 0, 0, 0, 0, 0, 1) },
+        { "root scale 0", Root(0, 0, 0, 0, 0, 0, 1, 0, 1, 1, 0, 0, 0) },
+        { "root scale huge", Root(0, 0, 0, 0, 0, 0, 1, 1e30f, 1, 1, 0, 0, 0) },
+        { "root offset far away", Root(0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 0, -3e38f, 0) },
+        { "root rotation of zero length", Root(0, 0, 0, 0, 0, 0, 0) },
+        { "bone far away", Bone("Spine", new Vector3(0, 3e38f, 0), Quaternion.Identity) },
+        { "bone rotation huge", Bone("Spine", Vector3.Zero, new Quaternion(3e38f, 0, 0, 1)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Degenerate))]
+    public void FiniteButDegenerateValuesAreDroppedLikeNonFiniteOnes(string what, OscMessage message)
+    {
+        using var host = TestHost.Start();
+        var (_, re, robot) = Receiver(host);
+        re.RootScaleOffsetSynchronize = true;
+        re.SyncCalibrationModeWithScaleOffsetSynchronize = false;
+        var spine = Rig.Bone(robot, B.Spine);
+        var rest = (spine.LocalPosition, spine.LocalRotation);
+        re.OnDataReceived(message);
+        host.Step(2);
+        Assert.Equal(1, re.MalformedMessages);
+        Assert.Equal(Vector3.Zero, robot.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, robot.Transform.LocalScale);
+        Assert.Equal(Quaternion.Identity, robot.Transform.LocalRotation);
+        Assert.Equal(rest, (spine.LocalPosition, spine.LocalRotation));
+        Assert.True(float.IsFinite(Rig.Bone(robot, B.Head).Position.Y), what);
+
+        // the limits are settings: a wider range lets a far position through
+        re.MaxPosition = 1e6f;
+        re.OnDataReceived(Root(5e5f, 0, 0, 0, 0, 0, 1));
+        Assert.Equal(new Vector3(5e5f, 0, 0), robot.Transform.LocalPosition);
+        Assert.Equal(1, re.MalformedMessages);
+    }
+
     [Fact]
     public void NonFiniteNumbersAreIgnoredWithoutPoisoningTheFilter()
     {

@@ -172,7 +172,7 @@ public class GltfAvatarTests
             var avatar = HumanoidBuilder.Build(GltfHumanoid.Load(path), "loaded");
             var source = Rig.Source();
             avatar.AddComponent<MoCapSrc>().src = source;
-            var rest = Rig.Bone(avatar, B.LeftLowerArm).Rotation;
+            var rest = TPose.RestTurns(avatar.GetComponent<Animator>()!)[(int)B.LeftLowerArm] * Rig.Bone(avatar, B.LeftLowerArm).Rotation;
             host.Step();
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
             Rig.Bone(Rig.Robot(source), B.LeftLowerArm).Rotation = turn;

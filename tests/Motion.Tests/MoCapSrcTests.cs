@@ -21,28 +21,31 @@ public class MoCapSrcTests
     }
 
     [Fact]
-    public void SourceHeldAtItsSetUpPoseLeavesTheAvatarAtItsSetUpPose()
+    public void SourceHeldAtItsTPoseTakesTheAvatarToItsTPose()
     {
         using var host = TestHost.Start();
         var source = Rig.Source();
         var (avatar, mcs) = Rig.Avatar(source, HumanoidShapes.Tall(), "tall", new Vector3(2, 0, 0));
         var restRotations = Rotations(avatar);
+        var toTPose = TPose.RestTurns(avatar.GetComponent<Animator>()!);
         host.Step(3);
         Assert.True(mcs.inited);
         Assert.Equal(52, mcs.srcJoints.Count);
-        foreach (var (bone, rest) in restRotations) Rig.AssertSame(rest, Rig.Bone(avatar, bone).Rotation, bone.ToString());
+        // the A-pose avatar's arms rise to the source's T-pose; everything else keeps its rest
+        foreach (var (bone, rest) in restRotations) Rig.AssertSame(toTPose[(int)bone] * rest, Rig.Bone(avatar, bone).Rotation, bone.ToString());
     }
 
     [Fact]
-    public void TurnedSourceBonesApplyOnTopOfTheAvatarsSetUpRotation()
+    public void TurnedSourceBonesApplyOnTopOfTheAvatarsTPose()
     {
         using var host = TestHost.Start();
         var source = Rig.Source();
         var (avatar, _) = Rig.Avatar(source, HumanoidShapes.Tall(), "tall", Vector3.Zero);
-        var rest = Rotations(avatar);
+        var toTPose = TPose.RestTurns(avatar.GetComponent<Animator>()!);
+        var rest = Rotations(avatar).ToDictionary(x => x.Key, x => toTPose[(int)x.Key] * x.Value);
         host.Step();
         var robot = Rig.Robot(source);
-        // the robot rests with identity world rotations, so the avatar bone becomes R_src × its set-up rotation
+        // the robot rests in the T-pose with identity world rotations, so the avatar bone becomes R_src × its T-pose rotation
         Rig.Bone(robot, B.LeftLowerArm).Rotation = Turn;
         Rig.Bone(robot, B.RightUpperLeg).Rotation = Quaternion.Conjugate(Turn);
         host.Step();

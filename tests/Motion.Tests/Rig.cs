@@ -30,6 +30,18 @@ internal static class Rig
         return (avatar, mcs);
     }
 
+    /// <summary>World direction from a bone to its length child; null when the skeleton lacks either.</summary>
+    internal static Vector3? Direction(SceneObject humanoid, HumanBodyBones bone)
+    {
+        var animator = humanoid.GetComponent<Animator>()!;
+        if (animator.GetBoneTransform(bone) is not { } t) return null;
+        foreach (var child in TPose.LengthChildren(bone))
+            if (animator.GetBoneTransform(child) is { } c) return Vector3.Normalize(c.Position - t.Position);
+        return null;
+    }
+
+    internal static float Degrees(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1, 1)) * 180 / MathF.PI;
+
     internal static void AssertSame(Quaternion expected, Quaternion actual, string what, float tolerance = 1e-4f) =>
         Xunit.Assert.True(1 - MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual))) < tolerance, $"{what}: expected {expected}, got {actual}");
 }

@@ -18,7 +18,9 @@ public static class TrackerRig
         tracker.AddComponent<VideoSourceCustom>().videoPath = videoPath;
         tracker.AddComponent<TrackerBootstrap>().imageSourceType = type;
         var solution = tracker.AddComponent<HolisticTrackingSolution>();
+        // the rig's sources play the marker clip: without a provider of the test's own, the marker provider reads it
         if (provider is not null) solution.Provider = provider;
+        else solution.provider = InferenceProviderKind.Markers;
         tracker.AddComponent<TrackingHubPublisher>();
         return tracker;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 
 namespace Orvane.Tools.ResServer;
@@ -10,6 +11,9 @@ namespace Orvane.Tools.ResServer;
 /// </summary>
 public sealed class ResourceServer : IDisposable
 {
+    // The page a captive portal answers with (the HTML-page fault).
+    private const string HTML_PAGE = "<!DOCTYPE html><html><body>Please sign in to the network</body></html>";
+
     /// <summary>Path that receives log uploads.</summary>
     public const string UploadPath = "/dance-gateway/logan/logan/upload.json";
 
@@ -185,6 +189,18 @@ public sealed class ResourceServer : IDisposable
             Record(302);
             return;
         }
+        var html = Faults.IsHtmlPage(fileName);
+        if ((html ? HTML_PAGE : Faults.TakeShortBody(fileName)) is { } text)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            log_($"fault: answering {path} with {(html ? "an HTML page" : "a short body")}");
+            response.StatusCode = 200;
+            response.ContentType = html ? "text/html; charset=utf-8" : "application/octet-stream";
+            response.ContentLength64 = bytes.Length;
+            Record(200);
+            response.OutputStream.Write(bytes);
+            return;
+        }
         if (range is { Satisfiable: false })
         {
             response.StatusCode = 416;
@@ -265,20 +281,50 @@ public sealed class ResourceServer : IDisposable
             response.StatusCode = 413;
             return;
         }
-        Directory.CreateDirectory(uploadFolder_);
-        var number = Interlocked.Increment(ref uploadCount_);
-        var target = Path.Combine(uploadFolder_, $"upload-{number:D4}.bin");
-        using (var output = File.Create(target))
+        var target = CreateUploadFile(out var created);
+        try
         {
-            CopyBounded(request.InputStream, output, MAX_UPLOAD_BYTES);
+            using (var output = created)
+            {
+                CopyBounded(request.InputStream, output, MAX_UPLOAD_BYTES);
+            }
+        }
+        catch (IOException)
+        {
+            File.Delete(target);
+            throw;
         }
         File.WriteAllText(target + ".type", request.ContentType ?? string.Empty);
+        Interlocked.Increment(ref uploadCount_);
         log_($"log upload stored as {target}");
         response.StatusCode = 200;
         response.ContentType = "application/json";
         var body = "{\"code\":0}"u8.ToArray();
         response.ContentLength64 = body.Length;
         response.OutputStream.Write(body);
+    }
+
+    // Uploads are kept across starts and between servers sharing the folder: the next number follows the
+    // highest one present, and a name another server took meanwhile is never overwritten.
+    private string CreateUploadFile(out FileStream created)
+    {
+        Directory.CreateDirectory(uploadFolder_);
+        var number = Directory.EnumerateFiles(uploadFolder_, "upload-*.bin")
+            .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f)["upload-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .DefaultIfEmpty(0)
+            .Max();
+        while (true)
+        {
+            var target = Path.Combine(uploadFolder_, $"upload-{++number:D4}.bin");
+            try
+            {
+                created = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+        }
     }
 
     private static void CopyBounded(Stream input, Stream output, long limit)

@@ -5,7 +5,8 @@ namespace Orvane.Tools.ResServer;
 /// <summary>
 /// Fault switches of the resource server, keyed by file name (the last path segment): a file that fails
 /// its next N requests, a file served slowly or dripped a byte at a time, a file served with one byte
-/// flipped, a transfer broken part-way (once), a redirect; and range requests switched off. Thread-safe.
+/// flipped, a transfer broken part-way (once), a short complete answer (once), an HTML page, a redirect; and
+/// range requests switched off. Thread-safe.
 /// </summary>
 public sealed class ServerFaults
 {
@@ -17,6 +18,8 @@ public sealed class ServerFaults
     private readonly ConcurrentDictionary<string, int> failuresLeft_ = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> slowDelayMs_ = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> corrupt_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> shortOnce_ = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> html_ = new(StringComparer.Ordinal);
 
     /// <summary>The next <paramref name="times"/> requests of the file get HTTP 500.</summary>
     public void FailTimes(string fileName, int times) => failuresLeft_[fileName] = times;
@@ -29,6 +32,18 @@ public sealed class ServerFaults
 
     /// <summary>The next response of the file stops after that share of its body and the connection is cut, as when a link drops.</summary>
     public void BreakOnce(string fileName, double fraction) => breakAt_[fileName] = Math.Clamp(fraction, 0, 1);
+
+    /// <summary>The next request of the file is answered 200 with <paramref name="body"/> instead, complete and of its own length.</summary>
+    public void ShortBodyOnce(string fileName, string body) => shortOnce_[fileName] = body;
+
+    /// <summary>Requests of the file are answered 200 with an HTML page, as a captive portal or a CDN's error page does.</summary>
+    public void HtmlPage(string fileName) => html_[fileName] = true;
+
+    /// <summary>The short body for this request of the file, or null; counts it as used.</summary>
+    public string? TakeShortBody(string fileName) => shortOnce_.TryRemove(fileName, out var body) ? body : null;
+
+    /// <summary>True when the file is answered with an HTML page.</summary>
+    public bool IsHtmlPage(string fileName) => html_.ContainsKey(fileName);
 
     /// <summary>Requests of the file are answered with a 302 to <paramref name="location"/>.</summary>
     public void Redirect(string fileName, string location) => redirects_[fileName] = location;
@@ -49,6 +64,8 @@ public sealed class ServerFaults
         failuresLeft_.Clear();
         slowDelayMs_.Clear();
         corrupt_.Clear();
+        shortOnce_.Clear();
+        html_.Clear();
         breakAt_.Clear();
         broken_.Clear();
         redirects_.Clear();

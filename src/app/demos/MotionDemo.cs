@@ -48,6 +48,7 @@ public sealed class MotionDemo : IDemo
 
         var tall = Follower(source, HumanoidResources.TALL, new Vector3(1.7f, 0, 0), new Color(1f, 0.6f, 0.2f));
         Follower(source, HumanoidResources.COMPACT, new Vector3(-1.7f, 0, 0), new Color(0.3f, 0.85f, 1f));
+        source.AddComponent<VmcStatusLine>();
         var sender = source.AddComponent<DemoSender>();
         sender.Tall = tall;
         sender.Send = StartSender;
@@ -92,9 +93,7 @@ public sealed class MotionDemo : IDemo
 
         public void OnImmediateUI(ImmediateUI ui)
         {
-            var receiver = GetComponent<ExternalReceiver>();
-            var status = receiver is null ? "starting" : receiver.StatusMessage;
-            ui.Label(new Rect(16, 12, 900, 28), $"VMC receiver: {status}   packets: {GetComponent<OscServer>()?.ReceivedPackets ?? 0}", Style);
+            ui.Label(new Rect(16, 12, 1200, 28), GetComponent<VmcStatusLine>()?.Text ?? "", Style);
             if (Tall is { IsDestroyed: false } tall)
                 ui.Label(new Rect(16, 40, 900, 28), $"left arm weight {tall.LeftHandWeight:0.00}{(leftHidden_ ? "  (left hand hidden: arm frozen)" : "")}", Style);
         }
@@ -116,11 +115,10 @@ public sealed class MotionDemo : IDemo
                     Log.Info($"motion demo: no sender of its own; waiting for a VMC sender on {server.BindAddress}:{server.BoundPort}");
                 }
             }
-            if (!receiving_ && GetComponent<ExternalReceiver>() is { StatusMessage: "OK" })
-            {
-                receiving_ = true;
-                Log.Info("motion demo: the receiver poses the robot");
-            }
+            var receiving = GetComponent<VmcStatusLine>() is { Receiving: true };
+            if (receiving != receiving_)
+                Log.Info(receiving ? "motion demo: the receiver poses the robot" : $"motion demo: no VMC packet for {VmcStatusLine.SILENCE_SECONDS} s, waiting for a sender");
+            receiving_ = receiving;
             var hidden = GetComponent<MoCapVisibility>() is { VisibilityLeftHand: < 0.4f };
             if (sender_ is not null && hidden != leftHidden_)
                 Log.Info(hidden ? "motion demo: left hand hidden, left arms freeze" : "motion demo: left hand visible, left arms follow again");

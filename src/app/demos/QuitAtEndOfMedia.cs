@@ -3,7 +3,10 @@ using Reelbridge.Player;
 
 namespace Reelbridge.App.Demos;
 
-/// <summary>Ends the app once the player has played and stopped (the media's end, or a failure).</summary>
+/// <summary>
+/// Ends the app once the player has played and stopped (the media's end), or as soon as its run failed,
+/// also before it ever played (a refused path, an input nobody writes to): then with exit code 1 and the cause.
+/// </summary>
 public sealed class QuitAtEndOfMedia : Behaviour
 {
     /// <summary>The player watched.</summary>
@@ -14,6 +17,13 @@ public sealed class QuitAtEndOfMedia : Behaviour
     protected override void OnUpdate()
     {
         if (Player is null) return;
+        if (Player.IsFailed && !Player.IsPlaying)
+        {
+            Log.Error($"player demo: \"{Player.InputPath}\" could not be played ({Player.FailureReason}); quitting");
+            Application.Quit(ExitCodes.Failed);
+            Player = null;
+            return;
+        }
         if (Player.IsPlaying)
         {
             played_ = true;

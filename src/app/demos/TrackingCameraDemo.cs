@@ -5,7 +5,8 @@ namespace Reelbridge.App.Demos;
 
 /// <summary>
 /// The body tracker on the camera: the camera source asks for the permission and takes the first front
-/// camera of the device settings (the pack step's virtual front camera plays the marker clip at 30 fps);
+/// camera of the device settings (the pack step's virtual front camera plays the marker clip at 30 fps, where
+/// the models find no person; "--camera-list back,front=tracking-people.avi" shows them the clip of people);
 /// refused, or with only back cameras, it says so and the tracker makes no frames.
 /// </summary>
 public sealed class TrackingCameraDemo : IDemo

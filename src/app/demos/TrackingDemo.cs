@@ -7,10 +7,11 @@ using Orvane.Platform.Tracking;
 namespace Reelbridge.App.Demos;
 
 /// <summary>
-/// The body tracker on the marker clip: a video source plays the clip of the dance with a coloured marker on
-/// each pose landmark, the marker provider finds them in each frame, the hub publishes the poses, and the
-/// skeleton from the hub is drawn over the picture with the provider's frames per second. The tracker also
-/// carries its camera source, which asks for the camera permission as it starts: its answer shows below.
+/// The body tracker on a clip of people: a video source plays it (the example clip the set-up installs, or
+/// --media FILE), the holistic provider finds the body, hands and face in each frame, the hub publishes them,
+/// and the skeleton from the hub is drawn over the picture with the provider's frames per second. The tracker
+/// also carries its camera source, which asks for the camera permission as it starts: its answer shows below.
+/// The marker clip stays the virtual camera's picture and the marker provider's test input.
 /// </summary>
 public sealed class TrackingDemo : IDemo
 {
@@ -20,27 +21,54 @@ public sealed class TrackingDemo : IDemo
     /// <summary>The landmark recording of the marker clip, for the replay provider.</summary>
     public const string RECORDING_NAME = "tracking-markers.landmarks.json";
 
+    /// <summary>The clip of people the demo tracks, copied into the streaming-assets folder by the pack step.</summary>
+    public const string PERSON_CLIP_NAME = "tracking-people.avi";
+
+    /// <summary>Where the set-up's example data keeps that clip (a short animated scene of people at a table).</summary>
+    public const string PERSON_CLIP_SOURCE = "/usr/share/doc/opencv-doc/examples/data/Megamind.avi";
+
+    /// <summary>A video to track instead of the clip of people (--media).</summary>
+    public string? Media { get; set; }
+
     /// <inheritdoc />
     public string Name => "tracking";
 
     /// <inheritdoc />
-    public string Description => "body tracker: the marker clip through a video source, landmarks found in the picture, the hub's skeleton drawn over it";
+    public string Description => "body tracker: a clip of people (or --media FILE) through a video source, body, hands and face found by the models, the hub's skeleton drawn over it";
 
     /// <inheritdoc />
-    public void Build() => BuildTracker(ImageSourceType.Video);
+    public void Build()
+    {
+        var clip = Media ?? Path.Combine(Application.StreamingAssetsPath, PERSON_CLIP_NAME);
+        if (Media is null) EnsurePersonClip(Application.StreamingAssetsPath);
+        if (!File.Exists(clip)) throw new InvalidOperationException($"the clip \"{clip}\" is missing (the set-up installs opencv-doc, whose example clip the pack step copies)");
+        BuildTracker(ImageSourceType.Video, clip);
+    }
 
-    /// <summary>The tracker with its three sources, reading from the one of the type, and the overlay.</summary>
-    public static void BuildTracker(ImageSourceType type)
+    /// <summary>The tracker with its three sources, reading from the one of the type, and the overlay; the video source plays the clip.</summary>
+    public static void BuildTracker(ImageSourceType type, string? clip = null)
     {
         EnsureMedia(Application.StreamingAssetsPath);
         var tracker = new SceneObject("Tracker");
         tracker.AddComponent<WebCameraSourceNew>();
         tracker.AddComponent<StaticImageSource>();
-        tracker.AddComponent<VideoSourceCustom>().videoPath = Path.Combine(Application.StreamingAssetsPath, CLIP_NAME);
+        tracker.AddComponent<VideoSourceCustom>().videoPath = clip ?? Path.Combine(Application.StreamingAssetsPath, CLIP_NAME);
         tracker.AddComponent<TrackerBootstrap>().imageSourceType = type;
-        tracker.AddComponent<HolisticTrackingSolution>().provider = InferenceProviderKind.Markers;
+        // the default provider: the models the app registered
+        tracker.AddComponent<HolisticTrackingSolution>();
         tracker.AddComponent<TrackingHubPublisher>();
         tracker.AddComponent<TrackingOverlay>();
+    }
+
+    /// <summary>Copies the clip of people into the folder when it is missing and the set-up's example data has it.</summary>
+    public static void EnsurePersonClip(string folder)
+    {
+        var target = Path.Combine(folder, PERSON_CLIP_NAME);
+        if (File.Exists(target) || !File.Exists(PERSON_CLIP_SOURCE)) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(PERSON_CLIP_SOURCE, target + ".part", overwrite: true);
+        File.Move(target + ".part", target, overwrite: true);
+        Log.Info($"tracking demo: copied the clip of people to \"{target}\"");
     }
 
     /// <summary>Makes the marker clip and its recording in the folder when they are missing (the pack step does it once).</summary>
@@ -59,6 +87,9 @@ public sealed class TrackingDemo : IDemo
         static readonly Color Bone = new(0.2f, 1f, 0.4f, 1);
         static readonly Color Joint = new(1f, 1f, 1f, 1);
         static readonly Color Backdrop = new(0.05f, 0.05f, 0.07f, 1);
+        static readonly Color LeftHand = new(1f, 0.67f, 0.15f, 1);
+        static readonly Color RightHand = new(0.25f, 0.63f, 1f, 1);
+        static readonly Color Face = new(1f, 0.3f, 0.8f, 1);
 
         HolisticTrackingSolution? solution_;
         TrackingHubPublisher? publisher_;
@@ -90,6 +121,13 @@ public sealed class TrackingDemo : IDemo
             Log.Info($"tracking demo: {posesLastSecond_} poses/s in the hub, {visible} of {PoseConnections.LANDMARK_COUNT} landmarks visible, " +
                      $"provider {solution_?.ProviderFps:0} fps, skipped {solution_?.FramesSkipped ?? 0}, dropped {publisher_?.DroppedPoses ?? 0}, " +
                      $"latency {publisher_?.LastLatencyMs:0.0} ms; camera: {CameraStatus()}");
+        }
+
+        static void DrawPoints(NormalizedLandmarkList? list, Rect area, float half, Color colour)
+        {
+            if (list is null) return;
+            foreach (var l in list.Landmark)
+                Painter.FillRect(new Rect(area.X + l.X * area.Width - half, area.Y + l.Y * area.Height - half, 2 * half, 2 * half), colour);
         }
 
         string CameraStatus() => camera_ switch
@@ -129,6 +167,9 @@ public sealed class TrackingDemo : IDemo
                         Painter.DrawRectOutline(new Rect(p.X - 7, p.Y - 7, 14, 14), 2, Joint);
                     }
             }
+            DrawPoints(MediapipeData.LeftHandLandmarkList.Value, area, 3, LeftHand);
+            DrawPoints(MediapipeData.RightHandLandmarkList.Value, area, 3, RightHand);
+            DrawPoints(MediapipeData.FaceLandmarkList.Value, area, 1, Face);
             ui.Label(new Rect(16, 10, 1200, 28), $"tracker: {solution_?.Provider?.Name ?? "starting"} provider {solution_?.ProviderFps:0} fps   hub: {posesLastSecond_} poses/s   latency {publisher_?.LastLatencyMs:0.0} ms   size {MediapipeData.ScreenSize.X}x{MediapipeData.ScreenSize.Y}", Style);
             ui.Label(new Rect(16, 40, 1200, 28), $"camera source: {CameraStatus()}", Style);
         }

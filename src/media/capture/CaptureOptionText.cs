@@ -1,4 +1,5 @@
 using System.Globalization;
+using Reelbridge.Command;
 
 namespace Reelbridge.Capture;
 
@@ -19,10 +20,10 @@ public static class CaptureOptionText
     /// <summary>A raw video input: rate, size, pixel format and the pipe in double quotes.</summary>
     public static string Video(float frameRate, int width, int height, string pixelFormat, string path) =>
         " -r " + frameRate.ToString(CultureInfo.InvariantCulture) + " -f rawvideo -s " + width.ToString(CultureInfo.InvariantCulture) + "x"
-        + height.ToString(CultureInfo.InvariantCulture) + " -pix_fmt " + pixelFormat + " -i \"" + path + "\" ";
+        + height.ToString(CultureInfo.InvariantCulture) + " -pix_fmt " + pixelFormat + " -i " + FfmpegOptionText.QuotePath(path) + " ";
 
     /// <summary>A raw 32-bit float audio input: rate, channels and the pipe in double quotes.</summary>
     public static string Audio(int sampleRate, int channels, string path) =>
         " -f f32le -ar " + sampleRate.ToString(CultureInfo.InvariantCulture) + " -ac " + channels.ToString(CultureInfo.InvariantCulture)
-        + " -i \"" + path + "\" ";
+        + " -i " + FfmpegOptionText.QuotePath(path) + " ";
 }

@@ -123,7 +123,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
         {
             text += " " + inputOptions_[i];
             var path = GenerateFileName();
-            text += " -i \"" + path + "\" ";
+            text += " -i " + FfmpegOptionText.QuotePath(path) + " ";
             StartWriter(path, i);
         }
         return text;

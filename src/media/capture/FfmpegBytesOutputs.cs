@@ -82,7 +82,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
         }
         var text = outputOptions_.Length > 0 ? " " + OVERWRITE_OPTION + " " : " ";
         for (var i = 0; i < outputOptions_.Length; i++)
-            text += " " + outputOptions_[i] + " \"" + outputPipeNames_[i] + "\" ";
+            text += " " + outputOptions_[i] + " " + FfmpegOptionText.QuotePath(outputPipeNames_[i]) + " ";
         return text;
     }
 

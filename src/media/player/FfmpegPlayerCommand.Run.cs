@@ -14,6 +14,7 @@ public partial class FfmpegPlayerCommand
     {
         RunOptions = "";
         IsFailed = false;
+        FailureReason = null;
         stdErrTail_.Clear();
         IEnumerator body;
         if (InputPathFault(InputPath) is { } fault) body = Refuse(fault);
@@ -31,9 +32,7 @@ public partial class FfmpegPlayerCommand
     /// quote inside it would end the path and let the rest of it pass as ffmpeg options.
     /// </summary>
     static string? InputPathFault(string path) =>
-        path.Any(c => c == '"' || char.IsControl(c))
-            ? $"the input path \"{path}\" holds a double quote or a control character, which the option line cannot carry; it is not played"
-            : null;
+        FfmpegOptionText.PathFault(path) is { } fault ? $"the input: {fault}, which the option line cannot carry; it is not played" : null;
 
     static IEnumerator Refuse(string reason)
     {
@@ -55,6 +54,7 @@ public partial class FfmpegPlayerCommand
     protected void FailRun(string reason)
     {
         IsFailed = true;
+        FailureReason = reason;
         Log.Error($"FfmpegPlayerCommand \"{Name}\": {reason}");
         StopFfmpegMain();
     }

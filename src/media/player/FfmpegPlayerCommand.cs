@@ -136,6 +136,9 @@ public partial class FfmpegPlayerCommand : FfmpegCommand
     /// <summary>The last run failed (ffmpeg ended with an error, or the probe or set-up failed); cleared by the next start.</summary>
     public bool IsFailed { get; private set; }
 
+    /// <summary>Why the last run failed (the text of its error line), or null; cleared by the next start.</summary>
+    public string? FailureReason { get; private set; }
+
     public float Time
     {
         get

@@ -48,7 +48,7 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpFifoBase
             path = playerCommand_.PathInStreamingAssetsCopy;
         }
         // Run beside the frame loop, so a stalled input does not freeze it; bounded by the player's probe time-out.
-        var session = FFprobeKit.executeAsync("-i \"" + path + "\" -show_streams");
+        var session = FFprobeKit.executeAsync("-i " + FfmpegOptionText.QuotePath(path) + " -show_streams");
         probeSessionId_ = session.getSessionId();
         var probing = System.Diagnostics.Stopwatch.StartNew();
         while (session.isRunning())
@@ -89,14 +89,13 @@ public abstract class FfmpegPlayerImpAndroidBase : FfmpegPlayerImpFifoBase
 
     public override IEnumerator BuildBeginOptionsCoroutine(string path)
     {
-        options_ = " -i \"";
+        var input = path;
         if (IsInStreamingAssets(path))
         {
             if (string.IsNullOrEmpty(playerCommand_.PathInStreamingAssetsCopy)) yield return playerCommand_.StreamingAssetsCopyPath(path);
-            options_ += playerCommand_.PathInStreamingAssetsCopy;
+            input = playerCommand_.PathInStreamingAssetsCopy;
         }
-        else options_ += path;
-        options_ += "\" ";
+        options_ = " -i " + FfmpegOptionText.QuotePath(input) + " ";
     }
 
     public override string BuildBeginOptions(string path) => options_;

@@ -67,7 +67,7 @@ public abstract class FfmpegPlayerImpBase
         yield break;
     }
 
-    public virtual string BuildBeginOptions(string path) => " -i \"" + path + "\" ";
+    public virtual string BuildBeginOptions(string path) => " -i " + FfmpegOptionText.QuotePath(path) + " ";
 
     /// <summary>Makes the stream's pipe and returns its output option.</summary>
     public abstract string BuildVideoOptions(int streamId, int width, int height);

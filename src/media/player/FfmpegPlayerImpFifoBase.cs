@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Reelbridge.Command;
 using Reelbridge.Pipes;
 
 namespace Reelbridge.Player;
@@ -20,10 +21,10 @@ public abstract class FfmpegPlayerImpFifoBase : FfmpegPlayerImpBase
     protected virtual string AudioOptionsEnd => "";
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + MakePipe(streamId) + "\"";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " " + FfmpegOptionText.QuotePath(MakePipe(streamId));
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
-        " -f f32le \"" + MakePipe(streamId) + "\"" + AudioOptionsEnd;
+        " -f f32le " + FfmpegOptionText.QuotePath(MakePipe(streamId)) + AudioOptionsEnd;
 
     public override void ReadVideo(int streamId, int width, int height) =>
         fifos_.Read(pipeFileNames_[streamId], () => IsEnd, stream => StreamReadVideo(stream, streamId, width, height, false),

@@ -51,7 +51,7 @@ public sealed class FfmpegPlayerImpWinTrelkBin : FfmpegPlayerImpBase
     public override IEnumerator OpenFfprobeReaderCoroutine(string inputPathAll)
     {
         ffprobe_ = new FfmpegExecuteTrelkWin();
-        ffprobe_.ExecuteSingle(true, "ffprobe", "-i \"" + inputPathAll + "\" -show_streams", FfprobePipeOption());
+        ffprobe_.ExecuteSingle(true, "ffprobe", "-i " + FfmpegOptionText.QuotePath(inputPathAll) + " -show_streams", FfprobePipeOption());
         Stream? stream;
         while ((stream = ffprobe_.GetStream(0)) is null) yield return null;
         reader_ = new StreamReader(stream);

@@ -49,7 +49,7 @@ public sealed class FfmpegPlayerImpWinVeskBin : FfmpegPlayerImpBase
     }
 
     public override string BuildVideoOptions(int streamId, int width, int height) =>
-        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " \"" + NewPipe(streamId) + "\" ";
+        " -f rawvideo -pix_fmt " + VideoPixelFormatName(streamId) + " " + FfmpegOptionText.QuotePath(NewPipe(streamId)) + " ";
 
     public override string BuildAudioOptions(int streamId, int sampleRate, int channels) =>
         " -f f32le \"" + NewPipe(streamId) + "\" ";

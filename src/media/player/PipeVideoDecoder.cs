@@ -80,7 +80,12 @@ public sealed class PipeVideoDecoder : IVideoDecoder
             runStarted_ = true;
             return;
         }
-        if (!runStarted_) return;
+        if (!runStarted_)
+        {
+            // A run that failed before it played (a pipe that cannot be made, say) does not start by waiting.
+            if (player.IsFailed) Error = $"\"{url_}\" cannot play: the player failed before its first frame (its error is logged above)";
+            return;
+        }
         // The run has ended.
         runStarted_ = false;
         if (player.FramesWritten == framesAtRunStart_)

@@ -9,8 +9,9 @@ namespace Motion;
 /// and offset), filtered bone locals, visibility values, sender status. Messages only fill tables; the
 /// bones are applied once per frame. Forwards every message to <see cref="NextReceivers"/>, guarded
 /// against loops; a forwarding loop (a fault of the chain's set-up) shuts the receiver down for good.
-/// No datagram can: a known address with missing, wrongly typed or non-finite arguments is dropped,
-/// counted in <see cref="MalformedMessages"/> and logged at most once per address per second.
+/// No datagram can: a known address with missing, wrongly typed or non-finite arguments, or with poses
+/// outside the sane range (<see cref="MaxPosition"/>, the root scale limits, a rotation far from unit length),
+/// is dropped, counted in <see cref="MalformedMessages"/> and logged at most once per address per second.
 /// </summary>
 public sealed class ExternalReceiver : Behaviour, IExternalReceiver
 {
@@ -45,6 +46,15 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
     public MoCapVisibility? mcv;
     public SceneObject?[]? NextReceivers = [];
 
+    /// <summary>Largest distance from the origin, per axis in metres, of a root or bone position or root offset accepted.</summary>
+    public float MaxPosition = 100f;
+    /// <summary>Smallest root scale accepted: the receiver divides by it.</summary>
+    public float MinRootScale = 0.01f;
+    /// <summary>Largest root scale accepted.</summary>
+    public float MaxRootScale = 100f;
+    /// <summary>How far a rotation's length may stray from 1 (as a factor) before it is dropped.</summary>
+    public float MaxRotationLengthFactor = 2f;
+
     public const int RootPacketLengthOfScaleAndOffset = 8;
     public const int PACKET_LIMIT_MAX = 30;
 
@@ -71,7 +81,7 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
     public int PacketCounterInFrame { get; private set; }
     public bool isLoading { get; private set; }
 
-    /// <summary>Messages of a known address dropped because their arguments were missing, of the wrong type or not finite.</summary>
+    /// <summary>Messages of a known address dropped because their arguments were missing, of the wrong type, not finite or out of range.</summary>
     public long MalformedMessages => dropped_.Count;
 
     Vector3 pos;
@@ -223,10 +233,16 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
                     Drop(message, "expected six finite floats of scale and offset after the pose");
                     return;
                 }
+                if (!Sane(message, 1) || RootScaleOffsetSynchronize && message.Count > RootPacketLengthOfScaleAndOffset && !SaneScaleAndOffset(message))
+                {
+                    Drop(message, "values outside the sane range");
+                    return;
+                }
                 ProcessRoot(message);
                 return;
             case "/VMC/Ext/Bone/Pos":
                 if (!Fits(message, "sfffffff")) { Drop(message, "expected a bone name and seven finite floats"); return; }
+                if (!Sane(message, 1)) { Drop(message, "values outside the sane range"); return; }
                 if (HumanBodyBonesTryParse(message[0].StringValue!, out var bone))
                 {
                     HumanBodyBonesPositionTable[bone] = new Vector3(message[1].FloatValue, message[2].FloatValue, message[3].FloatValue);
@@ -427,6 +443,28 @@ public sealed class ExternalReceiver : Behaviour, IExternalReceiver
             if (a.Type != (OscType)pattern[i]) return false;
             if (a.IsFloat && !float.IsFinite(a.FloatValue)) return false;
         }
+        return true;
+    }
+
+    // Finite values can still blank the avatar (a position of 3e38 overflows the matrices, a scale of 0 is
+    // divided by): a position and rotation from the argument at first must lie within the limits above.
+    bool Sane(OscMessage message, int first)
+    {
+        for (var i = first; i < first + 3; i++)
+            if (MathF.Abs(message[i].FloatValue) > MaxPosition) return false;
+        var length = new Quaternion(message[first + 3].FloatValue, message[first + 4].FloatValue, message[first + 5].FloatValue, message[first + 6].FloatValue).Length();
+        return length <= MaxRotationLengthFactor && length >= 1 / MaxRotationLengthFactor;
+    }
+
+    bool SaneScaleAndOffset(OscMessage message)
+    {
+        for (var i = 8; i < 11; i++)
+        {
+            var scale = message[i].FloatValue;
+            if (scale < MinRootScale || scale > MaxRootScale) return false;
+        }
+        for (var i = 11; i < 14; i++)
+            if (MathF.Abs(message[i].FloatValue) > MaxPosition) return false;
         return true;
     }
 

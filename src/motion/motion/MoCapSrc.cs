@@ -1,11 +1,13 @@
 using System.Numerics;
+using Motion.Skeletons;
 using Orvane;
 
 namespace Motion;
 
 /// <summary>
-/// Copies the motion of the source humanoid "robot" onto this avatar every frame, joint by joint, with
-/// world rotations measured against both skeletons' set-up poses; moves the avatar's hips by the source's
+/// Copies the motion of the source humanoid "robot" onto this avatar every frame, joint by joint: each
+/// source bone's world turn since its T-pose (its rest measured against <see cref="TPose"/> at set-up) is
+/// put on the avatar bone's T-pose, so limbs point the same way whatever rest each skeleton has; moves the avatar's hips by the source's
 /// hip displacement scaled by the hip-height ratio, and blends each arm group by its hand weight.
 /// When the set-up cannot find what it needs it logs once and the component stays idle.
 /// </summary>
@@ -115,6 +117,10 @@ public sealed class MoCapSrc : Behaviour
         selfJointsInitRotation.Clear();
         srcInitRotation = srcModel.Rotation;
         selfInitRotation = Transform.Rotation;
+        // both rests are measured against the T-pose, so that a copy's limbs point where the source's do
+        // whatever pose each skeleton was built in
+        var srcTurns = TPose.RestTurns(srcAnimator);
+        var selfTurns = TPose.RestTurns(selfAnimator);
         foreach (var bone in bonesToUse)
         {
             // a slot is used only when both skeletons have the bone; its rest rotations are taken now
@@ -128,8 +134,8 @@ public sealed class MoCapSrc : Behaviour
             }
             srcJoints.Add(s);
             selfJoints.Add(d);
-            srcJointsInitRotation.Add(s.Rotation * Quaternion.Inverse(srcInitRotation));
-            selfJointsInitRotation.Add(Quaternion.Inverse(selfInitRotation) * d.Rotation);
+            srcJointsInitRotation.Add(srcTurns[(int)bone] * Quaternion.Inverse(srcInitRotation) * s.Rotation);
+            selfJointsInitRotation.Add(selfTurns[(int)bone] * Quaternion.Inverse(selfInitRotation) * d.Rotation);
         }
 
         srcRoot = srcAnimator.GetBoneTransform(HumanBodyBones.Hips);
@@ -164,7 +170,9 @@ public sealed class MoCapSrc : Behaviour
         for (var slot = 0; slot < SLOT_COUNT; slot++)
         {
             if (!sync[slot] || srcJoints[slot] is not { } s || selfJoints[slot] is not { } d) continue;
-            var target = selfInitRotation * Quaternion.Inverse(srcJointsInitRotation[slot]) * s.Rotation * selfJointsInitRotation[slot];
+            // the source's turn since its T-pose, in its root's set-up frame, carried onto the avatar's T-pose
+            var turn = Quaternion.Inverse(srcInitRotation) * s.Rotation * Quaternion.Inverse(srcJointsInitRotation[slot]);
+            var target = Quaternion.Normalize(selfInitRotation * turn * selfJointsInitRotation[slot]);
             var weight = slot is >= LEFT_ARM_FIRST and <= LEFT_ARM_LAST ? LeftHandWeight
                 : slot is >= RIGHT_ARM_FIRST and <= RIGHT_ARM_LAST ? RightHandWeight
                 : 1f;

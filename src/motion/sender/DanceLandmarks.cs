@@ -103,6 +103,9 @@ public sealed class DanceLandmarks
     /// <summary>World position of a bone in the current pose.</summary>
     public Vector3 BonePosition(B bone) => world_[boneName_[bone]].P;
 
+    /// <summary>World rotation of a bone in the current pose.</summary>
+    public Quaternion BoneRotation(B bone) => world_[boneName_[bone]].R;
+
     /// <summary>World position of each landmark in the current pose, in list order.</summary>
     public Vector3[] WorldPoints()
     {

@@ -6,8 +6,8 @@ using Orvane.Platform.Osc;
 namespace Motion.Sender;
 
 /// <summary>
-/// Sends a motion to a UDP endpoint at a frame rate on a named thread: each frame's messages as one
-/// bundle, or one packet per message. Stops on <see cref="Dispose"/>, after a time limit, or on a send error
+/// Sends a motion to one or more UDP endpoints at a frame rate on a named thread: each frame's messages as
+/// one bundle, or one packet per message, the same to every endpoint. Stops on <see cref="Dispose"/>, after a time limit, or on a send error
 /// (kept in <see cref="Failure"/>).
 /// </summary>
 public sealed class VmcSender : IDisposable
@@ -15,7 +15,7 @@ public sealed class VmcSender : IDisposable
     // a bundle is cut before it would outgrow one UDP datagram
     const int MAX_BUNDLE_BYTES = 60000;
 
-    readonly Socket socket_;
+    readonly Socket[] sockets_;
     readonly IMotionSource source_;
     readonly double rate_;
     readonly bool bundle_;
@@ -29,19 +29,38 @@ public sealed class VmcSender : IDisposable
 
     /// <summary>A sender to <paramref name="target"/>, <paramref name="rate"/> frames per second.</summary>
     public VmcSender(IPEndPoint target, IMotionSource source, double rate = 60, bool bundle = true)
+        : this([target], source, rate, bundle)
+    {
+    }
+
+    /// <summary>A sender of the same frames to each of <paramref name="targets"/>.</summary>
+    public VmcSender(IReadOnlyList<IPEndPoint> targets, IMotionSource source, double rate = 60, bool bundle = true)
     {
         if (rate is <= 0 or > 10000) throw new ArgumentOutOfRangeException(nameof(rate), "rate must be above 0 and at most 10000");
+        if (targets.Count == 0) throw new ArgumentException("a sender needs a target", nameof(targets));
         source_ = source;
         rate_ = rate;
         bundle_ = bundle;
-        socket_ = new Socket(target.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-        socket_.Connect(target);
+        sockets_ = new Socket[targets.Count];
+        try
+        {
+            for (var i = 0; i < targets.Count; i++)
+            {
+                sockets_[i] = new Socket(targets[i].AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+                sockets_[i].Connect(targets[i]);
+            }
+        }
+        catch
+        {
+            foreach (var socket in sockets_) socket?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Frames sent so far.</summary>
     public long FramesSent => Interlocked.Read(ref frames_);
 
-    /// <summary>UDP packets sent so far.</summary>
+    /// <summary>UDP packets sent so far (to each target).</summary>
     public long PacketsSent => Interlocked.Read(ref packets_);
 
     /// <summary>The error that stopped the thread, if any.</summary>
@@ -100,7 +119,17 @@ public sealed class VmcSender : IDisposable
 
     void Send()
     {
-        socket_.Send(writer_.Packet);
+        foreach (var socket in sockets_)
+        {
+            try
+            {
+                socket.Send(writer_.Packet);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+            {
+                // nobody listens there yet: the ICMP answer to an earlier datagram; the other targets still get theirs
+            }
+        }
         Interlocked.Increment(ref packets_);
     }
 
@@ -114,14 +143,7 @@ public sealed class VmcSender : IDisposable
             {
                 var now = clock.Elapsed.TotalSeconds;
                 if (seconds > 0 && now >= seconds) break;
-                try
-                {
-                    SendUntil(now);
-                }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
-                {
-                    // nobody listens yet: the ICMP answer to an earlier datagram; keep sending
-                }
+                SendUntil(now);
                 frame++;
                 var wait = frame / rate_ - clock.Elapsed.TotalSeconds;
                 if (wait > 0) stop_.Wait(TimeSpan.FromSeconds(wait));
@@ -138,7 +160,7 @@ public sealed class VmcSender : IDisposable
     {
         stop_.Set();
         if (thread_ is not null && !thread_.Join(TimeSpan.FromSeconds(5))) Failure ??= new TimeoutException("sender thread did not stop");
-        socket_.Dispose();
+        foreach (var socket in sockets_) socket.Dispose();
         stop_.Dispose();
     }
 }

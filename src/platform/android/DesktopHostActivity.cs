@@ -2,7 +2,8 @@ namespace Orvane.Platform.Android;
 
 /// <summary>
 /// The host activity on desktop: the intent carries "playParams" from the command line, the log calls use
-/// a <see cref="LoganStore"/> in the persistent-data folder, and `playerExit` prints
+/// a <see cref="LoganStore"/> in the persistent-data folder (a store that cannot be written is logged, never
+/// thrown, and makes the exit code 1), and `playerExit` prints
 /// "playerExit &lt;json&gt;" on standard output, writes the JSON to the result file and ends the app
 /// (unless told to stay).
 /// </summary>
@@ -26,7 +27,7 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         quit_ = quit;
         log_ = log;
         error_ = error ?? log;
-        Logan = new LoganStore(Path.Combine(persistentDataPath, "logan", "logan.log"));
+        Logan = new LoganStore(Path.Combine(persistentDataPath, "logan", "logan.log"), error_);
         var intent = new JavaIntent(ReadExtras(options, log));
 
         Define("getIntent", args =>
@@ -49,8 +50,9 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
         Define("loganUpload", args =>
         {
             ExpectArgs(args, 3, "loganUpload");
-            LastUpload = LoganUploader.Start(StringArg(args, 0, "loganUpload"), StringArg(args, 1, "loganUpload"),
-                StringArg(args, 2, "loganUpload"), Logan.ReadAll(), log_);
+            var sent = Logan.ReadAll();
+            LastUpload = LoganUploader.Start(options_.LogUploadMethod, StringArg(args, 0, "loganUpload"), StringArg(args, 1, "loganUpload"),
+                StringArg(args, 2, "loganUpload"), sent, log_, error_, () => Logan.DropSent(sent.Length));
             return null;
         });
         Define("playerExit", args =>
@@ -88,9 +90,9 @@ public sealed class DesktopHostActivity : JavaObject, IDisposable
             {
                 log_($"playerExit: the log upload did not end within {UploadWaitOnExit.TotalSeconds:0} s; the app ends without waiting for it");
             }
-            // The host heard of the result on standard output either way; a result file that could not be
-            // written still ends the process, with an exit code that says so.
-            quit_(written ? 0 : 1);
+            // The host heard of the result on standard output either way; a result file or a log store that
+            // could not be written still ends the process, with an exit code that says so.
+            quit_(written && Logan.Failure is null ? 0 : 1);
         }
     }
 

@@ -17,4 +17,7 @@ public sealed record HostAdapterOptions
     /// host finishes its activity once it has the result.
     /// </summary>
     public bool StayAfterExit { get; init; }
+
+    /// <summary>`--log-upload post|put`: how `loganUpload` sends the log store (POST by default).</summary>
+    public LogUploadMethod LogUploadMethod { get; init; }
 }

@@ -103,6 +103,10 @@ public static class AssetHttp
             {
                 throw new IOException($"{url} is larger than {maxBytes} bytes");
             }
+            if (IsHtml(response))
+            {
+                throw new IOException(HtmlAnswer(url, response));
+            }
             using var body = response.Content.ReadAsStream(cancel.Token);
             using var copy = new MemoryStream();
             var buffer = new byte[81920];
@@ -130,6 +134,17 @@ public static class AssetHttp
             throw new IOException($"bad URL \"{url}\" ({e.Message})", e);
         }
     }
+
+    /// <summary>
+    /// True when the answer is a web page (a captive portal, a CDN's error or login page sent with 200):
+    /// no file of a package is ever served as text/html, so such an answer is never taken for the file.
+    /// </summary>
+    public static bool IsHtml(HttpResponseMessage response) =>
+        string.Equals(response.Content.Headers.ContentType?.MediaType, "text/html", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The error text of an HTML answer; the patch box reads "an HTML page" in it.</summary>
+    public static string HtmlAnswer(string url, HttpResponseMessage response) =>
+        $"the server answered {url} with an HTML page (HTTP {(int)response.StatusCode}), not the file";
 
     private static bool IsRedirect(HttpStatusCode code) =>
         code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther

@@ -187,6 +187,11 @@ public sealed class FileDownloadBatch : IDisposable
                 {
                     return $"HTTP {(int)response.StatusCode} for {url}";
                 }
+                if (AssetHttp.IsHtml(response))
+                {
+                    keepPartial = have > 0; // a partial of an earlier attempt is still good; an empty new one goes
+                    return AssetHttp.HtmlAnswer(url, response);
+                }
                 if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
                 {
                     var range = response.Content.Headers.ContentRange;
@@ -248,6 +253,9 @@ public sealed class FileDownloadBatch : IDisposable
             }
             if (received != file.Size)
             {
+                // The body ended as the server said (a cut-off answer throws above instead): those bytes are
+                // what the server holds, not a prefix of the file to resume from.
+                keepPartial = false;
                 return $"size mismatch for {file.Name}: {received} bytes, manifest says {file.Size}";
             }
             var digest = Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -49,6 +49,11 @@ public sealed class PackageCache
         var info = new FileInfo(GetCachedPath(file));
         if (!info.Exists)
         {
+            // Something else under the file's name (a folder) is as corrupt as wrong bytes: it goes, the file is fetched.
+            if (Directory.Exists(info.FullName))
+            {
+                Evict(file);
+            }
             return false;
         }
         if (info.Length == file.Size && ReadStamp(file) == StampOf(info))
@@ -224,6 +229,11 @@ public sealed class PackageCache
     {
         try
         {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+                return;
+            }
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,9 @@ namespace Orvane.Platform.Tracking;
 /// source's textures are fresh) a new source frame is copied out of its texture and handed to the inference
 /// thread, unless that thread is still busy with the previous one (then the frame is skipped and counted:
 /// the tracker keeps up with the newest frame instead of building a backlog). <see cref="OutputReceived"/>
-/// is raised on the inference thread with each result. Main thread except where a member says otherwise.
+/// is raised on the inference thread with each result. The provider of <see cref="provider"/> is made on that
+/// thread too (models load there, not on the main thread) and freed by it as it ends. Main thread except where
+/// a member says otherwise.
 /// </summary>
 public class HolisticTrackingSolution : Behaviour
 {
@@ -18,17 +20,20 @@ public class HolisticTrackingSolution : Behaviour
     const double FPS_WINDOW_SECONDS = 1.0;
 
     /// <summary>The inference the solution runs; read when it starts.</summary>
-    public InferenceProviderKind provider = InferenceProviderKind.Markers;
+    public InferenceProviderKind provider = InferenceProviderKind.Holistic;
     /// <summary>The landmark recording that <see cref="InferenceProviderKind.Replay"/> plays, relative to the streaming assets.</summary>
     public string replayRecording = "";
 
     IInferenceProvider? provider_;
+    // a provider the solution made is its to dispose; one handed in belongs to the caller
+    bool ownsProvider_;
     TrackingBootstrap? bootstrap_;
     Thread? worker_;
     readonly object lock_ = new();
     TrackingFrame? pending_;
     readonly TrackingFrame spare_ = new();
     bool busy_, stopping_;
+    volatile bool providerFailed_;
     long lastFrame_, skippedFrame_;
     long processed_, failed_;
     readonly Queue<long> doneTicks_ = new();
@@ -40,7 +45,10 @@ public class HolisticTrackingSolution : Behaviour
     /// <summary>Main thread: the source plays and its picture size is known.</summary>
     public event Action<ImageSource>? ImageSourceReady;
 
-    /// <summary>The provider in use; null until the source plays. Settable before start (tests, other providers).</summary>
+    /// <summary>
+    /// The provider in use; null until the inference thread has made it (after the source plays). Settable before
+    /// start (tests, other providers): a provider handed in is not disposed by the solution.
+    /// </summary>
     public IInferenceProvider? Provider
     {
         get => provider_;
@@ -100,7 +108,6 @@ public class HolisticTrackingSolution : Behaviour
         }
         var source = bootstrap_.ImageSource!;
         Source = source;
-        if (provider_ is null && !TryMakeProvider()) yield break;
         yield return source.Play();
         while (source.GetCurrentTexture() is null)
         {
@@ -111,7 +118,7 @@ public class HolisticTrackingSolution : Behaviour
             }
             yield return null;
         }
-        Log.Info($"tracking: {source.SourceName} plays at {source.TextureWidth}x{source.TextureHeight}; {provider_!.Name} inference");
+        Log.Info($"tracking: {source.SourceName} plays at {source.TextureWidth}x{source.TextureHeight}; {provider_?.Name ?? provider.ToString()} inference");
         IsSourceReady = true;
         ImageSourceReady?.Invoke(source);
         StartWorker();
@@ -124,13 +131,16 @@ public class HolisticTrackingSolution : Behaviour
             provider_ = provider switch
             {
                 InferenceProviderKind.Replay => ReplayLandmarkProvider.FromFile(Path.Combine(Application.StreamingAssetsPath, replayRecording)),
+                InferenceProviderKind.Holistic => InferenceProviders.CreateHolistic(bootstrap_!.InferenceMode),
                 _ => new MarkerLandmarkProvider(),
             };
+            ownsProvider_ = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"tracking: the {provider} provider cannot start: {e.Message}");
+            // models missing or damaged, no factory, a bad recording: one line, and the solution stays idle
+            Log.Error($"tracking: the {provider} provider cannot start: {e.Message}; no landmarks");
             return false;
         }
     }
@@ -139,7 +149,7 @@ public class HolisticTrackingSolution : Behaviour
     protected override void OnLateUpdate()
     {
         var source = Source;
-        if (worker_ is null || source is null) return;
+        if (worker_ is null || source is null || providerFailed_) return;
         var number = source.FrameNumber;
         if (number == lastFrame_ || source.GetCurrentTexture() is not Texture2D texture) return;
         lock (lock_)
@@ -179,6 +189,8 @@ public class HolisticTrackingSolution : Behaviour
     void StartWorker()
     {
         stopping_ = false;
+        // busy until the provider is made: loading models takes a while and no frame waits for it
+        lock (lock_) busy_ = true;
         worker_ = new Thread(Work) { Name = $"tracking inference ({Name})", IsBackground = true };
         Interlocked.Increment(ref liveWorkers_);
         worker_.Start();
@@ -188,6 +200,13 @@ public class HolisticTrackingSolution : Behaviour
     {
         try
         {
+            // made here, not on the main thread: the models load and convert in this thread's time
+            if (provider_ is null && !TryMakeProvider())
+            {
+                providerFailed_ = true;
+                return;
+            }
+            lock (lock_) busy_ = false;
             while (true)
             {
                 TrackingFrame frame;
@@ -217,6 +236,8 @@ public class HolisticTrackingSolution : Behaviour
         }
         finally
         {
+            // the thread that made the provider frees it, after its last use, however late its stop came
+            ReleaseProvider();
             Interlocked.Decrement(ref liveWorkers_);
         }
     }
@@ -233,9 +254,25 @@ public class HolisticTrackingSolution : Behaviour
                 stopping_ = true;
                 Monitor.PulseAll(lock_);
             }
-            if (!worker.Join(STOP_TIMEOUT_MS)) Log.Error($"tracking: the inference thread of '{Name}' did not end in time");
+            if (!worker.Join(STOP_TIMEOUT_MS)) Log.Error($"tracking: the inference thread of '{Name}' did not end in time; it frees its provider when it does");
         }
         Source?.Stop();
+    }
+
+    void ReleaseProvider()
+    {
+        if (!ownsProvider_) return;
+        ownsProvider_ = false;
+        var made = provider_;
+        provider_ = null;
+        try
+        {
+            (made as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"tracking: releasing the {made?.Name} provider");
+        }
     }
 
     /// <inheritdoc />

@@ -8,4 +8,7 @@ public enum InferenceProviderKind
 
     /// <summary>Plays a landmark recording in step with the source's time.</summary>
     Replay,
+
+    /// <summary>The body, hand and face models (the provider registered in <see cref="InferenceProviders"/>).</summary>
+    Holistic,
 }

@@ -3,6 +3,9 @@ namespace Orvane.Platform.Tracking;
 /// <summary>One frame of a <see cref="LandmarkRecording"/>.</summary>
 public sealed class RecordedFrame
 {
+    /// <summary>The frame's time in its source, in seconds (a recording made at the rate alone leaves it 0).</summary>
+    public double Time { get; set; }
+
     /// <summary>Image-normalized landmarks, each [x, y, z, visibility, presence].</summary>
     public float[][] Pose { get; set; } = Array.Empty<float[]>();
 

@@ -15,37 +15,86 @@ namespace AotDll;
 /// </summary>
 public static class PlayParamsReader
 {
-    static readonly JsonDocumentOptions _options = new() { MaxDepth = 16 };
+    /// <summary>Deepest nesting a field's value may have; a deeper value is skipped, the rest of the record kept.</summary>
+    public const int MaxFieldDepth = 16;
+
+    // The walk itself must survive any nesting so that a deep unknown field can be skipped; the reader
+    // keeps one bit per level, so this costs little even for text that is nothing but brackets.
+    static readonly JsonReaderOptions _walk = new() { MaxDepth = int.MaxValue };
 
     /// <summary>The record, or null when the text is empty or not a JSON object (a <see cref="JsonException"/> says why).</summary>
     public static OriParams? Read(string json, int maxStringBytes)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        using var doc = JsonDocument.Parse(json, _options);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"the play parameters are a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
-        var record = new OriParams();
-        var reader = new FieldReader(maxStringBytes);
-        foreach (var field in root.EnumerateObject())
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), _walk);
+        if (!reader.Read()) throw new JsonException("the play parameters are empty");
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            switch (field.Name)
+            var kind = reader.TokenType switch
             {
-                case "environment": record.environment = reader.Text(field, "environment", idLike: false); break;
-                case "deviceId": record.deviceId = reader.Text(field, "deviceId", idLike: true); break;
-                case "userId": record.userId = reader.Text(field, "userId", idLike: true); break;
-                case "trainingType": record.trainingType = reader.Text(field, "trainingType", idLike: false); break;
-                case "game": record.game = reader.Game(field); break;
-            }
+                JsonTokenType.StartArray => "array",
+                JsonTokenType.String => "string",
+                JsonTokenType.Number => "number",
+                JsonTokenType.True or JsonTokenType.False => "boolean",
+                _ => "null",
+            };
+            throw new JsonException($"the play parameters are a JSON {kind}, not an object");
         }
+        var record = new OriParams();
+        var fields = new FieldReader(maxStringBytes);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = Known(ref reader, _fieldNames);
+            reader.Read();
+            if (name == "game" && reader.TokenType == JsonTokenType.StartObject)
+            {
+                record.game = fields.Game(ref reader);
+                continue;
+            }
+            if (name is null || !fields.Shallow(ref reader, name))
+            {
+                reader.Skip();
+                continue;
+            }
+            using var value = JsonDocument.ParseValue(ref reader);
+            fields.Guarded(name, () =>
+            {
+                switch (name)
+                {
+                    case "environment": record.environment = fields.Text(value.RootElement, name, idLike: false); break;
+                    case "deviceId": record.deviceId = fields.Text(value.RootElement, name, idLike: true); break;
+                    case "userId": record.userId = fields.Text(value.RootElement, name, idLike: true); break;
+                    case "trainingType": record.trainingType = fields.Text(value.RootElement, name, idLike: false); break;
+                    case "game": record.game = fields.NotAnObject(value.RootElement); break;
+                }
+            });
+        }
+        // Anything after the last field must still be well-formed JSON; the walk reports where it is not.
+        while (reader.Read()) { }
         return record;
+    }
+
+    static readonly string[] _fieldNames = ["environment", "deviceId", "userId", "trainingType", "game"];
+    static readonly string[] _gameFieldNames = ["name", "verScreen"];
+
+    // A name whose escapes decode to no valid text (a lone surrogate) is just an unknown name.
+    static string? Known(ref Utf8JsonReader reader, string[] names)
+    {
+        try
+        {
+            foreach (var name in names)
+                if (reader.ValueTextEquals(name)) return name;
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        return null;
     }
 
     sealed class FieldReader(int maxStringBytes)
     {
-        public string? Text(JsonProperty field, string name, bool idLike)
+        public string? Text(JsonElement value, string name, bool idLike)
         {
-            var value = field.Value;
             switch (value.ValueKind)
             {
                 case JsonValueKind.Null:
@@ -62,26 +111,33 @@ public static class PlayParamsReader
             }
         }
 
-        public GameCanShu? Game(JsonProperty field)
+        /// <summary>The game object at the reader (its start token), member by member; the reader ends on its end token.</summary>
+        public GameCanShu Game(ref Utf8JsonReader reader)
         {
-            var value = field.Value;
-            if (value.ValueKind == JsonValueKind.Null) return null;
-            if (value.ValueKind != JsonValueKind.Object) return Ignore<GameCanShu>("game", $"a JSON {Kind(value)} where an object is expected");
             var game = new GameCanShu();
-            foreach (var member in value.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (member.Name)
+                var member = Known(ref reader, _gameFieldNames);
+                reader.Read();
+                var name = "game." + member;
+                if (member is null || !Shallow(ref reader, name))
                 {
-                    case "name": game.name = Text(member, "game.name", idLike: false); break;
-                    case "verScreen": game.verScreen = Int(member, "game.verScreen"); break;
+                    reader.Skip();
+                    continue;
                 }
+                using var value = JsonDocument.ParseValue(ref reader);
+                if (member == "name") Guarded(name, () => game.name = Text(value.RootElement, name, idLike: false));
+                else Guarded(name, () => game.verScreen = Int(value.RootElement, name));
             }
             return game;
         }
 
-        int Int(JsonProperty field, string name)
+        /// <summary>A game field that is not an object: null stays null, anything else is warned about.</summary>
+        public GameCanShu? NotAnObject(JsonElement value) =>
+            value.ValueKind == JsonValueKind.Null ? null : Ignore<GameCanShu>("game", $"a JSON {Kind(value)} where an object is expected");
+
+        int Int(JsonElement value, string name)
         {
-            var value = field.Value;
             switch (value.ValueKind)
             {
                 case JsonValueKind.Null:
@@ -112,6 +168,37 @@ public static class PlayParamsReader
                 return text;
             }
             return value.GetString();
+        }
+
+        /// <summary>
+        /// True when the value at the reader nests at most <see cref="MaxFieldDepth"/> containers deep; a deeper one is
+        /// warned about and left for the caller to skip.
+        /// </summary>
+        public bool Shallow(ref Utf8JsonReader reader, string name)
+        {
+            if (reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray)) return true;
+            var probe = reader;
+            var start = probe.CurrentDepth;
+            var deepest = start;
+            while (probe.Read() && probe.CurrentDepth > start)
+                deepest = Math.Max(deepest, probe.CurrentDepth);
+            if (deepest - start <= MaxFieldDepth) return true;
+            Ignore<string>(name, $"nested deeper than {MaxFieldDepth} levels");
+            return false;
+        }
+
+        /// <summary>Runs one field's read; any error in it costs that field only.</summary>
+        public void Guarded(string name, Action read)
+        {
+            try
+            {
+                read();
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+            {
+                // e.g. a lone surrogate escape ("\udc00"), which no .NET string can be decoded from as UTF-8
+                Ignore<string>(name, $"its value cannot be read ({e.GetType().Name})");
+            }
         }
 
         readonly HashSet<string> _warned = new(StringComparer.Ordinal);

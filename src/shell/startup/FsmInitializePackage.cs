@@ -45,7 +45,7 @@ public sealed class FsmInitializePackage : PatchState
         else
         {
             Log.Warning(operation.Error);
-            PatchEventDefine.InitializeFailed.SendEventMessage();
+            PatchEventDefine.InitializeFailed.SendEventMessage(operation.Error ?? string.Empty);
         }
     }
 
@@ -97,5 +97,5 @@ public sealed class FsmInitializePackage : PatchState
     }
 
     /// <inheritdoc />
-    public override void SendFault(string error) => PatchEventDefine.InitializeFailed.SendEventMessage();
+    public override void SendFault(string error) => PatchEventDefine.InitializeFailed.SendEventMessage(error);
 }

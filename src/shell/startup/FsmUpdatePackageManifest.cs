@@ -31,10 +31,10 @@ public sealed class FsmUpdatePackageManifest : PatchState
         else
         {
             Log.Warning(operation.Error);
-            PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
+            PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage(operation.Error ?? string.Empty);
         }
     }
 
     /// <inheritdoc />
-    public override void SendFault(string error) => PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage();
+    public override void SendFault(string error) => PatchEventDefine.PatchManifestUpdateFailed.SendEventMessage(error);
 }

@@ -31,10 +31,10 @@ public sealed class FsmUpdatePackageVersion : PatchState
         else
         {
             Log.Warning(operation.Error);
-            PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+            PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage(operation.Error ?? string.Empty);
         }
     }
 
     /// <inheritdoc />
-    public override void SendFault(string error) => PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage();
+    public override void SendFault(string error) => PatchEventDefine.PackageVersionUpdateFailed.SendEventMessage(error);
 }

@@ -8,8 +8,11 @@ public static class PatchEventDefine
     /// <summary>The package could not be initialised.</summary>
     public sealed class InitializeFailed : IEventMessage
     {
+        /// <summary>The error text of the failed step ("" when none is known); the box shows its cause.</summary>
+        public string Error = string.Empty;
+
         /// <summary>Posts the event.</summary>
-        public static void SendEventMessage() => EventBus.SendMessage(new InitializeFailed());
+        public static void SendEventMessage(string error = "") => EventBus.SendMessage(new InitializeFailed { Error = error });
     }
 
     /// <summary>The flow entered a state with this status text.</summary>
@@ -51,15 +54,21 @@ public static class PatchEventDefine
     /// <summary>The newest version could not be fetched.</summary>
     public sealed class PackageVersionUpdateFailed : IEventMessage
     {
+        /// <summary>The error text of the failed step ("" when none is known); the box shows its cause.</summary>
+        public string Error = string.Empty;
+
         /// <summary>Posts the event.</summary>
-        public static void SendEventMessage() => EventBus.SendMessage(new PackageVersionUpdateFailed());
+        public static void SendEventMessage(string error = "") => EventBus.SendMessage(new PackageVersionUpdateFailed { Error = error });
     }
 
     /// <summary>The manifest could not be fetched (or was refused).</summary>
     public sealed class PatchManifestUpdateFailed : IEventMessage
     {
+        /// <summary>The error text of the failed step ("" when none is known); the box shows its cause.</summary>
+        public string Error = string.Empty;
+
         /// <summary>Posts the event.</summary>
-        public static void SendEventMessage() => EventBus.SendMessage(new PatchManifestUpdateFailed());
+        public static void SendEventMessage(string error = "") => EventBus.SendMessage(new PatchManifestUpdateFailed { Error = error });
     }
 
     /// <summary>A file failed to download after its retries.</summary>

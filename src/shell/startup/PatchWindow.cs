@@ -154,8 +154,8 @@ public sealed class PatchWindow : Behaviour
     {
         switch (message)
         {
-            case PatchEventDefine.InitializeFailed:
-                ShowMessageBox("Failed to initialize package !", UserEventDefine.UserTryInitialize.SendEventMessage);
+            case PatchEventDefine.InitializeFailed initialize:
+                ShowMessageBox("Failed to initialize package !" + PatchFailureCause.Line(initialize.Error), UserEventDefine.UserTryInitialize.SendEventMessage);
                 break;
             case PatchEventDefine.PatchStatesChange change:
                 _tips.Content = change.Tips;
@@ -166,14 +166,14 @@ public sealed class PatchWindow : Behaviour
                 var totalMB = progress.TotalDownloadSizeBytes / 1048576f;
                 _tips.Content = string.Format("{0}/{1} {2}MB/{3}MB", progress.CurrentDownloadCount, progress.TotalDownloadCount, currentMB.ToString("f1"), totalMB.ToString("f1"));
                 break;
-            case PatchEventDefine.PackageVersionUpdateFailed:
-                ShowMessageBox("Failed to update static version, please check the network status.", UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage);
+            case PatchEventDefine.PackageVersionUpdateFailed version:
+                ShowMessageBox("Failed to update static version, please check the network status." + PatchFailureCause.Line(version.Error), UserEventDefine.UserTryUpdatePackageVersion.SendEventMessage);
                 break;
-            case PatchEventDefine.PatchManifestUpdateFailed:
-                ShowMessageBox("Failed to update patch manifest, please check the network status.", UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage);
+            case PatchEventDefine.PatchManifestUpdateFailed manifest:
+                ShowMessageBox("Failed to update patch manifest, please check the network status." + PatchFailureCause.Line(manifest.Error), UserEventDefine.UserTryUpdatePatchManifest.SendEventMessage);
                 break;
             case PatchEventDefine.WebFileDownloadFailed failed:
-                ShowMessageBox("Failed to download file : " + failed.FileName, UserEventDefine.UserTryDownloadWebFiles.SendEventMessage);
+                ShowMessageBox("Failed to download file : " + failed.FileName + PatchFailureCause.Line(failed.Error), UserEventDefine.UserTryDownloadWebFiles.SendEventMessage);
                 break;
         }
     }

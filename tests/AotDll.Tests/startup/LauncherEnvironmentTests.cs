@@ -75,7 +75,17 @@ public class LauncherEnvironmentTests
         { "{\"trainingType\":\"game\",\"game\":{\"verScreen\":1e12}}", "|||game||0", ["game.verScreen"] },
         { "{\"environment\":\"test\",\"game\":\"g\",\"userId\":\"u\"}", "test||u|||", ["game"] },
         { "{\"environment\":\"test\",\"userId\":1,\"userId\":\"\"}", "test|||||", [] },
+        // a lone surrogate escape cannot become a .NET string from UTF-8: that field goes, the rest stays
+        { "{\"environment\":\"test\",\"userId\":\"\\udc00\",\"deviceId\":\"d\"}", "test|d||||", ["userId"] },
+        { "{\"environment\":\"test\",\"trainingType\":\"x\\ud800y\",\"game\":{\"name\":\"\\udfff\",\"verScreen\":1}}", "test|||||1", ["trainingType", "game.name"] },
+        { "{\"\\udc00\":1,\"environment\":\"test\"}", "test|||||", [] },
+        // nesting beyond the limit costs the deep field only, wherever it sits
+        { $"{{\"environment\":\"test\",\"extra\":{Nested(40)},\"userId\":\"u\"}}", "test||u|||", [] },
+        { $"{{\"deviceId\":{Nested(17)},\"environment\":\"test\",\"game\":{{\"deep\":{Nested(100000)},\"name\":\"g\",\"verScreen\":{Nested(20)}}}}}", "test||||g|0", ["deviceId", "game.verScreen"] },
     };
+
+    // An array nested n levels deep: [[...[1]...]]
+    private static string Nested(int levels) => new string('[', levels) + "1" + new string(']', levels);
 
     [Theory]
     [MemberData(nameof(BadFields))]

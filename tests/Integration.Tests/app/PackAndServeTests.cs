@@ -44,15 +44,59 @@ public sealed class PackAndServeTests : IDisposable
         // the port is free now: the script starts its server and says which process it is
         (code, stderr) = Script("--port", taken.ToString());
         Assert.True(code == 0, stderr);
-        var pid = File.ReadAllText(Path.Combine(runDir_, "resserver.pid")).Trim();
+        var pid = File.ReadAllText(PidFile(taken)).Trim();
         Assert.Contains($"resource server on http://127.0.0.1:{taken} (pid {pid})", stderr);
-        Assert.Equal(0, Script("--stop").ExitCode);
-        Assert.False(File.Exists(Path.Combine(runDir_, "resserver.pid")));
+        Assert.Equal(0, Script("--stop", "--port", taken.ToString()).ExitCode);
+        Assert.False(File.Exists(PidFile(taken)));
+    }
+
+    [Fact]
+    public void Servers_on_two_ports_of_one_run_folder_keep_to_themselves()
+    {
+        int[] ports = [FreePort(), FreePort()];
+        foreach (var port in ports)
+        {
+            var (code, stderr) = Script("--port", port.ToString());
+            Assert.True(code == 0, stderr);
+        }
+        Assert.All(ports, port => Assert.True(Answers(port), $"nothing answers on {port}"));
+
+        // stopping (or restarting) the one leaves the other serving
+        Assert.Equal(0, Script("--stop", "--port", ports[0].ToString()).ExitCode);
+        Assert.False(Answers(ports[0]));
+        Assert.True(Answers(ports[1]), "the second server was stopped with the first");
+        Assert.True(File.Exists(PidFile(ports[1])));
+        Assert.Equal(0, Script("--stop", "--port", ports[1].ToString()).ExitCode);
+        Assert.False(Answers(ports[1]));
+    }
+
+    string PidFile(int port) => Path.Combine(runDir_, $"resserver-{port}.pid");
+
+    static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    static bool Answers(int port)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            client.GetAsync($"http://127.0.0.1:{port}/CSN/PC/v1/DefaultPackage/DefaultPackage.version").GetAwaiter().GetResult().Dispose();
+            return true;
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
     {
-        Script("--stop");
+        foreach (var pidFile in Directory.Exists(runDir_) ? Directory.GetFiles(runDir_, "resserver-*.pid") : [])
+            Script("--stop", "--port", Path.GetFileNameWithoutExtension(pidFile)["resserver-".Length..]);
         try
         {
             Directory.Delete(runDir_, recursive: true);

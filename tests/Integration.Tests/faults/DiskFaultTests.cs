@@ -16,18 +16,21 @@ public class DiskFaultTests
         ReadOnlyWarm,
     }
 
-    public static TheoryData<Fault, string?, string> CacheFaults => new()
+    public static TheoryData<Fault, string?, string, string> CacheFaults => new()
     {
-        // fault of the cache's disk, box expected (null: the session completes), cause in the warning line
-        { Fault.FullBeforeStart, "Failed to update patch manifest", "could not be saved in {cache}/DefaultPackage/Manifests: No space left on device" },
-        { Fault.FullOnceTheManifestIsSaved, "Failed to download file : ", "No space left on device : '{cache}/DefaultPackage/Temp/" },
-        { Fault.ReadOnlyCold, "Failed to initialize package !", "the cache of DefaultPackage cannot be opened: Read-only file system : '{cache}/DefaultPackage" },
-        { Fault.ReadOnlyWarm, null, "" },
+        // fault of the cache's disk, box expected (null: the session completes), cause in the warning line, cause line of the box
+        { Fault.FullBeforeStart, "Failed to update patch manifest", "could not be saved in {cache}/DefaultPackage/Manifests: No space left on device",
+            "\nno space left on device in {cache}/DefaultPackage/Manifests / 设备存储空间不足：{cache}/DefaultPackage/Manifests" },
+        { Fault.FullOnceTheManifestIsSaved, "Failed to download file : ", "No space left on device : '{cache}/DefaultPackage/Temp/",
+            "\nno space left on device in {cache}/DefaultPackage/Temp / 设备存储空间不足：{cache}/DefaultPackage/Temp" },
+        { Fault.ReadOnlyCold, "Failed to initialize package !", "the cache of DefaultPackage cannot be opened: Read-only file system : '{cache}/DefaultPackage",
+            "\nthe folder {cache} is read-only / 文件夹只读：{cache}" },
+        { Fault.ReadOnlyWarm, null, "", "" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(CacheFaults))]
-    public void A_full_or_read_only_cache_shows_a_box_naming_the_folder_and_the_cause(Fault fault, string? box, string cause)
+    public void A_full_or_read_only_cache_shows_a_box_naming_the_folder_and_the_cause(Fault fault, string? box, string cause, string boxCause)
     {
         using var world = new StartupWorld();
         var cacheRoot = Path.Combine(world.DataRoot, "PersistentData", "AssetCache");
@@ -70,6 +73,7 @@ public class DiskFaultTests
         Assert.NotNull(shown);
         var expected = cause.Replace("{cache}", cacheRoot);
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains(expected));
+        Assert.EndsWith(boxCause.Replace("{cache}", cacheRoot), shown.Content);
         host.Step(10); // the app lives on at the box
         Assert.Null(activity.LastResult);
         // Nothing partial or unchecked ever sits among the cached files.
@@ -126,5 +130,32 @@ public class DiskFaultTests
         Assert.True(refused.Ended);
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains($"error: the data folders under {bare} cannot be created: Read-only file system", refused.Errors);
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_root_with_a_warm_cache_still_ends_the_session_with_its_result()
+    {
+        using var world = new StartupWorld();
+        var root = Path.Combine(world.Scratch, "warm-root");
+        using var disk = ScratchDisk.TryMount(root, 256 * 1024, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
+        var warm = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams);
+        Assert.True(warm.Ended && warm.ExitCode == 0, $"the warming run: exit {warm.ExitCode}\n{warm.Errors}");
+        disk.MakeReadOnly();
+        var resultFile = Path.Combine(world.Scratch, "r.json");
+
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams, "--result-file", resultFile);
+
+        Assert.True(run.Ended, "the app did not end\n" + run.Errors);
+        Assert.True(run.Output.Contains("playerExit {\"recordId\":"), run.Output + run.Errors);
+        Assert.True(File.Exists(resultFile));
+        Assert.Contains($"the log store {root}/PersistentData/logan/logan.log could not be written: Read-only file system", run.Errors);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        // The pipes cannot be made there: the players fail at once, and nothing waits out a start limit for them.
+        Assert.Contains("class: the dance video \"class-dance.mp4\" cannot play", run.Errors);
+        Assert.Contains("cannot play: the player failed before its first frame", run.Errors);
+        Assert.DoesNotContain("within 15 s", run.Errors);
     }
 }

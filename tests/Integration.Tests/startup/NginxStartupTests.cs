@@ -30,9 +30,18 @@ public class NginxStartupTests
             Assert.All(wanted, f => Assert.Single(cold, r => r.Path.EndsWith("/" + f.Name) && r.Status == 200));
             Assert.Equal(wanted.Count, cold.Count(IsPackageFile));
 
-            // Warm: nothing but the version texts.
+            // The class's log went to nginx by PUT, into the uploads folder outside the served root.
+            var uploads = Path.Combine(world.Scratch, "nginx-uploads");
+            var first = Assert.Single(Directory.GetFiles(uploads));
+            Assert.Contains("class over: score", File.ReadAllText(first));
+            Assert.Contains("user-3", File.ReadAllText(first));
+
+            // Warm: nothing but the version texts; the second upload is a file of its own with this session's log only.
             RunSession(world);
             Assert.DoesNotContain(Requests(accessLog).Skip(cold.Count), IsPackageFile);
+            var second = Assert.Single(Directory.GetFiles(uploads), f => f != first);
+            Assert.Equal(1, Regex.Matches(File.ReadAllText(second), "class over: score").Count);
+            Assert.Equal(1, Regex.Matches(File.ReadAllText(first), "class over: score").Count);
 
             // A download broken at 90 % leaves its partial file; the next start-up asks nginx for the rest only.
             var module = world.FileOf("HotFixPackage", InitManagerNew.HotFixModuleLocation);
@@ -78,8 +87,9 @@ public class NginxStartupTests
     private static void RunSession(StartupWorld world)
     {
         using var host = world.StartHost();
-        var (activity, launcher) = world.Launch();
+        var (activity, launcher) = world.Launch(uploadMethod: Orvane.Platform.Android.LogUploadMethod.Put);
         Assert.True(StartupWorld.RunToResult(host, activity), $"no result; launcher at \"{launcher.Stage}\"");
+        Assert.DoesNotContain(host.Lines(Orvane.LogKind.Error), l => l.StartsWith("loganUpload", StringComparison.Ordinal));
     }
 
     private static void Serve(StartupWorld world, string runDir, bool start)
@@ -87,7 +97,7 @@ public class NginxStartupTests
         var script = Path.Combine(StartupWorld.RepoRoot, "tools", "nginx-serve.sh");
         var info = new ProcessStartInfo(script) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in start
-            ? new[] { "--root", world.ServerRoot, "--port", world.Server.Port.ToString(), "--run-dir", runDir }
+            ? new[] { "--root", world.ServerRoot, "--port", world.Server.Port.ToString(), "--run-dir", runDir, "--uploads", Path.Combine(world.Scratch, "nginx-uploads") }
             : new[] { "--stop", "--run-dir", runDir })
         {
             info.ArgumentList.Add(a);

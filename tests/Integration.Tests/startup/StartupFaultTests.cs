@@ -80,8 +80,27 @@ public class StartupFaultTests
 
         var box = StartupWorld.WaitForBox(host, "Failed to update patch manifest");
         Assert.NotNull(box);
+        Assert.Equal("Failed to update patch manifest, please check the network status.\nthe manifest's signature does not verify / 资源清单的签名校验失败", box.Content);
         Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("does not verify against the trusted key: refused"));
         Assert.Equal(0, world.FileRequests());
+    }
+
+    [Fact]
+    public void An_html_page_in_place_of_the_version_file_is_named_in_the_box()
+    {
+        using var world = new StartupWorld();
+        world.Server.Faults.HtmlPage("DefaultPackage.version");
+        using var host = world.StartHost();
+        var (activity, _) = world.Launch();
+
+        var box = StartupWorld.WaitForBox(host, "Failed to update static version");
+        Assert.NotNull(box);
+        Assert.Equal("Failed to update static version, please check the network status.\nthe server answered an HTML page / 服务器返回的是网页（HTML），不是资源文件", box.Content);
+        Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains("DefaultPackage.version") && l.Contains("with an HTML page (HTTP 200)"));
+
+        world.Server.Faults.Clear();
+        box.Button.Click();
+        Assert.True(StartupWorld.RunToResult(host, activity));
     }
 
     [Theory]
@@ -162,6 +181,31 @@ public class StartupFaultTests
                 Assert.Contains(host.Lines(LogKind.Warning), l => l.Contains($"{package}: a cached file failed its check and was evicted"));
             }
         }
+        Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(cached))));
+    }
+
+    [Fact]
+    public void A_cached_file_replaced_by_a_folder_is_removed_and_fetched_again()
+    {
+        using var world = new StartupWorld();
+        var file = world.FileOf("DefaultPackage", SceneLocation);
+        using (var host = world.StartHost())
+        {
+            var (activity, _) = world.Launch();
+            Assert.True(StartupWorld.RunToResult(host, activity));
+        }
+        var cached = Directory.EnumerateFiles(world.DataRoot, file.Sha256, SearchOption.AllDirectories).Single(p => p.Contains("Files"));
+        File.Delete(cached);
+        Directory.CreateDirectory(Path.Combine(cached, "inside"));
+        File.WriteAllText(Path.Combine(cached, "inside", "x.txt"), "not the bundle");
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var host = world.StartHost();
+            var (activity, launcher) = world.Launch();
+            Assert.True(StartupWorld.RunToResult(host, activity), $"start {start}: no result; launcher at \"{launcher.Stage}\"");
+        }
+        Assert.Equal(2, world.Server.RequestsOf(file.Name));
         Assert.Equal(file.Sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(cached))));
     }
 }

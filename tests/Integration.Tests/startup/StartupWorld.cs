@@ -114,9 +114,9 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Installs the host activity and opens the start scene.</summary>
-    public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams)
+    public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams, LogUploadMethod uploadMethod = LogUploadMethod.Post)
     {
-        var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(root_, "result.json") });
+        var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(root_, "result.json"), LogUploadMethod = uploadMethod });
         return (activity, StartScene.Open());
     }
 

@@ -142,4 +142,112 @@ public class DesktopHostActivityTests
         Assert.True(serverThread.Join(TimeSpan.FromSeconds(10)));
         listener.Stop();
     }
+
+    [Fact]
+    public void An_unwritable_log_store_is_reported_once_never_thrown_and_the_exit_says_so()
+    {
+        using var temp = new TempFolder();
+        // A file where the store's folder should be: no user, root included, can write the store.
+        File.WriteAllText(Path.Combine(temp.Path, "logan"), "not a folder");
+        var errors = new List<string>();
+        var codes = new List<int>();
+        using var activity = new DesktopHostActivity(new HostAdapterOptions(), temp.Path, codes.Add, _ => { }, errors.Add);
+        activity.Call("loganWrite", "class over", 1);
+        activity.Call("loganWrite", "another line", 1);
+        activity.Call("loganFlush");
+        activity.Call("loganUpload", "file:///nowhere", "d", "u");
+        Assert.True(activity.LastUpload!.Join(TimeSpan.FromSeconds(20)));
+        Assert.Single(errors, e => e.StartsWith($"the log store {activity.Logan.FilePath} could not be written: ", StringComparison.Ordinal));
+        Assert.NotNull(activity.Logan.Failure);
+
+        var output = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(output);
+        try { activity.Call("playerExit", "{\"recordId\":\"r\"}"); }
+        finally { Console.SetOut(original); }
+        Assert.StartsWith("playerExit {\"recordId\":\"r\"}", output.ToString());
+        Assert.Equal([1], codes);
+    }
+
+    [Fact]
+    public void Each_upload_carries_only_what_the_last_delivered_one_did_not_and_numbers_follow_the_highest_kept()
+    {
+        using var temp = new TempFolder();
+        var uploads = temp.Sub("uploads");
+        File.WriteAllText(Path.Combine(uploads, "upload-0041.bin"), "from an earlier run");
+        using var activity = Create(new HostAdapterOptions(), temp.Path);
+        var port = FreePort.Next();
+        var url = $"http://127.0.0.1:{port}{ResourceServer.UploadPath}";
+        void Upload()
+        {
+            activity.Call("loganUpload", url, "d", "u");
+            Assert.True(activity.LastUpload!.Join(TimeSpan.FromSeconds(20)));
+        }
+
+        activity.Call("loganWrite", "session one", 1);
+        Upload(); // no server yet: nothing was delivered, so nothing is dropped
+        Assert.Contains("session one", File.ReadAllText(activity.Logan.FilePath));
+        File.SetUnixFileMode(activity.Logan.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using (var server = new ResourceServer(temp.Sub("served"), port, uploads))
+        {
+            server.Start();
+            Upload();
+            activity.Call("loganWrite", "session two", 1);
+            Upload();
+        }
+        // a server started again on the same folder numbers on after the highest upload present
+        using (var again = new ResourceServer(temp.Sub("served"), port, uploads))
+        {
+            again.Start();
+            activity.Call("loganWrite", "session three", 1);
+            Upload();
+        }
+
+        string Body(int n) => File.ReadAllText(Path.Combine(uploads, $"upload-{n:D4}.bin"));
+        Assert.Equal("from an earlier run", Body(41));
+        Assert.Contains("session one", Body(42));
+        Assert.DoesNotContain("session one", Body(43));
+        Assert.Contains("session two", Body(43));
+        Assert.DoesNotContain("session two", Body(44));
+        Assert.Contains("session three", Body(44));
+        Assert.Equal(4, Directory.GetFiles(uploads, "upload-*.bin").Length);
+        Assert.Equal("", File.ReadAllText(activity.Logan.FilePath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(activity.Logan.FilePath));
+    }
+
+    [Fact]
+    public void A_put_upload_stores_a_new_file_under_the_url_each_time()
+    {
+        using var temp = new TempFolder();
+        var received = new List<(string Method, string Path)>();
+        var listener = new System.Net.HttpListener();
+        var port = FreePort.Next();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var serverThread = new Thread(() =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var context = listener.GetContext();
+                lock (received) received.Add((context.Request.HttpMethod, context.Request.Url!.AbsolutePath));
+                context.Response.StatusCode = 201;
+                context.Response.Close();
+            }
+        }) { IsBackground = true };
+        serverThread.Start();
+        using var activity = Create(new HostAdapterOptions { LogUploadMethod = LogUploadMethod.Put }, temp.Path);
+        for (var i = 0; i < 2; i++)
+        {
+            activity.Call("loganWrite", $"entry {i}", 1);
+            activity.Call("loganUpload", $"http://127.0.0.1:{port}/uploads/", "d", "u");
+            Assert.True(activity.LastUpload!.Join(TimeSpan.FromSeconds(20)));
+        }
+        Assert.True(serverThread.Join(TimeSpan.FromSeconds(10)));
+        listener.Stop();
+        Assert.All(received, r => Assert.Equal("PUT", r.Method));
+        Assert.All(received, r => Assert.Matches(@"^/uploads/logan-\d{8}T\d{9}Z-[0-9a-f]{8}\.log$", r.Path));
+        Assert.NotEqual(received[0].Path, received[1].Path);
+        Assert.Equal("", File.ReadAllText(activity.Logan.FilePath));
+    }
 }

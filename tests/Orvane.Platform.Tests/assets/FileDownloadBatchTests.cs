@@ -57,6 +57,27 @@ public class FileDownloadBatchTests
     }
 
     [Fact]
+    public void A_complete_but_short_answer_is_not_resumed_and_an_html_page_is_never_taken_for_the_file()
+    {
+        using var fixture = new DownloaderFixture(fileCount: 2, fileSize: 50_000);
+        var shortOnce = fixture.Files[0];
+        fixture.Server.Faults.ShortBodyOnce(shortOnce.Name, "<error>busy</error>");
+        var (success, error, _, _) = fixture.Run(Quick);
+        Assert.True(success, error);
+        // the short body ended as the server said: the retry asks for the whole file, not the rest of that body
+        Assert.Equal([null, null], fixture.Server.RequestLog.Where(r => r.Path.EndsWith(shortOnce.Name, StringComparison.Ordinal)).Select(r => r.RangeFrom));
+        Assert.True(fixture.Cache.Contains(shortOnce));
+
+        using var portal = new DownloaderFixture(fileCount: 1, fileSize: 10_000);
+        portal.Server.Faults.HtmlPage(portal.Files[0].Name);
+        var html = portal.Run(Quick);
+        Assert.False(html.Success);
+        Assert.Contains("with an HTML page (HTTP 200), not the file", html.Error);
+        Assert.False(File.Exists(portal.Cache.GetTempPath(portal.Files[0])));
+        Assert.False(portal.Cache.Contains(portal.Files[0]));
+    }
+
+    [Fact]
     public void A_stalled_file_times_out_and_a_dead_server_fails_clearly()
     {
         using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 400_000);

@@ -15,6 +15,39 @@ public class OptionTextTests
     [InlineData("{STREAMING_ASSETS_PATH}/x", "{STREAMING_ASSETS_PATH}/x")] // left to the back-end
     public void LineRulesApplyInOrder(string options, string expected) => Assert.Equal(expected, FfmpegOptionText.ApplyLineRules(options, "/pd", "/tc"));
 
+    [Theory]
+    [InlineData("/data/it's a \"root\"/clip.mp4", "holds a double quote")]
+    [InlineData("/data/clip\".mp4", "holds a double quote")]
+    [InlineData("/data/two\nlines.mp4", "holds a control character")]
+    [InlineData("/data/tab\there.mp4", "holds a control character")]
+    [InlineData("/data/folder\\", "ends in a backslash")]
+    public void A_path_no_option_line_can_carry_is_refused_naming_it(string path, string why)
+    {
+        Assert.Equal($"the path \"{path}\" {why}", FfmpegOptionText.PathFault(path));
+        var refused = Assert.Throws<ArgumentException>(() => FfmpegOptionText.QuotePath(path));
+        Assert.Contains(path, refused.Message);
+    }
+
+    [Theory]
+    [InlineData("/data/plain/clip.mp4")]
+    [InlineData("/data/with  two blanks/clip.mp4")]
+    [InlineData("/data/it's here/clip.mp4")]
+    [InlineData("/data/a\\b/-y/clip.mp4")]
+    [InlineData("/data/舞蹈 $HOME ;|&/clip.mp4")]
+    public void A_quoted_path_reaches_the_program_as_one_whole_argument_on_every_back_end(string path)
+    {
+        var line = $"-i {FfmpegOptionText.QuotePath(path)} -y out.mp4";
+        Assert.Null(FfmpegOptionText.PathFault(path));
+        // the Android family: the library's own split
+        Assert.Equal(["-i", path, "-y", "out.mp4"], Orvane.Platform.Ffmpegkit.FFmpegKitConfig.parseArguments(line));
+        // the process back-ends: the line as the child's argument text, printed back one argument per line
+        var start = new System.Diagnostics.ProcessStartInfo("printf", "\"%s\\n\" " + line) { RedirectStandardOutput = true };
+        using var printf = System.Diagnostics.Process.Start(start)!;
+        var printed = printf.StandardOutput.ReadToEnd();
+        Assert.True(printf.WaitForExit(10_000));
+        Assert.Equal(["-i", path, "-y", "out.mp4"], printed.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void PathWithDefaultJoinsOntoTheBaseFolderUnlessRootedOrNone()
     {

@@ -41,7 +41,7 @@ public class PlayerFailureTests
             var (player, _, _) = run.AddPlayer(input);
             player.StartFfmpeg();
             run.RunUntil(() => player.IsFailed, what: "the refusal");
-            Assert.Contains(run.Media.Host.Lines(LogKind.Error), l => l.Contains("double quote or a control character"));
+            Assert.Contains(run.Media.Host.Lines(LogKind.Error), l => l.Contains("which the option line cannot carry; it is not played"));
             Assert.DoesNotContain("-i", player.RunOptions);
         }
         for (var i = 0; i < 30; i++) run.Media.Step();

@@ -1,0 +1,5 @@
+namespace Orvane.Tracking.Tests.Pipeline;
+
+// the engine is one per process: its tests run one at a time
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
