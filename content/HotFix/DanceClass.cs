@@ -15,9 +15,9 @@ using Reelbridge.Player;
 namespace HotFix;
 
 /// <summary>
-/// The dance class: the dance video with its music through the pipe player, the body tracker on the video with the
-/// tracked skeleton drawn over it, an avatar driven over VMC (by the tracked person when the class has a camera, else by
-/// the built-in dance), the elapsed time and a live score.
+/// The dance class: the teacher's video with its music through the pipe player, the user tracked from the front camera
+/// and shown mirrored with the tracked skeleton, an avatar driven over VMC (by the tracked person when the class has a
+/// camera, else by the built-in dance), the elapsed time and a live score of the user against the reference motion.
 /// At the end the summary goes to the log and the host's log store, the log is uploaded and the play result sent.
 /// </summary>
 public sealed class DanceClass : Behaviour
@@ -287,6 +287,7 @@ public sealed class DanceClass : Behaviour
                 RecordingFailure = check.Result;
             }
             if (RecordingFailure is null) RecordingPath = path;
+            if (recordingText_ is not null) recordingText_.Content = "";
         }
         var summary = string.Format(CultureInfo.InvariantCulture, "class over: score {0:0.0} of 100 ({1} samples{2}), {3}",
             Score, ScoreSamples, NotScoredBecause is { } why ? $"; not scored: {why}" : "",

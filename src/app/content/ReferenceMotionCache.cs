@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Orvane.Platform.Tracking;
 
 namespace Reelbridge.App.Content;
 
@@ -15,13 +14,16 @@ public static class ReferenceMotionCache
 
     static string HashFileFor(string clip) => clip + ".landmarks.sha256";
 
-    /// <summary>Makes the clip's recording unless the cached one was made from this very clip; true when it was made.</summary>
-    public static bool Ensure(string clip, Func<IInferenceProvider> tracker)
+    /// <summary>
+    /// Makes the clip's recording unless the cached one was made from this very clip; true when it was made.
+    /// <paramref name="track"/> tracks a clip into a recording file.
+    /// </summary>
+    public static bool Ensure(string clip, Action<string, string> track)
     {
         var hash = Hash(clip);
         string recording = RecordingFor(clip), hashFile = HashFileFor(clip);
         if (File.Exists(recording) && File.Exists(hashFile) && File.ReadAllText(hashFile).Trim() == hash) return false;
-        ClipTracker.Track(clip, tracker()).Save(recording);
+        track(clip, recording);
         var partial = hashFile + ".part";
         File.WriteAllText(partial, hash + "\n");
         File.Move(partial, hashFile, overwrite: true);

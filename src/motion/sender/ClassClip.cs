@@ -20,12 +20,6 @@ public static class ClassClip
     /// <summary>The user's picture size: a webcam's 4:3.</summary>
     public const int USER_WIDTH = 640, USER_HEIGHT = 480;
 
-    /// <summary>
-    /// The marker discs ride on both figures while the marker tracker is the tracker's default: it follows only them.
-    /// A pose detector finds the figure with or without them.
-    /// </summary>
-    public const bool MARKERS = true;
-
     /// <summary>Cycles of the dance in the teacher's clip: 64 s.</summary>
     public const int CYCLES = 8;
 
@@ -69,7 +63,7 @@ public static class ClassClip
 
     static void Render(string path, int width, int height, FigureLook look, Action<DanceLandmarks, float> posing, bool mirrored = false)
     {
-        var renderer = new FigureClipRenderer(width, height, look, MARKERS, mirrored);
+        var renderer = new FigureClipRenderer(width, height, look, mirrored);
         RawClipEncoder.Encode(path, width, height, FPS, (int)(MarkerClip.LOOP_SECONDS * FPS),
             (i, frame) => renderer.Render(i / (float)FPS, frame, posing));
     }

@@ -8,10 +8,8 @@ namespace Motion.Sender;
 /// <summary>
 /// Paints frames of a person dancing, as a pose detector can find one: a shaded figure with thick limbs posed from the
 /// dance's skeleton (a skin-coloured head with hair, eyes and a mouth, a neck, a shirt with short sleeves, skin-coloured
-/// forearms and hands, dark trousers and shoes) on a plain background, far parts first. Optionally the marker clip's
-/// coloured discs sit on the landmarks, so the marker tracker can follow the figure too. Mirrored, it paints the person
-/// who dances the mirror image of the dance: the picture flipped left to right, the body's sides (and their markers)
-/// swapped. With each frame comes the truth: the landmarks of the pose (unmirrored).
+/// forearms and hands, dark trousers and shoes) on a plain background, far parts first. Mirrored, it paints the person
+/// who dances the mirror image of the dance: the picture flipped left to right, the body's sides swapped. With each frame comes the truth: the landmarks of the pose (unmirrored).
 /// </summary>
 public sealed class FigureClipRenderer
 {
@@ -23,16 +21,14 @@ public sealed class FigureClipRenderer
 
     readonly DanceLandmarks dance_;
     readonly FigureLook look_;
-    readonly bool markers_;
     readonly bool mirrored_;
     readonly List<(float Depth, Action<byte[]> Paint)> parts_ = new();
 
-    /// <summary>A renderer for frames of this size and look; <paramref name="markers"/> adds the marker discs.</summary>
-    public FigureClipRenderer(int width, int height, FigureLook look, bool markers, bool mirrored = false)
+    /// <summary>A renderer for frames of this size and look.</summary>
+    public FigureClipRenderer(int width, int height, FigureLook look, bool mirrored = false)
     {
         dance_ = new DanceLandmarks(width, height);
         look_ = look;
-        markers_ = markers;
         mirrored_ = mirrored;
     }
 
@@ -82,7 +78,6 @@ public sealed class FigureClipRenderer
         }
         Head(world);
         foreach (var (_, paint) in parts_.OrderBy(p => p.Depth)) paint(rgba);
-        if (markers_) Markers(rgba, world);
         return dance_.Frame();
     }
 
@@ -121,20 +116,6 @@ public sealed class FigureClipRenderer
             Capsule(rgba, Px(W(L.MouthLeft)), Px(W(L.MouthRight)), r * 0.07f, (150, 40, 50));
         }));
     }
-
-    void Markers(byte[] rgba, Vector3[] world)
-    {
-        var radius = Math.Max(1.5f, Height * MarkerPalette.RADIUS_OF_HEIGHT);
-        foreach (var i in Enumerable.Range(0, world.Length).OrderBy(i => world[i].Z))
-            Disc(rgba, Px(world[i]), radius, MarkerPalette.Colors[mirrored_ ? OtherSide(i) : i], shade: false);
-    }
-
-    static int OtherSide(int landmark) => ((L)landmark).ToString() switch
-    {
-        var n when n.StartsWith("Left", StringComparison.Ordinal) => (int)Enum.Parse<L>("Right" + n[4..]),
-        var n when n.StartsWith("Right", StringComparison.Ordinal) => (int)Enum.Parse<L>("Left" + n[5..]),
-        _ => landmark,
-    };
 
     void Capsule(byte[] rgba, Vector2 a, Vector2 b, float half, (byte R, byte G, byte B) colour)
     {

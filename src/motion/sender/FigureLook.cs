@@ -1,8 +1,7 @@
 namespace Motion.Sender;
 
 /// <summary>
-/// How a rendered dancer looks: the colours of the background, skin, hair, shirt, trousers and shoes (r, g, b). None of
-/// them, shaded, is a marker colour, so the marker tracker sees only the markers on a figure.
+/// How a rendered dancer looks: the colours of the background, skin, hair, shirt, trousers and shoes (r, g, b).
 /// </summary>
 public sealed record FigureLook
 {
