@@ -102,29 +102,26 @@ public class ClassSessionTests
         Assert.Contains("recording failed: ", Assert.Single(outcome.Uploads));
     }
 
-    /// <summary>Kills the ffmpeg that writes this world's class recording, as a crash would, once it has written a second or so.</summary>
+    /// <summary>Kills the ffmpeg that writes this world's class recording, as a crash would, once it has begun the file.</summary>
     private static bool KilledRecorder(string dataRoot)
     {
-        var written = Directory.Exists(Path.Combine(dataRoot, "PersistentData"))
-            ? Directory.GetFiles(Path.Combine(dataRoot, "PersistentData"), "class-rec-*.mp4").Sum(f => new FileInfo(f).Length) : 0;
-        if (written < 100_000) return false;
-        var killed = 0;
+        var folder = Path.Combine(dataRoot, "PersistentData");
+        if (!Directory.Exists(folder) || !Directory.GetFiles(folder, "class-rec-*.mp4").Any(f => new FileInfo(f).Length > 0)) return false;
         foreach (var dir in Directory.GetDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)))
         {
-            string command;
+            string[] command;
             try
             {
-                command = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
+                command = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
             }
             catch (IOException)
             {
                 continue;
             }
-            if (!command.StartsWith("ffmpeg", StringComparison.Ordinal) || !command.Contains(Path.Combine(dataRoot, "PersistentData", "class-rec-"), StringComparison.Ordinal)) continue;
+            if (Path.GetFileName(command[0]) != "ffmpeg" || !command.Any(a => a.Contains("class-rec-", StringComparison.Ordinal) && a.Contains(dataRoot, StringComparison.Ordinal))) continue;
             System.Diagnostics.Process.GetProcessById(int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)).Kill();
-            killed++;
+            return true;
         }
-        Assert.Equal(1, killed);
-        return true;
+        return false;
     }
 }

@@ -102,7 +102,7 @@ public sealed class StartupWorld : IDisposable
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
 
     /// <summary>
-    /// A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).
+    /// A headless host over the data root, with the app's video decoder, camera capture and tracker provider.
     /// <paramref name="fixedStep"/> false runs the real clock, as the app does (media time limits count real seconds then).
     /// </summary>
     public TestHost StartHost(bool fixedStep = true)
@@ -110,6 +110,8 @@ public sealed class StartupWorld : IDisposable
         var host = TestHost.Start(fixedStep: fixedStep, dataRoot: DataRoot);
         Reelbridge.Player.PipeVideoDecoder.Install();
         Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
+        // The tracker's default provider as the app sets it up: the holistic models of the set-up's folder.
+        Reelbridge.App.TrackingModule.Register(Reelbridge.App.AppOptions.Parse([]));
         return host;
     }
 
