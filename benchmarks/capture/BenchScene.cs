@@ -6,7 +6,7 @@ namespace CaptureBench;
 /// <summary>The recorded scene: a moving square on a dark canvas, and once a second a white flash with a beep.</summary>
 sealed class BenchScene : Behaviour
 {
-    static readonly Color Dark = new(0.08f, 0.09f, 0.12f, 1);
+    static readonly Color dark_ = new(0.08f, 0.09f, 0.12f, 1);
     const double FLASH_SECONDS = 0.1;
 
     UIImage? flash_;
@@ -17,7 +17,7 @@ sealed class BenchScene : Behaviour
     public static BenchScene Build()
     {
         var canvas = Canvas.Create("Bench", new Vector2(1280, 720));
-        var flash = UIFactory.CreateImage("Flash", canvas.Transform, Dark);
+        var flash = UIFactory.CreateImage("Flash", canvas.Transform, dark_);
         flash.Rect.Stretch();
         var square = UIFactory.CreateImage("Square", canvas.Transform, new Color(0.9f, 0.4f, 0.2f, 1));
         square.Rect.Anchor(Vector2.Zero, new Vector2(120, 120), new Vector2(0, 300), Vector2.Zero);
@@ -47,7 +47,7 @@ sealed class BenchScene : Behaviour
             flash_!.Color = Color.White;
             beep_!.Play();
         }
-        else if (now - second > FLASH_SECONDS) flash_!.Color = Dark;
+        else if (now - second > FLASH_SECONDS) flash_!.Color = dark_;
     }
 
     static AudioClip BeepClip()

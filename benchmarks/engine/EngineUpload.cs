@@ -9,12 +9,12 @@ static class EngineUpload
 
     sealed class Uploader : Behaviour
     {
-        internal UploadFrame Frame = null!;
+        internal UploadFrame frame_ = null!;
 
         protected override void OnUpdate()
         {
-            Frame.Touch(Time.FrameCount);
-            texture_!.LoadRawTextureData(Frame.Pointer, Frame.Size);
+            frame_.Touch(Time.FrameCount);
+            texture_!.LoadRawTextureData(frame_.Pointer, frame_.Size);
             texture_.Apply();
         }
     }
@@ -42,7 +42,7 @@ static class EngineUpload
         {
             if (texture_ is { IsDestroyed: false } t) Painter.DrawTexture(t, new Rect(0, 0, Screen.Width, Screen.Height));
         });
-        new SceneObject("uploader").AddComponent<Uploader>().Frame = frame;
+        new SceneObject("uploader").AddComponent<Uploader>().frame_ = frame;
         for (var i = 0; i < warmup; i++) Engine.RunFrame();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) Engine.RunFrame();

@@ -14,16 +14,16 @@ static class FramePolicyCost
 
     sealed class VideoFeeder : Behaviour
     {
-        internal Texture2D Texture = null!;
-        internal byte[] Frame = null!;
+        internal Texture2D texture_ = null!;
+        internal byte[] frame_ = null!;
         int fed_;
 
         protected override void OnUpdate()
         {
             // A 30 fps clip in a 60 fps loop: a new picture every other frame.
             if (Time.FrameCount % 2 != 0) return;
-            Frame[fed_++ % Frame.Length] ^= 0x5a;
-            Texture.LoadRawTextureData(Frame);
+            frame_[fed_++ % frame_.Length] ^= 0x5a;
+            texture_.LoadRawTextureData(frame_);
         }
     }
 
@@ -46,8 +46,8 @@ static class FramePolicyCost
                 var texture = new Texture2D(1280, 720);
                 UIFactory.CreateRawImage("Movie", card.Transform, texture).Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(980, 540), Vector2.Zero);
                 var feeder = new SceneObject("Feeder").AddComponent<VideoFeeder>();
-                feeder.Texture = texture;
-                feeder.Frame = new byte[1280 * 720 * 4];
+                feeder.texture_ = texture;
+                feeder.frame_ = new byte[1280 * 720 * 4];
             }
             for (var i = 0; i < 30; i++) Engine.RunFrame();
             var process = Process.GetCurrentProcess();

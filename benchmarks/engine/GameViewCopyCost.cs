@@ -12,8 +12,8 @@ static class GameViewCopyCost
 {
     sealed class Grabber : Behaviour
     {
-        internal bool PixelRead;
-        internal readonly List<double> Milliseconds = new();
+        internal bool pixelRead_;
+        internal readonly List<double> milliseconds_ = new();
 
         protected override void OnStart() => StartRoutine(Grab());
 
@@ -25,9 +25,9 @@ static class GameViewCopyCost
             {
                 yield return new WaitEndOfFrame();
                 var sw = Stopwatch.StartNew();
-                if (PixelRead) cpu.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
+                if (pixelRead_) cpu.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
                 else Graphics.CopyGameView(rt);
-                Milliseconds.Add(sw.Elapsed.TotalMilliseconds);
+                milliseconds_.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
     }
@@ -44,9 +44,9 @@ static class GameViewCopyCost
             UIFactory.CreateImage("Back", canvas.Transform, new Color(0.07f, 0.08f, 0.11f, 1)).Rect.Stretch();
             UIFactory.CreateText("Title", canvas.Transform, "game view 画面", 40).Rect.Anchor(Vector2.Zero, new Vector2(400, 60), new Vector2(20, 20));
             var grabber = new SceneObject("Grabber").AddComponent<Grabber>();
-            grabber.PixelRead = pixelRead;
+            grabber.pixelRead_ = pixelRead;
             for (var i = 0; i < frames + 10; i++) Engine.RunFrame();
-            var sorted = grabber.Milliseconds.Skip(10).Order().ToArray();
+            var sorted = grabber.milliseconds_.Skip(10).Order().ToArray();
             return sorted[sorted.Length / 2];
         }
         finally

@@ -8,19 +8,19 @@ using Orvane.Testing;
 // Frame loop and texture upload figures of the engine, in the format of benchmarks/README.md.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-const int LoopObjects = 1000, LoopWarmup = 200, LoopFrames = 5000;
-const int UploadWarmup = 30, UploadFrames = 200, Rounds = 5;
-const double PolicySeconds = 5;
+const int LOOP_OBJECTS = 1000, LOOP_WARMUP = 200, LOOP_FRAMES = 5000;
+const int UPLOAD_WARMUP = 30, UPLOAD_FRAMES = 200, ROUNDS = 5;
+const double POLICY_SECONDS = 5;
 
 Console.WriteLine($"frame-loop-us-per-frame: {FrameLoopMicroseconds():F2} us");
 
 using var frame = new UploadFrame(1920, 1080);
 var engine = new List<double>();
 var bare = new List<double>();
-for (var round = 0; round < Rounds; round++)
+for (var round = 0; round < ROUNDS; round++)
 {
-    bare.Add(BareRaylib.UploadMilliseconds(frame, UploadWarmup, UploadFrames));
-    engine.Add(EngineUpload.Milliseconds(frame, UploadWarmup, UploadFrames));
+    bare.Add(BareRaylib.UploadMilliseconds(frame, UPLOAD_WARMUP, UPLOAD_FRAMES));
+    engine.Add(EngineUpload.Milliseconds(frame, UPLOAD_WARMUP, UPLOAD_FRAMES));
 }
 var engineMs = Median(engine);
 var bareMs = Median(bare);
@@ -37,8 +37,8 @@ Console.WriteLine($"game-view-copy-vs-pixel-read: {copyMs / readMs:F3} x");
 
 foreach (var (name, video) in new[] { ("static-ui", false), ("video-30fps", true) })
 {
-    var changed = FramePolicyCost.Measure(video, everyFrame: false, PolicySeconds);
-    var every = FramePolicyCost.Measure(video, everyFrame: true, PolicySeconds);
+    var changed = FramePolicyCost.Measure(video, everyFrame: false, POLICY_SECONDS);
+    var every = FramePolicyCost.Measure(video, everyFrame: true, POLICY_SECONDS);
     Console.WriteLine($"{name}: cpu-cores: {changed.Cores:F3} cores");
     Console.WriteLine($"{name}: cpu-cores-every-frame: {every.Cores:F3} cores");
     Console.WriteLine($"{name}: cpu-vs-every-frame: {changed.Cores / every.Cores:F3} x");
@@ -49,11 +49,11 @@ return 0;
 static double FrameLoopMicroseconds()
 {
     using var host = TestHost.Start();
-    for (var i = 0; i < LoopObjects; i++) host.CreateObject("o" + i).AddComponent<Idle>();
-    host.Step(LoopWarmup);
+    for (var i = 0; i < LOOP_OBJECTS; i++) host.CreateObject("o" + i).AddComponent<Idle>();
+    host.Step(LOOP_WARMUP);
     var sw = Stopwatch.StartNew();
-    host.Step(LoopFrames);
-    return sw.Elapsed.TotalMicroseconds / LoopFrames;
+    host.Step(LOOP_FRAMES);
+    return sw.Elapsed.TotalMicroseconds / LOOP_FRAMES;
 }
 
 static double Median(List<double> values)

@@ -16,7 +16,7 @@ static class AvatarDrawCost
 
     internal static Result Measure(int frames)
     {
-        const int Block = 60;
+        const int BLOCK = 60;
         var root = Path.Combine(Path.GetTempPath(), "motion-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Engine.Init(new EngineOptions { Headless = false, Width = 1280, Height = 720, DataRoot = root, LogConsole = false, LogFile = false });
         try
@@ -38,14 +38,14 @@ static class AvatarDrawCost
                 foreach (var s in skeletons) s.Enabled = on;
             }
             Show(true);
-            for (var i = 0; i < Block; i++) Engine.RunFrame();
+            for (var i = 0; i < BLOCK; i++) Engine.RunFrame();
             double with = 0, without = 0;
-            for (var done = 0; done < frames; done += Block)
+            for (var done = 0; done < frames; done += BLOCK)
             {
                 Show(true);
-                with += Time(Block);
+                with += Time(BLOCK);
                 Show(false);
-                without += Time(Block);
+                without += Time(BLOCK);
             }
             return new Result(with / frames, without / frames, skeletons.Sum(s => s.StickCount));
         }

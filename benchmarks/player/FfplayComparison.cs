@@ -8,13 +8,16 @@ namespace PlayerBench;
 static class FfplayComparison
 {
     public const int WIDTH = 1280, HEIGHT = 720;
-    // A square at the centre of ffplay's picture and of the demo's movie, which sits a little below the centre.
+    // The demo's picture in its window: the 16:9 clip fitted into the 980x540 movie box of its 1280x720 canvas.
+    public const int PICTURE_WIDTH = 960, PICTURE_HEIGHT = 540;
+    // ffplay's window is the picture's size, at the screen's top left, so both draw the same pixels. The square lies
+    // inside ffplay's picture and at the centre of the demo's movie, which sits a little below the window's centre.
     const int WATCH_X = WIDTH / 2 - 32, WATCH_Y = 392;
 
     public sealed record Figures(double CpuPerMediaSecond, double PeakRssMb, double FirstFrameMs);
 
     public static Figures Ffplay(XvfbDisplay display, string clip, double mediaSeconds) =>
-        Measure(display, "ffplay", new[] { "-hide_banner", "-loglevel", "error", "-nostats", "-autoexit", "-x", $"{WIDTH}", "-y", $"{HEIGHT}", "-left", "0", "-top", "0", clip },
+        Measure(display, "ffplay", new[] { "-hide_banner", "-loglevel", "error", "-nostats", "-autoexit", "-x", $"{PICTURE_WIDTH}", "-y", $"{PICTURE_HEIGHT}", "-left", "0", "-top", "0", clip },
             // No sound device here: SDL's dummy output takes the samples at the pace of a real one.
             new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "dummy" }, mediaSeconds);
 

@@ -79,7 +79,7 @@ foreach (var family in new[] { MediaBackendFamily.Unix, MediaBackendFamily.Andro
 
 }
 
-// The app in its window against ffplay, same clip, same window size.
+// The app in its window against ffplay, same clip, the same picture size.
 void WindowFigures()
 {
     var app = Environment.GetEnvironmentVariable("REELBRIDGE_APP");
@@ -105,6 +105,8 @@ using (var display = XvfbDisplay.Start(FfplayComparison.WIDTH, FfplayComparison.
         Median(figures[side].Select(f => f.CpuPerMediaSecond).ToList()),
         Median(figures[side].Select(f => f.PeakRssMb).ToList()),
         Median(figures[side].Select(f => f.FirstFrameMs).ToList()));
+    Console.WriteLine($"# picture: ffplay {FfplayComparison.PICTURE_WIDTH}x{FfplayComparison.PICTURE_HEIGHT} filling its window; "
+        + $"player demo {FfplayComparison.PICTURE_WIDTH}x{FfplayComparison.PICTURE_HEIGHT} in its {FfplayComparison.WIDTH}x{FfplayComparison.HEIGHT} window");
     var ffplay = Medians("ffplay");
     Print("ffplay-cpu-per-media-s", ffplay.CpuPerMediaSecond, "s");
     Print("ffplay-rss-mb", ffplay.PeakRssMb, "MB");
@@ -115,7 +117,7 @@ using (var display = XvfbDisplay.Start(FfplayComparison.WIDTH, FfplayComparison.
         Print($"{side}: player-cpu-per-media-s", m.CpuPerMediaSecond, "s");
         Print($"{side}: player-rss-mb", m.PeakRssMb, "MB");
         Print($"{side}: first-frame-ms", m.FirstFrameMs, "ms");
-        Print($"{side}: player-cpu-vs-ffplay", m.CpuPerMediaSecond / ffplay.CpuPerMediaSecond, "x");
+        Print($"{side}: player-cpu-vs-ffplay-equal-size", m.CpuPerMediaSecond / ffplay.CpuPerMediaSecond, "x");
         Print($"{side}: player-rss-vs-ffplay", m.PeakRssMb / ffplay.PeakRssMb, "x");
         Print($"{side}: first-frame-ms-vs-ffplay", m.FirstFrameMs / ffplay.FirstFrameMs, "x");
     }

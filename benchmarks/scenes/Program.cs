@@ -8,27 +8,27 @@ using Orvane.Testing;
 // Scene-file loading: build time of large and deep files next to the bare JSON walk of the same text.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-const int Large = 100_000, Small = 10_000, Deep = 20_000, Rounds = 5;
+const int LARGE = 100_000, SMALL = 10_000, DEEP = 20_000, ROUNDS = 5;
 SceneFiles.RegisterAssembly(typeof(Marker).Assembly);
 
 // warm-up: both sides run once before measuring, so neither pays for the first compilation
-var warm = SceneFileShapes.Tree(Small);
+var warm = SceneFileShapes.Tree(SMALL);
 for (var i = 0; i < 3; i++)
 {
     LoadMs(warm);
     JsonWalkMs(warm);
 }
 
-var tree = SceneFileShapes.Tree(Large);
+var tree = SceneFileShapes.Tree(LARGE);
 var treeMs = Median(() => LoadMs(tree));
 var walkMs = Median(() => JsonWalkMs(tree));
-var smallMs = Median(() => LoadMs(SceneFileShapes.Tree(Small)));
+var smallMs = Median(() => LoadMs(SceneFileShapes.Tree(SMALL)));
 Console.WriteLine($"scene-load-tree-100k-ms: {treeMs:F1} ms");
 Console.WriteLine($"json-walk-tree-100k-ms: {walkMs:F1} ms");
 Console.WriteLine($"scene-load-vs-json-walk: {treeMs / walkMs:F2} x");
-Console.WriteLine($"scene-load-per-object-100k-vs-10k: {treeMs / Large / (smallMs / Small):F2} x");
-Console.WriteLine($"scene-load-flat-100k-ms: {Median(() => LoadMs(SceneFileShapes.Flat(Large))):F1} ms");
-Console.WriteLine($"scene-load-chain-20k-ms: {Median(() => LoadMs(SceneFileShapes.Chain(Deep))):F1} ms");
+Console.WriteLine($"scene-load-per-object-100k-vs-10k: {treeMs / LARGE / (smallMs / SMALL):F2} x");
+Console.WriteLine($"scene-load-flat-100k-ms: {Median(() => LoadMs(SceneFileShapes.Flat(LARGE))):F1} ms");
+Console.WriteLine($"scene-load-chain-20k-ms: {Median(() => LoadMs(SceneFileShapes.Chain(DEEP))):F1} ms");
 return 0;
 
 // Loading into a live scene: building, parenting, settings and the creation callbacks; then unloading.
@@ -65,6 +65,6 @@ static double JsonWalkMs(string json)
 
 static double Median(Func<double> run)
 {
-    var values = Enumerable.Range(0, Rounds).Select(_ => run()).Order().ToArray();
+    var values = Enumerable.Range(0, ROUNDS).Select(_ => run()).Order().ToArray();
     return values[values.Length / 2];
 }

@@ -10,16 +10,16 @@ namespace Startup.Bench;
 /// </summary>
 public static class BareDownload
 {
-    private const int Concurrent = 10;
+    private const int CONCURRENT = 10;
 
     // One client for every round, so its connections are as warm as the asset system's.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false });
+    private static readonly HttpClient client_ = new(new SocketsHttpHandler { UseProxy = false });
 
     /// <summary>Seconds to fetch every file into <paramref name="folder"/> (deleted afterwards).</summary>
     public static double Seconds(string baseUrl, IReadOnlyList<ManifestFile> files, string folder)
     {
         Directory.CreateDirectory(folder);
-        using var gate = new SemaphoreSlim(Concurrent);
+        using var gate = new SemaphoreSlim(CONCURRENT);
         var clock = Stopwatch.StartNew();
         Task.WaitAll(files.Select(async file =>
         {
@@ -40,7 +40,7 @@ public static class BareDownload
 
     private static async Task Fetch(string url, ManifestFile file, string path)
     {
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        using var response = await client_.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
         response.EnsureSuccessStatusCode();
         await using var body = await response.Content.ReadAsStreamAsync();
         await using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 18);

@@ -11,11 +11,11 @@ namespace Startup.Bench;
 /// </summary>
 public static class BenchPackage
 {
-    private const int SmallFiles = 1200;
-    private const int SmallMin = 16 << 10;
-    private const int SmallMax = 256 << 10;
-    private const int LargeFiles = 4;
-    private const int LargeSize = 84 << 20;
+    private const int SMALL_FILES = 1200;
+    private const int SMALL_MIN = 16 << 10;
+    private const int SMALL_MAX = 256 << 10;
+    private const int LARGE_FILES = 4;
+    private const int LARGE_SIZE = 84 << 20;
 
     /// <summary>Packs the package into the server layout under <paramref name="served"/>; the sources are deleted again.</summary>
     public static PackageManifest Build(BenchWorld world, string served, PackagerSettings settings)
@@ -29,13 +29,13 @@ public static class BenchPackage
             File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(size));
             rawFiles[$"Assets/GameRes/BaseRes/Bench/{name}"] = path;
         }
-        for (var i = 0; i < SmallFiles; i++)
+        for (var i = 0; i < SMALL_FILES; i++)
         {
-            Add($"small{i:D4}.bin", random.Next(SmallMin, SmallMax));
+            Add($"small{i:D4}.bin", random.Next(SMALL_MIN, SMALL_MAX));
         }
-        for (var i = 0; i < LargeFiles; i++)
+        for (var i = 0; i < LARGE_FILES; i++)
         {
-            Add($"large{i}.bin", LargeSize);
+            Add($"large{i}.bin", LARGE_SIZE);
         }
         var folder = Path.Combine(served, "CSN", "PC", "v1", InitManagerNew.DefaultPackageName);
         var published = PackageBuilder.BuildRawFiles(InitManagerNew.DefaultPackageName, rawFiles, ["BaseRes"], folder, settings);

@@ -14,8 +14,8 @@ namespace Startup.Bench;
 /// </summary>
 public static class DownloadThroughput
 {
-    private const int Rounds = 5;
-    private const double BreakAt = 0.9;
+    private const int ROUNDS = 5;
+    private const double BREAK_AT = 0.9;
 
     public static void Run()
     {
@@ -35,7 +35,7 @@ public static class DownloadThroughput
         PatchFlowSeconds(world, settings, port, "warm-up");
         var baseline = new List<double>();
         var patchFlow = new List<double>();
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < ROUNDS; round++)
         {
             baseline.Add(totalBytes / BareDownload.Seconds(baseUrl, manifest.Files, baselineFolder));
             patchFlow.Add(totalBytes / PatchFlowSeconds(world, settings, port, $"round{round}"));
@@ -47,24 +47,24 @@ public static class DownloadThroughput
         Console.WriteLine($"httpclient-baseline: {baselineMBps:F1} MB/s");
         Console.WriteLine($"patch-flow-download: {patchMBps:F1} MB/s");
         Console.WriteLine($"download-vs-httpclient: {patchMBps / baselineMBps:F2} x");
-        Console.WriteLine($"patch-flow-whole-ms: {Median(WholeFlowSeconds.Skip(1).ToList()) * 1000:F0} ms");
+        Console.WriteLine($"patch-flow-whole-ms: {Median(wholeFlowSeconds_.Skip(1).ToList()) * 1000:F0} ms");
 
         // Every transfer breaks once at 90 %; the downloader's retries resume from the partial files.
         foreach (var file in manifest.Files)
         {
-            server.Faults.BreakOnce(file.Name, BreakAt);
+            server.Faults.BreakOnce(file.Name, BREAK_AT);
         }
         var servedBefore = server.BytesServed;
         PatchFlowSeconds(world, settings, port, "broken");
         var refetched = server.BytesServed - servedBefore - totalBytes;
-        var receivedBeforeBreaks = manifest.Files.Sum(f => (long)(f.Size * BreakAt));
+        var receivedBeforeBreaks = manifest.Files.Sum(f => (long)(f.Size * BREAK_AT));
         Console.WriteLine($"resume-refetched-bytes: {refetched} bytes");
         Console.WriteLine($"resume-saved-share: {1 - (double)refetched / receivedBeforeBreaks:F3} x");
         Console.WriteLine($"restart-would-refetch-bytes: {receivedBeforeBreaks} bytes");
     }
 
     // Whole patch operations (initialisation, version, manifest, download, cache clean-up), for the record.
-    private static readonly List<double> WholeFlowSeconds = [];
+    private static readonly List<double> wholeFlowSeconds_ = [];
 
     private static double PatchFlowSeconds(BenchWorld world, PackagerSettings settings, int port, string round)
     {
@@ -102,7 +102,7 @@ public static class DownloadThroughput
             throw new TimeoutException($"the patch flow did not finish (in {operation.CurrentStateName})");
         }
         var seconds = downloadEnd - downloadStart;
-        WholeFlowSeconds.Add(clock.Elapsed.TotalSeconds);
+        wholeFlowSeconds_.Add(clock.Elapsed.TotalSeconds);
         if (operation.Status != EOperationStatus.Succeed || AssetSystem.GetPackage(InitManagerNew.DefaultPackageName).GetPackageVersion() == string.Empty)
         {
             throw new InvalidOperationException("the patch flow failed: " + operation.Error);

@@ -145,6 +145,7 @@ public sealed class DanceClass : Behaviour
         player_.InputPath = settings.DanceClip;
         player_.VideoTextures = [target];
         player_.AudioSources = [speaker];
+        player_.LeanThreads = true;
     }
 
     static void BuildAvatar(ClassLayout layout)

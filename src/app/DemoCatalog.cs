@@ -15,6 +15,14 @@ public static class DemoCatalog
         return demos.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
     }
 
+    /// <summary>One line per demo for --list-demos: the names padded to the longest, so the descriptions line up.</summary>
+    public static IEnumerable<string> Listing()
+    {
+        var demos = All();
+        var width = demos.Max(d => d.Name.Length);
+        return demos.Select(d => d.Name.PadRight(width) + "  " + d.Description);
+    }
+
     /// <summary>The demo of that name, or null.</summary>
     public static IDemo? Find(string name) => All().FirstOrDefault(d => d.Name == name);
 }

@@ -25,7 +25,7 @@ if (options.Demo is not null && DemoCatalog.Find(options.Demo) is null)
 }
 if (options.ListDemos)
 {
-    foreach (var d in DemoCatalog.All()) Console.WriteLine($"{d.Name,-12} {d.Description}");
+    foreach (var line in DemoCatalog.Listing()) Console.WriteLine(line);
     return 0;
 }
 // Paths under the data root (pipes, recordings, packed media) reach ffmpeg inside option lines: a root

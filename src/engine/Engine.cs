@@ -52,6 +52,8 @@ public static class Engine
         if (options.LogFile) AddLogFile(Path.Combine(Application.PersistentDataPath, "Player.log"));
 
         Graphics.Configure(options);
+        // A window takes longer to open than the font to be found and read: both at once, for an earlier first frame.
+        if (!options.Headless) FontLibrary.BeginLoading();
         Backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : new WindowBackend());
         Backend.Open(options);
         Application.IsHeadless = Backend.IsHeadless;
@@ -122,6 +124,7 @@ public static class Engine
         ScreenPresenter.Present(backend);
         Pace(frameStart);
         World.ApplyPendingDestroys();
+        Input.EndFrame();
         Phase = FramePhase.Idle;
         return open && !Application.IsQuitting;
     }

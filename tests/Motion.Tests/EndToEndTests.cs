@@ -116,7 +116,7 @@ public class BadDatagramTests
         return writer.Packet.ToArray();
     }
 
-    static readonly OscArgument[] Pose = [0f, 1f, 0f, 0f, 0f, 0f, 1f];
+    static readonly OscArgument[] pose_ = [0f, 1f, 0f, 0f, 0f, 0f, 1f];
 
     public static TheoryData<string, byte[]> Bad() => new()
     {
@@ -128,7 +128,7 @@ public class BadDatagramTests
         { "model without its title", Datagram("/VMC/Ext/VRM", "/tmp/a.vrm") },
         { "option as an int", Datagram("/VMC/Ext/Opt", 3) },
         { "root too short", Datagram("/VMC/Ext/Root/Pos", "root", 1f, 2f) },
-        { "root with a partial scale", Datagram("/VMC/Ext/Root/Pos", ["root", .. Pose, 2f, 2f]) },
+        { "root with a partial scale", Datagram("/VMC/Ext/Root/Pos", ["root", .. pose_, 2f, 2f]) },
         { "bone with an int", Datagram("/VMC/Ext/Bone/Pos", "Spine", 1f, 2f, 3f, 0, 0f, 0f, 1f) },
         { "bone with a NaN", Datagram("/VMC/Ext/Bone/Pos", "Spine", float.NaN, 0f, 0f, 0f, 0f, 0f, 1f) },
     };

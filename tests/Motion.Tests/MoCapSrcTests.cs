@@ -9,7 +9,7 @@ namespace Motion.Tests;
 [Collection("Engine")]
 public class MoCapSrcTests
 {
-    static readonly Quaternion Turn = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.5f));
+    static readonly Quaternion turn_ = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.5f));
 
     static Dictionary<B, Quaternion> Rotations(SceneObject humanoid)
     {
@@ -46,12 +46,12 @@ public class MoCapSrcTests
         host.Step();
         var robot = Rig.Robot(source);
         // the robot rests in the T-pose with identity world rotations, so the avatar bone becomes R_src × its T-pose rotation
-        Rig.Bone(robot, B.LeftLowerArm).Rotation = Turn;
-        Rig.Bone(robot, B.RightUpperLeg).Rotation = Quaternion.Conjugate(Turn);
+        Rig.Bone(robot, B.LeftLowerArm).Rotation = turn_;
+        Rig.Bone(robot, B.RightUpperLeg).Rotation = Quaternion.Conjugate(turn_);
         host.Step();
-        Rig.AssertSame(Turn * rest[B.LeftLowerArm], Rig.Bone(avatar, B.LeftLowerArm).Rotation, "left lower arm");
-        Rig.AssertSame(Quaternion.Conjugate(Turn) * rest[B.RightUpperLeg], Rig.Bone(avatar, B.RightUpperLeg).Rotation, "right upper leg");
-        Rig.AssertSame(Turn * rest[B.LeftHand], Rig.Bone(avatar, B.LeftHand).Rotation, "left hand follows its turned parent");
+        Rig.AssertSame(turn_ * rest[B.LeftLowerArm], Rig.Bone(avatar, B.LeftLowerArm).Rotation, "left lower arm");
+        Rig.AssertSame(Quaternion.Conjugate(turn_) * rest[B.RightUpperLeg], Rig.Bone(avatar, B.RightUpperLeg).Rotation, "right upper leg");
+        Rig.AssertSame(turn_ * rest[B.LeftHand], Rig.Bone(avatar, B.LeftHand).Rotation, "left hand follows its turned parent");
     }
 
     [Fact]
@@ -62,13 +62,13 @@ public class MoCapSrcTests
         var (avatar, _) = Rig.Avatar(source, HumanoidShapes.Robot(), "twin", Vector3.Zero);
         var rest = Rotations(avatar);
         host.Step();
-        Rig.Bone(Rig.Robot(source), B.Spine).Rotation = Turn;
+        Rig.Bone(Rig.Robot(source), B.Spine).Rotation = turn_;
         host.Step();
         // Head was set before Spine in the same pass, so the spine's turn came on top of it once
-        Rig.AssertSame(Turn * Turn * rest[B.Head], Rig.Bone(avatar, B.Head).Rotation, "head after one frame");
+        Rig.AssertSame(turn_ * turn_ * rest[B.Head], Rig.Bone(avatar, B.Head).Rotation, "head after one frame");
         host.Step();
-        Rig.AssertSame(Turn * rest[B.Head], Rig.Bone(avatar, B.Head).Rotation, "head after two frames");
-        Rig.AssertSame(Turn * rest[B.Spine], Rig.Bone(avatar, B.Spine).Rotation, "spine");
+        Rig.AssertSame(turn_ * rest[B.Head], Rig.Bone(avatar, B.Head).Rotation, "head after two frames");
+        Rig.AssertSame(turn_ * rest[B.Spine], Rig.Bone(avatar, B.Spine).Rotation, "spine");
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class MoCapSrcTests
         var robot = Rig.Robot(source);
         var before = Rotations(avatar);
         foreach (var bone in new[] { B.LeftShoulder, B.LeftLowerArm, B.LeftIndexProximal, B.RightLowerArm, B.RightThumbDistal, B.LeftUpperLeg })
-            Rig.Bone(robot, bone).LocalRotation = Turn;
+            Rig.Bone(robot, bone).LocalRotation = turn_;
         host.Step();
         foreach (var bone in new[] { B.LeftShoulder, B.LeftUpperArm, B.LeftLowerArm, B.LeftHand, B.LeftIndexProximal, B.LeftThumbDistal })
             Rig.AssertSame(before[bone], Rig.Bone(avatar, bone).Rotation, $"{bone} kept");
@@ -131,7 +131,7 @@ public class MoCapSrcTests
         var before = Rotations(avatar);
         var robot = Rig.Robot(source);
         foreach (var bone in new[] { B.LeftThumbProximal, B.LeftThumbIntermediate, B.LeftThumbDistal, B.LeftIndexDistal })
-            Rig.Bone(robot, bone).LocalRotation = Turn;
+            Rig.Bone(robot, bone).LocalRotation = turn_;
         host.Step();
         foreach (var bone in new[] { B.LeftThumbProximal, B.LeftThumbIntermediate, B.LeftThumbDistal })
             Rig.AssertSame(before[bone], Rig.Bone(avatar, bone).Rotation, $"{bone} off");

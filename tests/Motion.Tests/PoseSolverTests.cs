@@ -162,14 +162,14 @@ public class PoseSolverTests
         var (receiver, avatar) = Scene(host, HumanoidShapes.Tall());
         var robot = Rig.Robot(receiver.SceneObject);
         var motion = new TrackedMotion();
-        const float aspect = 16 / 9f;
+        const float ASPECT = 16 / 9f;
         foreach (var t in new[] { 0.3f, 1.1f, 2.6f, 5.2f })
         {
             dance.Pose(t);
             var world = dance.WorldPoints();
             var hips = (world[(int)L.LeftHip] + world[(int)L.RightHip]) / 2;
             var list = new LandmarkList(world.Select(p => new Landmark(hips.X - p.X, hips.Y - p.Y, hips.Z - p.Z, 1, 1)));
-            motion.Submit(list, Hand(dance, left: true, aspect), Hand(dance, left: false, aspect), aspect);
+            motion.Submit(list, Hand(dance, left: true, ASPECT), Hand(dance, left: false, ASPECT), ASPECT);
             Play(host, receiver, motion, t);
             foreach (var finger in new[] { B.LeftIndexProximal, B.LeftIndexIntermediate, B.LeftThumbProximal, B.RightMiddleProximal, B.RightLittleIntermediate, B.LeftHand })
             {

@@ -13,10 +13,10 @@ namespace Orvane.Tools.Packager;
 public static class PackageBuilder
 {
     /// <summary>Pipeline name of bundle packages.</summary>
-    public const string BundlePipeline = "BundleBuildPipeline";
+    public const string BUNDLE_PIPELINE = "BundleBuildPipeline";
 
     /// <summary>Pipeline name of raw-file packages.</summary>
-    public const string RawFilePipeline = "RawFileBuildPipeline";
+    public const string RAW_FILE_PIPELINE = "RawFileBuildPipeline";
 
     /// <summary>Builds a bundle package.</summary>
     public static PublishedPackage BuildBundles(string packageName, IEnumerable<BundlePlan> bundles, string outFolder, PackagerSettings settings)
@@ -45,7 +45,7 @@ public static class PackageBuilder
             files.Add((file, stored));
             assets.AddRange(bundle.Assets.Keys.Select(location => new ManifestAsset { Location = location, File = file.Name }));
         }
-        return Publish(packageName, BundlePipeline, files, assets, outFolder, settings);
+        return Publish(packageName, BUNDLE_PIPELINE, files, assets, outFolder, settings);
     }
 
     /// <summary>Builds a raw-file package (location → source file); every file gets the given tags.</summary>
@@ -68,7 +68,7 @@ public static class PackageBuilder
             files.Add((file, bytes));
             assets.Add(new ManifestAsset { Location = location, File = file.Name });
         }
-        return Publish(packageName, RawFilePipeline, files, assets, outFolder, settings);
+        return Publish(packageName, RAW_FILE_PIPELINE, files, assets, outFolder, settings);
     }
 
     private static PublishedPackage Publish(string packageName, string pipeline, List<(ManifestFile File, byte[] Stored)> files,

@@ -9,7 +9,7 @@ public sealed record PackageDefinition
     public sealed record BundleDefinition(string Name, string[] Tags, string[] Include);
 
     /// <summary>Pipeline name.</summary>
-    public string BuildPipeline { get; init; } = PackageBuilder.BundlePipeline;
+    public string BuildPipeline { get; init; } = PackageBuilder.BUNDLE_PIPELINE;
 
     /// <summary>Bundles of a bundle package.</summary>
     public BundleDefinition[] Bundles { get; init; } = [];

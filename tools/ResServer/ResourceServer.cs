@@ -15,7 +15,7 @@ public sealed class ResourceServer : IDisposable
     private const string HTML_PAGE = "<!DOCTYPE html><html><body>Please sign in to the network</body></html>";
 
     /// <summary>Path that receives log uploads.</summary>
-    public const string UploadPath = "/dance-gateway/logan/logan/upload.json";
+    public const string UPLOAD_PATH = "/dance-gateway/logan/logan/upload.json";
 
     private const int HANDLER_THREADS = 16;
     private const int CHUNK_SIZE = 4096;
@@ -148,7 +148,7 @@ public sealed class ResourceServer : IDisposable
         var request = context.Request;
         var response = context.Response;
         var path = Uri.UnescapeDataString(request.Url?.AbsolutePath ?? "/");
-        if (request.HttpMethod == "POST" && path == UploadPath)
+        if (request.HttpMethod == "POST" && path == UPLOAD_PATH)
         {
             StoreUpload(request, response);
             return;

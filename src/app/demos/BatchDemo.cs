@@ -40,7 +40,7 @@ public sealed class BatchDemo : IDemo
         director.Working = Screen(canvas, "Working", -315, "frames being tinted and written", out director.WorkingCaption);
         director.Result = Screen(canvas, "Result", 315, "the written file, playing", out _);
         director.Counts = UIFactory.CreateText("Counts", canvas.Transform, "", 26, TextAlignment.UpperCenter);
-        director.Counts.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1240, 120), new Vector2(0, 40), new Vector2(0.5f, 0));
+        director.Counts.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1240, 120), new Vector2(0, 76), new Vector2(0.5f, 0));
         director.Counts.Color = Color.White;
 
         var batch = new SceneObject("Batch");
@@ -51,6 +51,7 @@ public sealed class BatchDemo : IDemo
         var reader = batch.AddComponent<FfmpegGetTexturePerFrameCommand>();
         reader.InputPath = clip;
         reader.VideoTextures = [frame];
+        reader.LeanThreads = true;
         director.Batch = batch.AddComponent<BatchTexture>();
         director.Batch.Process = new Material(Shader.Find(Shader.UnlitName)!) { Color = Tint };
         director.Reader = reader;
@@ -62,6 +63,7 @@ public sealed class BatchDemo : IDemo
         player.ExecuteOnStart = false;
         player.InputPath = output;
         player.VideoTextures = [shown];
+        player.LeanThreads = true;
         director.Player = player;
     }
 

@@ -40,7 +40,7 @@ public sealed class BytesPlayerDemo : IDemo
         UIFactory.CreateImage("Background", canvas.Transform, Background).Rect.Stretch();
         var director = new SceneObject("BytesPlayerDemo").AddComponent<Director>();
         director.Counts = UIFactory.CreateText("Counts", canvas.Transform, "", 24, TextAlignment.UpperCenter);
-        director.Counts.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1240, 130), new Vector2(0, 30), new Vector2(0.5f, 0));
+        director.Counts.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(1240, 130), new Vector2(0, 72), new Vector2(0.5f, 0));
         director.Counts.Color = Color.White;
 
         director.UnitsPlayer = BytePlayer(Screen(canvas, "Units", -315, "H.264 units, one at a time"), "-f h264", null);
@@ -69,6 +69,7 @@ public sealed class BytesPlayerDemo : IDemo
         player.ExecuteOnStart = false;
         player.InputByteOptions = [format];
         player.VideoTextures = [target];
+        player.LeanThreads = true;
         if (speaker is not null) player.AudioSources = [speaker];
         return player;
     }

@@ -194,6 +194,7 @@ public sealed class CaptureDemo : IDemo
             player_.InputPath = file;
             player_.VideoTextures = new[] { Target! };
             player_.AudioSources = new[] { Speaker! };
+            player_.LeanThreads = true;
             // Played again and again until the next recording.
             for (var round = 1; ; round++)
             {

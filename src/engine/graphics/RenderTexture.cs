@@ -49,6 +49,19 @@ public sealed class RenderTexture : Texture
         Graphics.Pool.Put(texture);
     }
 
+    /// <summary>
+    /// Reads the whole texture into the span as RGBA, rows bottom first, synchronously: one read from the device
+    /// and no CPU copy kept (what a staging texture's <see cref="Texture2D.ReadPixels"/> would add). For a consumer
+    /// that takes the bytes every frame, such as an encoder.
+    /// </summary>
+    /// <exception cref="ArgumentException">the span is smaller than width x height x 4 bytes.</exception>
+    public void ReadRgba(Span<byte> destination)
+    {
+        if (destination.Length < Width * Height * 4)
+            throw new ArgumentException($"{destination.Length} bytes given; {this} has {Width * Height * 4}", nameof(destination));
+        Graphics.Device.Read(Live, new RectInt(0, 0, Width, Height), destination[..(Width * Height * 4)]);
+    }
+
     /// <summary>Fills the whole texture with one colour.</summary>
     public void Clear(Color color) => Graphics.Device.Clear(Live, color);
 

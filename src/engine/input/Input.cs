@@ -16,11 +16,14 @@ public static class Input
     /// <summary>Left button held.</summary>
     public static bool MouseHeld { get; private set; }
 
-    /// <summary>Left button went down this frame.</summary>
+    /// <summary>Left button went down this frame (also when it went up again within the frame).</summary>
     public static bool MousePressed { get; private set; }
 
     /// <summary>Left button went up this frame.</summary>
     public static bool MouseReleased { get; private set; }
+
+    /// <summary>The button went down and up again since the last frame: a quick tap or a synthetic click, never seen held.</summary>
+    public static bool MouseTapped { get; private set; }
 
     /// <summary>Key held.</summary>
     public static bool GetKey(Key key) => down_.Contains(key);
@@ -28,11 +31,15 @@ public static class Input
     /// <summary>Key went down this frame (the back key of a menu).</summary>
     public static bool GetKeyDown(Key key) => pressed_.Contains(key);
 
-    /// <summary>Backend (or test) sets the mouse for this frame.</summary>
-    public static void SetMouse(Vector2 position, bool held)
+    /// <summary>
+    /// Backend (or test) sets the mouse for this frame: the button's state now, and whether a press and its release
+    /// both happened since the last frame (the state alone would miss that click).
+    /// </summary>
+    public static void SetMouse(Vector2 position, bool held, bool tapped = false)
     {
-        MousePressed = held && !MouseHeld;
-        MouseReleased = !held && MouseHeld;
+        MouseTapped = tapped && !held;
+        MousePressed = (held && !MouseHeld) || MouseTapped;
+        MouseReleased = (!held && MouseHeld) || MouseTapped;
         MouseHeld = held;
         MousePosition = position;
     }
@@ -47,11 +54,14 @@ public static class Input
         down_.UnionWith(now);
     }
 
+    // End of a frame: the button's edges belonged to it (a backend that sets nothing next frame, as the tests' host, must not see them twice).
+    internal static void EndFrame() => MousePressed = MouseReleased = MouseTapped = false;
+
     internal static void Reset()
     {
         down_.Clear();
         pressed_.Clear();
         MousePosition = default;
-        MouseHeld = MousePressed = MouseReleased = false;
+        MouseHeld = MousePressed = MouseReleased = MouseTapped = false;
     }
 }

@@ -31,8 +31,9 @@ internal static class PointerRouter
     {
         var screen = Input.MousePosition;
         var held = Input.MouseHeld;
-        var down = held && !lastHeld_;
-        var up = !held && lastHeld_;
+        // A tap went down and up since the last frame: it is a whole press and release, however short.
+        var down = (held && !lastHeld_) || Input.MouseTapped;
+        var up = (!held && lastHeld_) || Input.MouseTapped;
         lastHeld_ = held;
         if (Canvas.Active.Count == 0 && pressed_ is null && hovered_ is null) return;
 

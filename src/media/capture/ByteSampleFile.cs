@@ -11,6 +11,9 @@ internal sealed class ByteSampleFile(string path, int maxBytes)
 
     public bool IsFull => bytes_ >= maxBytes;
 
+    /// <summary>Bytes written so far.</summary>
+    public long Bytes => bytes_;
+
     public bool HasMore(List<byte[]> collected) => !IsFull && collected.Count > blocks_;
 
     /// <summary>Appends the blocks collected since the last call (cut at the cap); true when the file grew.</summary>

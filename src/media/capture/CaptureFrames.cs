@@ -4,7 +4,8 @@ namespace Reelbridge.Capture;
 /// The latest grabbed frame of each video source (by capture id), shared by the main thread, which stores
 /// frames, and the writers, which send the latest one again and again. A frame's array is never changed while
 /// it is stored; once replaced and no writer holds it, it goes back to a small pool, so grabbing allocates no
-/// frame arrays in steady state. Every store and take is made under the lock of this object.
+/// frame arrays in steady state. Each frame carries the moment it was grabbed (Stopwatch ticks), where the
+/// recording's sound is cut. Every store and take is made under the lock of this object, which a store pulses.
 /// </summary>
 public sealed class CaptureFrames
 {
@@ -16,13 +17,8 @@ public sealed class CaptureFrames
     readonly List<byte[]> free_ = new();
     readonly Dictionary<int, long> latestSerial_ = new();
     readonly Dictionary<int, long> lastWrittenSerial_ = new();
+    readonly Dictionary<int, (long Grabbed, long Stored)> ticks_ = new();
     long serial_;
-
-    /// <summary>Any thread: true when a frame of the source has been stored.</summary>
-    public bool Has(int captureId)
-    {
-        lock (this) return latest_.ContainsKey(captureId);
-    }
 
     /// <summary>Main thread: an array of exactly length bytes to fill (contents undefined).</summary>
     public byte[] Rent(int length)
@@ -42,7 +38,10 @@ public sealed class CaptureFrames
     }
 
     /// <summary>Main thread: makes the frame the latest of the source; the one it replaces is reused once no writer holds it.</summary>
-    public void Store(int captureId, byte[] frame)
+    public void Store(int captureId, byte[] frame) => Store(captureId, frame, System.Diagnostics.Stopwatch.GetTimestamp());
+
+    /// <summary>Main thread: as <see cref="Store(int, byte[])"/>, for a frame grabbed at the given Stopwatch ticks.</summary>
+    public void Store(int captureId, byte[] frame, long grabTicks)
     {
         lock (this)
         {
@@ -51,6 +50,8 @@ public sealed class CaptureFrames
                 Recycle(old);
             latest_[captureId] = frame;
             latestSerial_[captureId] = ++serial_;
+            ticks_[captureId] = (grabTicks, System.Diagnostics.Stopwatch.GetTimestamp());
+            Monitor.PulseAll(this);
         }
     }
 
@@ -58,12 +59,20 @@ public sealed class CaptureFrames
     /// Writer thread: the latest frame of the source, held until <see cref="EndWrite"/>; null when none was stored.
     /// isNew is false when it is the frame this writer sent last time (a repeat).
     /// </summary>
-    public byte[]? BeginWrite(int captureId, out bool isNew)
+    public byte[]? BeginWrite(int captureId, out bool isNew) => BeginWrite(captureId, out isNew, out _, out _);
+
+    /// <summary>
+    /// Writer thread: as <see cref="BeginWrite(int, out bool)"/>, with the moments (Stopwatch ticks) the frame was
+    /// grabbed and stored.
+    /// </summary>
+    public byte[]? BeginWrite(int captureId, out bool isNew, out long grabTicks, out long storeTicks)
     {
         lock (this)
         {
             isNew = false;
+            grabTicks = storeTicks = 0;
             if (!latest_.TryGetValue(captureId, out var frame)) return null;
+            (grabTicks, storeTicks) = ticks_[captureId];
             writing_[captureId] = frame;
             // Arrays are reused, so a repeat is told by the serial of the store, not by the reference.
             var serial = latestSerial_[captureId];
@@ -72,6 +81,33 @@ public sealed class CaptureFrames
             return frame;
         }
     }
+
+    /// <summary>
+    /// Writer thread: waits at most timeoutMs until the source has a frame this writer has not sent; true when it has.
+    /// </summary>
+    public bool WaitForNew(int captureId, int timeoutMs)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (this)
+        {
+            // Stores of other sources pulse too: wait again for what is left of the time.
+            while (!HasNew(captureId))
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(this, (int)left)) break;
+            }
+            return HasNew(captureId);
+        }
+    }
+
+    /// <summary>Any thread: wakes writers waiting for a frame (the run is ending).</summary>
+    public void WakeAll()
+    {
+        lock (this) Monitor.PulseAll(this);
+    }
+
+    bool HasNew(int captureId) =>
+        latestSerial_.TryGetValue(captureId, out var serial) && !(lastWrittenSerial_.TryGetValue(captureId, out var last) && last == serial);
 
     /// <summary>Writer thread: the frame has been written; it is reused when it is no longer the latest.</summary>
     public void EndWrite(int captureId, byte[] frame)

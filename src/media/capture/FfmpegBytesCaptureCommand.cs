@@ -10,6 +10,8 @@ public class FfmpegBytesCaptureCommand : FfmpegCaptureCommand, FfmpegBytesOutput
 {
     /// <summary>One entry per byte output: its ffmpeg output options (a format that can go to a pipe).</summary>
     public string[] OutputOptions = { "" };
+    /// <summary>Bytes each byte output may hold that the app has not taken; a full output makes ffmpeg wait.</summary>
+    public long OutputQueueBytes = FfmpegBytesOutputs.DEFAULT_MAX_QUEUED_BYTES;
     FfmpegBytesOutputs? bytesOutputs_;
 
     protected override void ByteStart()
@@ -21,6 +23,7 @@ public class FfmpegBytesCaptureCommand : FfmpegCaptureCommand, FfmpegBytesOutput
         }
         if (OutputOptions.Length == 0) return;
         bytesOutputs_ = FfmpegBytesOutputs.GetNewInstance(OutputOptions, this);
+        bytesOutputs_.MaxQueuedBytes = OutputQueueBytes;
         RunOptions += bytesOutputs_.BuildAndStart();
     }
 

@@ -16,6 +16,11 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
     public string[] InputOptions = [];
     /// <summary>One entry per byte output: that output's ffmpeg options (format, codec...).</summary>
     public string[] OutputOptions = [];
+    /// <summary>
+    /// Bytes each byte output may hold that the app has not taken; a full output stops reading its pipe, so
+    /// ffmpeg waits instead of the queue growing without bound.
+    /// </summary>
+    public long OutputQueueBytes = FfmpegBytesOutputs.DEFAULT_MAX_QUEUED_BYTES;
     FfmpegBytesInputs? bytesInputs_;
     FfmpegBytesOutputs? bytesOutputs_;
     bool inputEnding_;
@@ -33,6 +38,7 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
         if (OutputOptions.Length > 0)
         {
             bytesOutputs_ = FfmpegBytesOutputs.GetNewInstance(OutputOptions, this);
+            bytesOutputs_.MaxQueuedBytes = OutputQueueBytes;
             RunOptions += bytesOutputs_.BuildAndStart();
         }
         IsFinishedBuild = true;
@@ -49,11 +55,14 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
     /// block is queued before the call returns, else it waits, checking once per frame, for the next build.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">inputNo names no entry of <see cref="InputOptions"/>.</exception>
+    /// <exception cref="InvalidOperationException">ffmpeg of the current run no longer runs: nothing would read the block.</exception>
     public virtual void AddInputBytes(byte[] bytes, int inputNo)
     {
         if ((uint)inputNo >= (uint)InputOptions.Length)
             throw new ArgumentOutOfRangeException(nameof(inputNo), inputNo,
                 $"FfmpegBytesCommand \"{Name}\" has {InputOptions.Length} byte input(s)");
+        if (IsAlreadyStart && !IsRunning)
+            throw new InvalidOperationException($"FfmpegBytesCommand \"{Name}\": ffmpeg no longer runs (exit code {ReturnCode}); the block is refused (start the command again first)");
         StartRoutine(AddInputBytesRoutine(bytes, inputNo));
     }
 
@@ -88,4 +97,7 @@ public class FfmpegBytesCommand : FfmpegCommand, FfmpegBytesInputs.IInputControl
     public virtual byte[]? GetOutputBytes(int outputNo) => bytesOutputs_?.GetOutputBytes(outputNo);
 
     public virtual int OutputOptionsCount => OutputOptions.Length;
+
+    /// <summary>Bytes waiting in byte output outputNo of the current (or last) run; 0 without byte outputs.</summary>
+    public long BytesOutputsQueued(int outputNo) => bytesOutputs_?.QueuedBytes(outputNo) ?? 0;
 }

@@ -41,6 +41,8 @@ public abstract partial class FfmpegBytesInputs : IDisposable
         inputOptions_ = inputOptions;
         CommandObj = command;
         stop_ = new StopFlag(this);
+        written_ = new long[inputOptions.Length];
+        rowBytes_ = new int[inputOptions.Length];
         threads_ = new PipeThreads(Threads, GetType().Name);
         resetInputBytes();
     }
@@ -69,6 +71,19 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     /// <summary>True while a writer (or a helper of one) has not ended: after a dispose, its pipe may still be open.</summary>
     public bool WritersRunning => threads_.AnyRunning;
 
+    /// <summary>
+    /// Main thread, before the writers start: the blocks of input inputNo are pictures of rows rowBytes long, kept
+    /// bottom row first; its writer writes them top row first (the turn costs the writer thread, not the caller).
+    /// </summary>
+    public void TurnRows(int inputNo, int rowBytes) => rowBytes_[inputNo] = Math.Max(0, rowBytes);
+
+    readonly int[] rowBytes_;
+
+    /// <summary>Blocks of input inputNo written whole into its pipe so far (any thread).</summary>
+    public long BlocksWritten(int inputNo) => Interlocked.Read(ref written_[inputNo]);
+
+    readonly long[] written_;
+
     /// <summary>Number of inputs.</summary>
     public int InputCount => inputOptions_.Length;
 
@@ -89,6 +104,13 @@ public abstract partial class FfmpegBytesInputs : IDisposable
                     if (queue.Count > 0) return false;
             return true;
         }
+    }
+
+    /// <summary>Blocks of input inputNo waiting in its queue (a block being written no longer counts).</summary>
+    public int QueuedBlocks(int inputNo)
+    {
+        var queue = InputBytes[inputNo];
+        lock (queue) return queue.Count;
     }
 
     /// <summary>Queues a block for input inputNo; a null block is dropped by the writer.</summary>
@@ -175,6 +197,7 @@ public abstract partial class FfmpegBytesInputs : IDisposable
     protected void StreamWrite(Stream writer, int streamId)
     {
         var queue = InputBytes[streamId];
+        byte[] turned = [];
         while (!IsStop)
         {
             byte[]? block;
@@ -186,9 +209,18 @@ public abstract partial class FfmpegBytesInputs : IDisposable
                 continue;
             }
             if (block is null || !writer.CanWrite) continue;
+            var rowBytes = rowBytes_[streamId];
+            if (rowBytes > 0 && block.Length % rowBytes == 0)
+            {
+                if (turned.Length != block.Length) turned = new byte[block.Length];
+                var rows = block.Length / rowBytes;
+                for (var row = 0; row < rows; row++) Buffer.BlockCopy(block, row * rowBytes, turned, (rows - 1 - row) * rowBytes, rowBytes);
+                block = turned;
+            }
             try
             {
                 writer.Write(block, 0, block.Length);
+                Interlocked.Increment(ref written_[streamId]);
             }
             catch (IOException e)
             {

@@ -7,17 +7,23 @@ namespace Reelbridge.Capture;
 /// <summary>
 /// Collects what ffmpeg writes to its outputs: one pipe and one reader thread per output, the blocks
 /// received kept per output, oldest first, each list locked on itself; the app takes one block per call.
-/// The component owns its pipes, so the option text lets ffmpeg write over them ("-y").
+/// The component owns its pipes, so the option text lets ffmpeg write over them ("-y"). An output holding
+/// <see cref="MaxQueuedBytes"/> that nobody took stops reading its pipe until blocks are taken, so ffmpeg
+/// waits instead of the memory growing; the first time it fills is logged.
 /// A stop releases readers still blocked in their opens and waits at most <see cref="THREAD_END_WAIT_MS"/>.
 /// </summary>
 public abstract partial class FfmpegBytesOutputs : IDisposable
 {
     /// <summary>Pipe buffer size in bytes of the Windows back-ends.</summary>
     public const int BUFFER_SIZE = 5000000;
+    /// <summary>Bytes an output may hold by default: about 8 s of 720p raw video, minutes of encoded media.</summary>
+    public const long DEFAULT_MAX_QUEUED_BYTES = 256L * 1024 * 1024;
     /// <summary>Bytes asked for by each read of a reader.</summary>
     public const int BLOCK_SIZE = 1024;
     /// <summary>How long a stop waits for the readers before it logs them and goes on.</summary>
     public const int THREAD_END_WAIT_MS = 2000;
+    // A reader waiting for room looks at the end flag this often.
+    const int ROOM_WAIT_MS = 50;
     // A reader that met a broken stream tries again after this long.
     const int RETRY_SLEEP_MS = 1;
     // One system call fetches what the pipe holds, up to this much; the blocks are cut from it.
@@ -29,6 +35,8 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     protected string[] outputPipeNames_ = [];
     volatile bool isEnd_;
     readonly PipeThreads threads_;
+    long[] queuedBytes_ = [];
+    long maxQueuedBytes_ = DEFAULT_MAX_QUEUED_BYTES;
 
     protected FfmpegBytesOutputs(string[] outputOptions, FfmpegCommand? command)
     {
@@ -54,6 +62,20 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
         set => isEnd_ = value;
     }
 
+    /// <summary>Bytes one output may hold that were not taken (at least one block); set before <see cref="BuildAndStart"/>.</summary>
+    public long MaxQueuedBytes
+    {
+        get => Interlocked.Read(ref maxQueuedBytes_);
+        set => Interlocked.Exchange(ref maxQueuedBytes_, Math.Max(BLOCK_SIZE, value));
+    }
+
+    /// <summary>Bytes waiting in output outputNo (any thread).</summary>
+    public long QueuedBytes(int outputNo)
+    {
+        var list = OutputBytes[outputNo];
+        lock (list) return queuedBytes_[outputNo];
+    }
+
     /// <summary>Number of outputs.</summary>
     public int OutputCount => outputOptions_.Length;
 
@@ -66,6 +88,7 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
     {
         var lists = new Queue<byte[]>[outputOptions_.Length];
         for (var i = 0; i < lists.Length; i++) lists[i] = new Queue<byte[]>();
+        queuedBytes_ = new long[lists.Length];
         OutputBytes = lists;
     }
 
@@ -93,7 +116,14 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
         if ((uint)outputNo >= (uint)OutputBytes.Length)
             throw new ArgumentOutOfRangeException(nameof(outputNo), outputNo, $"{GetType().Name} has {OutputBytes.Length} output(s)");
         var list = OutputBytes[outputNo];
-        lock (list) return list.TryDequeue(out var block) ? block : null;
+        lock (list)
+        {
+            if (!list.TryDequeue(out var block)) return null;
+            queuedBytes_[outputNo] -= block.Length;
+            // A reader waiting for room reads on.
+            Monitor.PulseAll(list);
+            return block;
+        }
     }
 
     /// <summary>Stops the readers (releasing those blocked in their opens); received blocks stay.</summary>
@@ -122,9 +152,23 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
         // Blocks are the same as with 1024-byte reads straight from the pipe, in far fewer system calls.
         using var buffered = new BufferedStream(reader, READ_BUFFER_BYTES);
         var list = OutputBytes[streamId];
+        var queued = queuedBytes_;
         var warned = false;
+        var warnedFull = false;
         while (!IsEnd)
         {
+            // A full output reads no more: ffmpeg's writes wait in the pipe until the app takes blocks.
+            lock (list)
+                while (queued[streamId] + BLOCK_SIZE > MaxQueuedBytes && !IsEnd)
+                {
+                    if (!warnedFull)
+                    {
+                        warnedFull = true;
+                        Log.Warning($"{GetType().Name}: output {streamId} holds {queued[streamId]} bytes nobody took (at most {MaxQueuedBytes}); ffmpeg waits until blocks are taken");
+                    }
+                    Monitor.Wait(list, ROOM_WAIT_MS);
+                }
+            if (IsEnd) return;
             var block = new byte[BLOCK_SIZE];
             int count;
             try
@@ -140,7 +184,11 @@ public abstract partial class FfmpegBytesOutputs : IDisposable
             }
             if (count == 0) return;
             if (count < BLOCK_SIZE) Array.Resize(ref block, count);
-            lock (list) list.Enqueue(block);
+            lock (list)
+            {
+                list.Enqueue(block);
+                queued[streamId] += count;
+            }
         }
     }
 }

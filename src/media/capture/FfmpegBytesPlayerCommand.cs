@@ -33,10 +33,16 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
     bool warnedDropping_;
     // Per probed stream, the byte input it came from and its number there: the pipes are the line's first inputs.
     readonly List<(int Input, int Index)> streamOrigins_ = [];
+    // Per byte input, the sample bytes the probe found its streams in (0 when the player did not probe).
+    long[] probedBytes_ = [];
+    // ffmpeg's own look at a piped input need not be longer than the sample ours found everything in; its default (5 s of
+    // media, or 5 MB) would keep a live stream black for that long. At least this much, for a sample that was small.
+    const long MIN_PIPE_PROBE_BYTES = 32 * 1024;
 
     protected override void Build()
     {
         RunOptions = "";
+        probedBytes_ = [];
         cleaned_ = false;
         inputEnding_ = false;
         warnedDropping_ = false;
@@ -74,7 +80,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
             yield return ProbeSamples(deadline, ok => found = ok);
             if (!found) yield break;
         }
-        bytesInputs_ = FfmpegBytesInputs.GetNewInstance(InputByteOptions, this);
+        bytesInputs_ = FfmpegBytesInputs.GetNewInstance(RunInputOptions(), this);
         RunOptions += bytesInputs_.BuildAndStart();
         if (tempBytes_ is { } collected && AutoStreamSettings)
         {
@@ -116,6 +122,7 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
                 ClearProbedLength();
                 if (IsPlayable(Streams, requireComplete: !inputEnding_ && !samples.All(s => s.IsFull)))
                 {
+                    probedBytes_ = samples.Select(s => s.Bytes).ToArray();
                     result(true);
                     yield break;
                 }
@@ -144,6 +151,13 @@ public class FfmpegBytesPlayerCommand : FfmpegPlayerCommand, FfmpegBytesInputs.I
             DeleteSamples();
         }
     }
+
+    // Each input's options, after a bound on ffmpeg's own probe of the pipe where the player probed it already.
+    string[] RunInputOptions() =>
+        InputByteOptions.Select((options, i) =>
+            i < probedBytes_.Length && probedBytes_[i] > 0 && !HasOption(options, "-probesize")
+                ? $" -probesize {Math.Max(MIN_PIPE_PROBE_BYTES, probedBytes_[i])} " + options
+                : options).ToArray();
 
     protected override string MapOption(int input, int streamIndex) =>
         streamIndex < streamOrigins_.Count

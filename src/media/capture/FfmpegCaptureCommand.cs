@@ -19,9 +19,6 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     public const int CAPTURE_VIDEO_LIMIT_PER_FRAME = 2;
     // Writers leave within one pacing interval once the run ended and ffmpeg was stopped; this bounds a stuck one.
     const int WRITER_JOIN_MS = 2000;
-    // A stop first closes the pipes and lets ffmpeg finish what it has read; one that has not ended by then
-    // (an encoder far behind) is stopped all the same.
-    const double DRAIN_SECONDS = 5;
     // The engine hands out an audio block every ~21 ms: this long without one means the source does not play.
     const double NO_AUDIO_WARNING_SECONDS = 5;
 
@@ -56,7 +53,6 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     readonly List<Routine> runRoutines_ = new();
     int run_;
     bool inPass_;
-    double drainUntil_ = double.NaN;
     long framesWritten_, distinctFramesWritten_, grabs_, grabTicks_;
 
     /// <summary>The back-end of the current run; null between runs.</summary>
@@ -96,6 +92,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
     protected override void Build()
     {
         run_++;
+        IsFailed = false;
+        stdErrTail_.Clear();
         StartRunRoutine(CaptureRoutine(run_));
     }
 
@@ -110,6 +108,8 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         if (imp is not null)
         {
             imp.IsEnd = true;
+            videoBuffers_.WakeAll();
+            audioBuffers_.WakeAll();
             foreach (var (thread, path) in threads_)
                 if (thread.ThreadState.HasFlag(System.Threading.ThreadState.Unstarted)) imp.DiscardUnusedPipe(path);
                 else endingThreads_.Add(thread);
@@ -121,7 +121,12 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         audioBuffers_ = new();
         captureImp_ = null;
         captureAudioEnabled_ = false;
-        drainUntil_ = double.NaN;
+        if (stop_ is { } stop)
+        {
+            stop.Abandon();
+            endingStop_ = stop;
+            stop_ = null;
+        }
         foreach (var hook in captureAudios_)
         {
             hook.Capture = null;
@@ -145,32 +150,9 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
             if (!thread.Join((int)Math.Max(0, deadline - Environment.TickCount64)))
                 Log.Warning($"FfmpegCaptureCommand \"{Name}\": the writer \"{thread.Name}\" did not end within {WRITER_JOIN_MS} ms");
         endingThreads_.Clear();
-    }
-
-    protected override void OnUpdate()
-    {
-        // A requested stop of a running capture ends the writers first, so ffmpeg sees the end of every input and
-        // writes out all it has; the stop itself follows once ffmpeg has ended (or the drain time is over).
-        var holdStop = false;
-        if (stopFfmpegExecuteFlag_ && !startFfmpegExecuteFlag_ && IsAlreadyStart && IsRunning && captureImp_ is { } running)
-        {
-            running.IsEnd = true;
-            var now = Time.RealtimeSinceStartup;
-            if (double.IsNaN(drainUntil_)) drainUntil_ = now + DrainSeconds;
-            holdStop = now < drainUntil_;
-            if (!holdStop) Log.Warning($"FfmpegCaptureCommand \"{Name}\": ffmpeg did not finish the recording within {DrainSeconds} s of the end of its inputs; stopping it");
-        }
-        if (holdStop) stopFfmpegExecuteFlag_ = false;
-        base.OnUpdate();
-        if (holdStop) stopFfmpegExecuteFlag_ = true;
-        if (captureImp_ is not { } imp) return;
-        if (!imp.IsEnd && IsAlreadyStart && !IsRunning)
-        {
-            // ffmpeg failed or ended by itself: nobody will read the pipes again.
-            Log.Info($"FfmpegCaptureCommand \"{Name}\": ffmpeg no longer runs; stopping the capture");
-            imp.IsEnd = true;
-        }
-        if (imp.IsEnd) stopFfmpegExecuteFlag_ = true;
+        if (endingStop_ is { } stop && !stop.Join((int)Math.Max(0, deadline - Environment.TickCount64)))
+            Log.Warning($"FfmpegCaptureCommand \"{Name}\": the stop thread did not end within {WRITER_JOIN_MS} ms");
+        endingStop_ = null;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -214,14 +196,14 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         KeepCopy(run, copy);
         if (async)
         {
-            RequestReadback(copy, captureId, flipRows: false);
+            RequestReadback(copy, captureId, flipRows: false, started);
             run.nextCaptureTime_ = (run.nextCaptureTime_ ?? now) + 1 / CaptureSources[captureId].FrameRate;
         }
         grabTicks_ += Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Main thread: completion of a read-back of source k; a completion of an earlier run is ignored.</summary>
-    void captureReadbackCompleted(GpuReadbackRequest request, int captureId, int run, bool flipRows)
+    void captureReadbackCompleted(GpuReadbackRequest request, int captureId, int run, bool flipRows, long grabTicks)
     {
         if (run != run_ || captureImp_ is null) return;
         if (request.HasError)
@@ -234,7 +216,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         if (SourceOf(captureId) is not { texturesSize_: { } size } || data.Length != size.Width * size.Height * 4) return;
         var frame = videoBuffers_.Rent(data.Length);
         CopyFrame(data, frame, size.Width * 4, flipRows);
-        videoBuffers_.Store(captureId, frame);
+        videoBuffers_.Store(captureId, frame, grabTicks);
         captureAudioEnabled_ = true;
         grabs_++;
         grabTicks_ += Stopwatch.GetTimestamp() - started;
@@ -253,15 +235,13 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
 
     /// <summary>
     /// Writer thread: the first video frame of the run went out, which is time zero of the recording. Sound that
-    /// piled up before it (while ffmpeg was starting) is dropped, or it would play that much late against the
-    /// picture; only the last frame period of it stays, because a frame goes out about that long after the moment
-    /// it shows (the grab at the end of a frame, its read-back a frame later, the wait for the writer's turn).
+    /// arrived before that frame was grabbed (while ffmpeg was starting) is dropped, or it would play that much
+    /// late against the picture.
     /// </summary>
-    internal void OnRecordingStarted(FfmpegCaptureImpBase imp)
+    internal void OnRecordingStarted(FfmpegCaptureImpBase imp, long grabTicks)
     {
-        if (!ReferenceEquals(imp, captureImp_) || imp.DefaultFrameRate <= 0) return;
-        var framePeriodSamples = (int)(imp.AudioSampleRate / imp.DefaultFrameRate);
-        audioBuffers_.DiscardAllBut(k => framePeriodSamples * (SourceOf(k)?.audioChannels_ is > 0 and var channels ? channels : 2));
+        if (!ReferenceEquals(imp, captureImp_)) return;
+        audioBuffers_.DiscardArrivedBefore(grabTicks);
     }
 
     /// <summary>Writer thread: one frame went into a pipe.</summary>
@@ -288,14 +268,20 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         // Without a video source no frame will ever enable the audio: it records from the start.
         captureAudioEnabled_ = !CaptureSources.Any(s => s is { IsVideo: true });
 
-        for (var k = 0; k < CaptureSources.Length; k++) StartRunRoutine(InitRoutine(k, run, imp));
+        for (var k = 0; k < CaptureSources.Length; k++) StartRunRoutine(FailingBuildOnError(InitRoutine(k, run, imp)));
         while (runs.Any(s => string.IsNullOrEmpty(s.initCoroutineCommands_)))
         {
             yield return null;
-            if (run != run_) yield break;
+            if (run != run_ || buildFailure_ is not null) yield break;
         }
         foreach (var source in runs) RunOptions += " " + source.initCoroutineCommands_ + " ";
+        if (CaptureChroma.OddSizeProblem(CaptureOptions, runs.Select(s => s.texturesSize_)) is { } problem)
+        {
+            FailBuild(problem);
+            yield break;
+        }
         foreach (var (thread, _) in threads_) thread.Start();
+        if (FragmentedMp4) RunOptions += CaptureOptionText.FRAGMENTED_MP4;
         RunOptions += " " + CaptureOptions;
         ByteStart();
         IsFinishedBuild = true;
@@ -345,7 +331,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         var source = CaptureSources[k];
         if (source is null)
         {
-            Log.Error($"FfmpegCaptureCommand \"{Name}\": capture source {k} is missing; the capture does not start");
+            FailBuild($"capture source {k} is missing");
             yield break;
         }
         var target = sources_[k];
@@ -365,7 +351,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
                 yield return InitAudio(k, target, source, run, imp);
                 break;
             default:
-                Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} has the unknown type {(int)source.Type}; the capture does not start");
+                FailBuild($"source {k} has the unknown type {(int)source.Type}");
                 break;
         }
     }
@@ -415,6 +401,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         if (source.SourceRenderTexture is not { } texture)
         {
             Log.Error("Error: SourceRenderTexture is not set.");
+            FailBuild($"source {k} records a render texture but SourceRenderTexture is not set");
             return;
         }
         target.reverse_ = true;
@@ -433,7 +420,7 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         {
             if (audioListener_ is null)
             {
-                Log.Error($"FfmpegCaptureCommand \"{Name}\": source {k} records the listener but the scene has no AudioListener; the capture does not start");
+                FailBuild($"source {k} records the listener but the scene has no AudioListener");
                 yield break;
             }
             owner = audioListener_.SceneObject;
@@ -484,104 +471,6 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         threads_.Add((new Thread(() => writeVideo(imp, k, path, size.Width, size.Height, frames))
             { Name = $"{MediaThreads.CAPTURE_PREFIX} video {k} ({Name})", IsBackground = true }, path));
         return path;
-    }
-
-    // The format the pool's default render textures have (what the game-view copies are made in).
-    static RenderTextureFormat PoolDefaultFormat()
-    {
-        var probe = RenderTexture.GetTemporary(2, 2);
-        var format = probe.Format;
-        RenderTexture.ReleaseTemporary(probe);
-        return format;
-    }
-
-    /// <summary>One grab of source k: true when grabbed, false when skipped in this pass, null when the routine must end.</summary>
-    bool? Grab(int k, SourceRun target, CaptureSource source, (int Width, int Height) size)
-    {
-        var started = Stopwatch.GetTimestamp();
-        RenderTexture picked;
-        bool isCopy;
-        // Game view and render textures are turned upright while their bytes are copied into the frame, which
-        // costs nothing over the copy itself; a camera image is flipped in the copy its hook makes anyway.
-        var flipRows = false;
-        switch (source.Type)
-        {
-            case CaptureSource.SourceType.Video_GameView:
-                picked = RenderTexture.GetTemporary(size.Width, size.Height);
-                Graphics.CopyGameView(picked);
-                flipRows = target.reverse_;
-                isCopy = true;
-                break;
-            case CaptureSource.SourceType.Video_Camera:
-                if (target.renderTextures_ is not { } left) return false;
-                picked = left;
-                isCopy = true;
-                break;
-            default:
-                if (source.SourceRenderTexture is not { } texture)
-                {
-                    Log.Error("Error: SourceRenderTexture is not set.");
-                    return null;
-                }
-                picked = texture;
-                flipRows = target.reverse_;
-                isCopy = false;
-                break;
-        }
-
-        if (Graphics.SupportsAsyncGPUReadback)
-        {
-            if (isCopy) KeepCopy(target, picked);
-            RequestReadback(picked, k, flipRows);
-        }
-        else
-        {
-            var previous = RenderTexture.Active;
-            RenderTexture.Active = picked;
-            var staging = target.tempTextures_ ??= new Texture2D(picked.Width, picked.Height, TextureFormat.RGBA32, false);
-            staging.ReadPixels(new RectInt(0, 0, picked.Width, picked.Height), 0, 0);
-            RenderTexture.Active = previous;
-            var frame = videoBuffers_.Rent(size.Width * size.Height * 4);
-            CopyFrame(staging.GetRawTextureData(), frame, size.Width * 4, flipRows);
-            videoBuffers_.Store(k, frame);
-            if (isCopy)
-            {
-                if (target.renderTextures_ is { } kept && !ReferenceEquals(kept, picked)) RenderTexture.ReleaseTemporary(kept);
-                target.renderTextures_ = null;
-                RenderTexture.ReleaseTemporary(picked);
-            }
-            captureAudioEnabled_ = true;
-            grabs_++;
-        }
-        grabTicks_ += Stopwatch.GetTimestamp() - started;
-        return true;
-    }
-
-    void RequestReadback(RenderTexture texture, int k, bool flipRows)
-    {
-        var run = run_;
-        if (Graphics.DeviceType == GraphicsDeviceType.Metal) GpuReadback.Request(texture, request => captureReadbackCompleted(request, k, run, flipRows));
-        else GpuReadback.Request(texture, 0, SourceOf(k)?.syncGPUReadbackFormats_ ?? TextureFormat.RGBA32, request => captureReadbackCompleted(request, k, run, flipRows));
-    }
-
-    // Rows come bottom first from the engine; flipped, the top row goes first as rawvideo wants.
-    static void CopyFrame(ReadOnlySpan<byte> from, byte[] to, int rowBytes, bool flipRows)
-    {
-        if (!flipRows)
-        {
-            from[..to.Length].CopyTo(to);
-            return;
-        }
-        var rows = to.Length / rowBytes;
-        for (var row = 0; row < rows; row++)
-            from.Slice((rows - 1 - row) * rowBytes, rowBytes).CopyTo(to.AsSpan(row * rowBytes, rowBytes));
-    }
-
-    // A copy made for source k lives until the next grab of the source replaces it (or the run ends).
-    static void KeepCopy(SourceRun target, RenderTexture copy)
-    {
-        if (target.renderTextures_ is { } previous && !ReferenceEquals(previous, copy)) RenderTexture.ReleaseTemporary(previous);
-        target.renderTextures_ = copy;
     }
 
     static void writeVideo(FfmpegCaptureImpBase imp, int k, string path, int width, int height, CaptureFrames frames)
@@ -660,13 +549,10 @@ public partial class FfmpegCaptureCommand : FfmpegCommand
         return true;
     }
 
-    /// <summary>How long a stop waits for ffmpeg to finish after its inputs ended (tests with a fake ffmpeg shorten it).</summary>
-    internal static double DrainSeconds { get; set; } = DRAIN_SECONDS;
-
     /// <summary>Engine start: the counters shared by all capture components start afresh.</summary>
     internal static void ResetShared()
     {
-        DrainSeconds = DRAIN_SECONDS;
+        StopSecondsOverride = null;
         captureVideoLimitCount_ = 0;
         captureVideoLimitFrame_ = -1;
         waitCaptureVideo_ = 0;

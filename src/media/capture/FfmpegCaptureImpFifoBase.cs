@@ -24,7 +24,7 @@ public abstract class FfmpegCaptureImpFifoBase : FfmpegCaptureImpBase
         fifos_.Write(pipeFileName, EndingRunOnFailure(stream => StreamWriteVideo(stream, streamId, videoBuffers)), e => OnPipeClosed(streamId, e));
 
     public override void WriteAudio(int streamId, string pipeFileName, int sampleRate, int channels, CaptureSamples audioBuffers) =>
-        fifos_.Write(pipeFileName, EndingRunOnFailure(stream => StreamWriteAudio(stream, streamId, audioBuffers)), e => OnPipeClosed(streamId, e));
+        fifos_.Write(pipeFileName, EndingRunOnFailure(stream => StreamWriteAudio(stream, streamId, channels, audioBuffers)), e => OnPipeClosed(streamId, e));
 
     // Any other failure of a writer (logged by the FIFO module) also ends the run: ffmpeg would wait for that input for ever.
     Action<Stream> EndingRunOnFailure(Action<Stream> write) => stream =>

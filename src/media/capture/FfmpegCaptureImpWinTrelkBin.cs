@@ -50,7 +50,7 @@ public sealed class FfmpegCaptureImpWinTrelkBin : FfmpegCaptureImpBase
         Guarded(streamId, pipeFileName, stream => StreamWriteVideo(stream, streamId, videoBuffers));
 
     public override void WriteAudio(int streamId, string pipeFileName, int sampleRate, int channels, CaptureSamples audioBuffers) =>
-        Guarded(streamId, pipeFileName, stream => StreamWriteAudio(stream, streamId, audioBuffers));
+        Guarded(streamId, pipeFileName, stream => StreamWriteAudio(stream, streamId, channels, audioBuffers));
 
     FfmpegCommandImpWinTrelkBin Runner =>
         CaptureCommand.CommandImp as FfmpegCommandImpWinTrelkBin

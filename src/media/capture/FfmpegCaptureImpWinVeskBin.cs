@@ -31,7 +31,7 @@ public sealed class FfmpegCaptureImpWinVeskBin : FfmpegCaptureImpBase
         Serve(streamId, pipeFileName, VideoBufferSize(width, height), stream => StreamWriteVideo(stream, streamId, videoBuffers));
 
     public override void WriteAudio(int streamId, string pipeFileName, int sampleRate, int channels, CaptureSamples audioBuffers) =>
-        Serve(streamId, pipeFileName, AudioBufferSize(sampleRate), stream => StreamWriteAudio(stream, streamId, audioBuffers));
+        Serve(streamId, pipeFileName, AudioBufferSize(sampleRate), stream => StreamWriteAudio(stream, streamId, channels, audioBuffers));
 
     void Serve(int streamId, string pipeFileName, int bufferSize, Action<Stream> write)
     {

@@ -56,13 +56,13 @@ public class FfmpegGetTexturePerFrameCommand : FfmpegPlayerCommand
                 Time = addDeltaTime_;
                 yield break;
             }
-            if (IsEOF || CommandImp is null || IsFinished) yield break;
-            if (!IsAlreadyStart)
+            // A start asked for (also in this very frame) or a run being set up (probe, pipes): its frames are waited for.
+            if (!IsFailed && (startFfmpegExecuteFlag_ || (CommandImp is not null && !IsFinished && !IsAlreadyStart)))
             {
-                // The run is still being set up (probe, pipes).
                 yield return null;
                 continue;
             }
+            if (IsEOF || CommandImp is null || IsFinished) yield break;
             // Frames ffmpeg wrote before it ended are still in the pipes until the readers have ended.
             if (!IsRunning && !ReadersRunning) yield break;
             yield return null;

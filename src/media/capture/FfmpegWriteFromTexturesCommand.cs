@@ -2,13 +2,15 @@ using System.Collections;
 using System.Globalization;
 using Orvane;
 using Reelbridge.Command;
+using Reelbridge.Player;
 
 namespace Reelbridge.Capture;
 
 /// <summary>
-/// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back, turned
-/// into one top-row-first RGBA frame and queued on the one raw-video byte input; ffmpeg encodes the frames
-/// with <see cref="OutputOptions"/>. One frame waits at most, so a caller that waits for each write runs
+/// Encodes a sequence of textures: each texture handed to <see cref="WriteTexture"/> is read back in one read
+/// into an RGBA frame and queued on the one raw-video byte input, whose writer thread turns it top row first
+/// as it writes; ffmpeg encodes the frames
+/// with <see cref="OutputOptions"/>. Two frames wait at most, so a caller that waits for each write runs
 /// at ffmpeg's speed. Every frame of a run has the size of the run's first texture; another size is
 /// refused, since ffmpeg would read the raw stream out of step. A stop lets ffmpeg read the frames still in
 /// the pipe and finish its output first (at most <see cref="FinishTimeout"/> seconds). Main thread.
@@ -16,6 +18,9 @@ namespace Reelbridge.Capture;
 public class FfmpegWriteFromTexturesCommand : FfmpegCommand
 {
     const string RAW_INPUT = " -f rawvideo -pix_fmt rgba ";
+    // Frames queued beside the one being written: a caller that waits for each write runs at ffmpeg's pace, and a
+    // frame of slack keeps the main thread from waiting on every hiccup of the writer.
+    const int MAX_WAITING_FRAMES = 2;
 
     /// <summary>Options of the raw-video input: at least the frame size (-s) and usually the rate (-r).</summary>
     public string InputOptions = "";
@@ -27,16 +32,20 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
     FfmpegBytesInputs? bytesInputs_;
     Texture2D? tempTexture_;
     int runWidth_, runHeight_;
-    // Frame arrays are reused: once the queue is empty again the writer has taken the last frame queued,
-    // so the one queued before it has been written whole and is free.
+    // Frame arrays are reused once the pipe's writer has written them whole (it counts the blocks it wrote).
     readonly Stack<byte[]> freeFrames_ = new();
-    byte[]? previousFrame_, lastFrame_;
-    byte[] raw_ = [];
+    readonly Queue<(long Index, byte[] Frame)> inFlight_ = new();
+    long queuedThisRun_;
     bool finishing_;
     bool warnedDropping_;
+    // A stop asked for in the frame of the start, which would otherwise clear it: it ends that run once it runs.
+    bool stopWithStart_;
+    bool endSeen_;
+    long framesTaken_;
+    readonly StdErrTail stdErrTail_ = new();
 
-    /// <summary>Frames queued in the current run.</summary>
-    public int FramesWritten { get; private set; }
+    /// <summary>Frames ffmpeg took from the pipe in the current run (or the last one, once it ended).</summary>
+    public int FramesWritten => (int)(bytesInputs_?.BlocksWritten(0) ?? framesTaken_);
 
     /// <summary>The staging texture of the current run, if one was needed (for leak checks).</summary>
     internal Texture2D? StagingTexture => tempTexture_;
@@ -47,8 +56,10 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
     protected override void Build()
     {
         RunOptions = "";
-        FramesWritten = 0;
+        framesTaken_ = 0;
         warnedDropping_ = false;
+        endSeen_ = false;
+        stdErrTail_.Clear();
         (runWidth_, runHeight_) = SizeOption(InputOptions);
         bytesInputs_ = FfmpegBytesInputs.GetNewInstance([RAW_INPUT + InputOptions], this);
         RunOptions += bytesInputs_.BuildAndStart();
@@ -58,12 +69,14 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
 
     protected override void Clean()
     {
+        if (bytesInputs_ is { } inputs) framesTaken_ = inputs.BlocksWritten(0);
         bytesInputs_?.Dispose();
         bytesInputs_ = null;
         tempTexture_?.Destroy();
         tempTexture_ = null;
         freeFrames_.Clear();
-        previousFrame_ = lastFrame_ = null;
+        inFlight_.Clear();
+        queuedThisRun_ = 0;
         finishing_ = false;
     }
 
@@ -77,7 +90,24 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
             finishing_ = true;
             StartRoutine(FinishThenStop());
         }
+        if (startFfmpegExecuteFlag_ && stopFfmpegExecuteFlag_ && !IsAlreadyStart) stopWithStart_ = true;
         base.OnUpdate();
+        if (stopWithStart_ && !startFfmpegExecuteFlag_)
+        {
+            stopWithStart_ = false;
+            stopFfmpegExecuteFlag_ = true;
+        }
+        while (GetStdErrLine() is { } line) stdErrTail_.Add(line);
+        ReportEnd();
+    }
+
+    // ffmpeg ended by itself: a failure says why at error level (a stop of ours ends the run before it is seen here).
+    void ReportEnd()
+    {
+        if (endSeen_ || !IsAlreadyStart || IsRunning || CommandImp is null) return;
+        endSeen_ = true;
+        if (ReturnCode != 0)
+            Log.Error($"FfmpegWriteFromTexturesCommand \"{Name}\": ffmpeg ended with code {ReturnCode} after taking {FramesWritten} frame(s): {stdErrTail_}");
     }
 
     IEnumerator FinishThenStop()
@@ -101,25 +131,58 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
         while (bytesInputs_ is null) yield return null;
         var inputs = bytesInputs_;
         CheckSize(inputTexture);
-        var source = Readable(inputTexture);
-        int w = source.Width, h = source.Height, row = w * 4;
-        if (raw_.Length != source.RawDataSize) raw_ = new byte[source.RawDataSize];
-        source.GetRawTextureData(raw_);
-        var frame = freeFrames_.TryPop(out var free) && free.Length == raw_.Length ? free : new byte[raw_.Length];
-        // The texture keeps its bottom row first; ffmpeg wants the top row first.
-        for (var i = 0; i < h; i++) Buffer.BlockCopy(raw_, i * row, frame, (h - 1 - i) * row, row);
-        while (!inputs.IsEmpty && !inputs.IsStop) yield return null;
+        var length = inputTexture.Width * inputTexture.Height * 4;
+        var frame = RentFrame(inputs, length);
+        // The frame keeps the texture's rows bottom first; the pipe's writer turns them as it writes, off this thread.
+        ReadInto(inputTexture, frame);
+        if (queuedThisRun_ == 0) inputs.TurnRows(0, inputTexture.Width * 4);
+        while (inputs.QueuedBlocks(0) >= MAX_WAITING_FRAMES && !inputs.IsStop) yield return null;
         if (inputs != bytesInputs_ || inputs.IsDisposed || inputs.IsStop)
         {
             if (!warnedDropping_) Log.Warning($"FfmpegWriteFromTexturesCommand \"{Name}\": the run ended (or ffmpeg closed its input) before a frame was queued; frames are dropped until the next run");
             warnedDropping_ = true;
+            freeFrames_.Push(frame);
             yield break;
         }
         inputs.AddInputBytes(frame, 0);
-        FramesWritten++;
-        if (previousFrame_ is { } done && done.Length == frame.Length) freeFrames_.Push(done);
-        previousFrame_ = lastFrame_;
-        lastFrame_ = frame;
+        inFlight_.Enqueue((queuedThisRun_++, frame));
+    }
+
+    // A frame array: one the writer has written whole (it is not read again), else a new one.
+    byte[] RentFrame(FfmpegBytesInputs inputs, int length)
+    {
+        var written = inputs.BlocksWritten(0);
+        while (inFlight_.TryPeek(out var sent) && sent.Index < written)
+        {
+            inFlight_.Dequeue();
+            freeFrames_.Push(sent.Frame);
+        }
+        while (freeFrames_.TryPop(out var free))
+            if (free.Length == length) return free;
+        return new byte[length];
+    }
+
+    // One read of the texture's pixels into the frame: a render texture straight from the device, an RGBA32 2D
+    // texture from its CPU copy, any other 2D texture through the staging texture's colour conversion.
+    void ReadInto(Texture input, byte[] frame)
+    {
+        switch (input)
+        {
+            case RenderTexture target:
+                target.ReadRgba(frame);
+                break;
+            case Texture2D { Format: TextureFormat.RGBA32 } plain:
+                plain.GetRawTextureData(frame);
+                break;
+            case Texture2D other:
+                tempTexture_ ??= new Texture2D(other.Width, other.Height, TextureFormat.RGBA32, false);
+                tempTexture_.SetPixels32(other.GetPixels32());
+                tempTexture_.Apply();
+                tempTexture_.GetRawTextureData(frame);
+                break;
+            default:
+                throw new NotSupportedException($"FfmpegWriteFromTexturesCommand \"{Name}\": {input} is neither a 2D texture nor a render texture");
+        }
     }
 
     void CheckSize(Texture texture)
@@ -133,33 +196,6 @@ public class FfmpegWriteFromTexturesCommand : FfmpegCommand
             throw new InvalidOperationException(
                 $"FfmpegWriteFromTexturesCommand \"{Name}\": {texture} is {texture.Width}x{texture.Height}, but this run's frames are " +
                 $"{runWidth_}x{runHeight_}; ffmpeg reads raw frames of one size, so the texture is refused");
-    }
-
-    // An RGBA32 2D texture is read as it is; any other goes through the staging texture.
-    Texture2D Readable(Texture input)
-    {
-        if (input is Texture2D { Format: TextureFormat.RGBA32 } plain) return plain;
-        tempTexture_ ??= new Texture2D(input.Width, input.Height, TextureFormat.RGBA32, false);
-        if (input is Texture2D other)
-        {
-            tempTexture_.SetPixels32(other.GetPixels32());
-            tempTexture_.Apply();
-            return tempTexture_;
-        }
-        var target = input as RenderTexture
-            ?? throw new NotSupportedException($"FfmpegWriteFromTexturesCommand \"{Name}\": {input} is neither a 2D texture nor a render texture");
-        var previous = RenderTexture.Active;
-        RenderTexture.Active = target;
-        try
-        {
-            // Read on the CPU side only: the staging texture is never drawn, so sending it back up would be wasted.
-            tempTexture_.ReadPixels(new RectInt(0, 0, tempTexture_.Width, tempTexture_.Height), 0, 0);
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-        }
-        return tempTexture_;
     }
 
     // The frame size given with -s (or -video_size), 0 x 0 when none is given.

@@ -34,25 +34,43 @@ public sealed class WriterPacing
     /// <summary>Units counted since the last rebase.</summary>
     public long Count => n_;
 
-    /// <summary>Counts one unit written and sleeps until the next is due, or until isEnd holds.</summary>
-    public void Next(Func<bool> isEnd)
+    /// <summary>Starts counting afresh: the next unit is due one interval after now plus delayMs.</summary>
+    public void Restart(double delayMs)
+    {
+        startMs_ = nowMs_() + delayMs;
+        n_ = 0;
+    }
+
+    /// <summary>Lets go of units that were due: the schedule moves on by that many, keeping its phase.</summary>
+    public void MoveOn(long units) => startMs_ += units * 1000 / rate_;
+
+    /// <summary>Units that were due by now and have not been counted (0 when on time).</summary>
+    public long Behind => Math.Max(0, (long)Math.Floor((nowMs_() - startMs_) * rate_ / 1000) - n_);
+
+    /// <summary>
+    /// Counts one unit written and sleeps until the next is due, less earlyUnits of an interval, or until isEnd
+    /// holds. A writer behind its schedule returns at once, so it catches up.
+    /// </summary>
+    public void Next(Func<bool> isEnd, double earlyUnits = 0)
     {
         n_++;
+        if (n_ > rate_ * 2 * FfmpegCaptureImpBase.DELETE_TIME)
+        {
+            // Moved by exactly the units dropped, so a rate such as 29.97 keeps its phase.
+            startMs_ += step_ * 1000 / rate_;
+            n_ -= step_;
+        }
         while (true)
         {
-            var elapsed = nowMs_() - startMs_;
-            var due = n_ * 1000 / rate_ - elapsed;
-            if (n_ > rate_ * 2 * FfmpegCaptureImpBase.DELETE_TIME)
-            {
-                // Moved by exactly the units dropped, so a rate such as 29.97 keeps its phase.
-                startMs_ += step_ * 1000 / rate_;
-                n_ -= step_;
-            }
+            var due = MsUntilNext(-earlyUnits);
             if (due <= 0) return;
-            sleep_((int)due);
+            sleep_((int)Math.Ceiling(due));
             if (isEnd()) return;
         }
     }
+
+    /// <summary>Milliseconds until the next unit is due, shifted by the given part of an interval (negative: past).</summary>
+    public double MsUntilNext(double shiftUnits) => (n_ + shiftUnits) * 1000 / rate_ - (nowMs_() - startMs_);
 
     static Func<double> WallClockMs()
     {

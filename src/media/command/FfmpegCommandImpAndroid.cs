@@ -133,6 +133,19 @@ public sealed class FfmpegCommandImpAndroid : FfmpegCommandImpBase
 
     public override void StopFfmpeg() => CancelSession();
 
+    // The library's cancel interrupts ffmpeg, which finishes its files; the library kills it if that takes too long.
+    public override bool RequestFinish() => CancelWithoutForgetting();
+
+    public override bool Kill() => CancelWithoutForgetting();
+
+    bool CancelWithoutForgetting()
+    {
+        var id = Interlocked.Read(ref ffmpegSessionId_);
+        if (id == -1) return false;
+        FfmpegKitNative.cancel_operation(id);
+        return true;
+    }
+
     public override void Dispose()
     {
         CancelSession();

@@ -41,6 +41,15 @@ public abstract class FfmpegCommandImpBase : IDisposable
 
     public abstract void StopFfmpeg();
 
+    /// <summary>
+    /// Any thread: asks ffmpeg to finish its outputs and exit (its quit key, else an interrupt) without waiting;
+    /// false when nothing was sent. A recording that must not lose its file asks this before it kills.
+    /// </summary>
+    public virtual bool RequestFinish() => false;
+
+    /// <summary>Any thread: ends ffmpeg at once without waiting; false when nothing was sent.</summary>
+    public virtual bool Kill() => false;
+
     public virtual bool IsGetStatusFromImp => false;
 
     /// <summary>Media time of the run in seconds.</summary>

@@ -156,6 +156,27 @@ public abstract class FfmpegCommandImpVeskBinBase : FfmpegCommandImpBase
         sendQCommand_ = false;
     }
 
+    public override bool RequestFinish()
+    {
+        if (process_ is not { } process || process.HasExited) return false;
+        if (sendQCommand_)
+        {
+            try
+            {
+                process.StandardInput.Write('q');
+                process.StandardInput.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // ffmpeg closed its input (or the stop released it); the interrupt below asks the same.
+            }
+        }
+        return process.Interrupt();
+    }
+
+    public override bool Kill() => process_ is { } process && process.Kill();
+
     void EndChild(ChildProcess process)
     {
         if (!process.HasExited && sendQCommand_)

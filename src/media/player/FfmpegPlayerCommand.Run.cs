@@ -32,7 +32,9 @@ public partial class FfmpegPlayerCommand
     /// quote inside it would end the path and let the rest of it pass as ffmpeg options.
     /// </summary>
     static string? InputPathFault(string path) =>
-        FfmpegOptionText.PathFault(path) is { } fault ? $"the input: {fault}, which the option line cannot carry; it is not played" : null;
+        path.Any(c => c == '"' || char.IsControl(c))
+            ? $"the input path \"{path}\" holds a double quote or a control character, which the option line cannot carry; it is not played"
+            : null;
 
     static IEnumerator Refuse(string reason)
     {
@@ -231,7 +233,8 @@ public partial class FfmpegPlayerCommand
     /// <summary>The map option of probed stream streamIndex, which came from ffmpeg input number input.</summary>
     protected virtual string MapOption(int input, int streamIndex) => $" -map {input}:{streamIndex} ";
 
-    static bool HasOption(string options, string name) => CountOption(options, name) > 0;
+    /// <summary>Whether the option text holds the option (as a word of its own).</summary>
+    protected static bool HasOption(string options, string name) => CountOption(options, name) > 0;
 
     static int CountOption(string options, string name) =>
         string.IsNullOrWhiteSpace(options) ? 0 : CommandSplitStatic(options).Count(arg => arg == name);

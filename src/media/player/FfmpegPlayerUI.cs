@@ -23,6 +23,7 @@ public class FfmpegPlayerUI : Behaviour
     bool isSlideTimeSlider_;
     long framesShown_;
     double readOutsAt_;
+    float lastPlayedTime_;
 
     // While a picture plays the read-outs move with it, so the screen changes once per video frame rather than
     // also at every audio block the clock follows; without a new picture for this long they move on their own.
@@ -84,13 +85,31 @@ public class FfmpegPlayerUI : Behaviour
         var showsPicture = playing && MovieRawImage?.Texture is not null && player.FramesWritten > 0;
         if (showsPicture && !newPicture && now - readOutsAt_ < READ_OUT_MAX_WAIT_S) return;
         readOutsAt_ = now;
+        var time = ShownTime(player, playing);
         if (!isSlideTimeSlider_ && TimeSlider is not null)
         {
             if (player.Duration > 0) TimeSlider.MaxValue = player.Duration;
-            TimeSlider.Value = player.Time;
+            TimeSlider.Value = time;
         }
-        if (TimeText is not null) TimeText.Content = TimeToString(player.Time) + "\n" + TimeToString(duration_);
+        if (TimeText is not null) TimeText.Content = TimeToString(time) + "\n" + TimeToString(duration_);
     }
+
+    // Once a run has ended its clock reads 0 while its last picture stays on screen: the read-outs stay with that
+    // picture, and the end of the media reads the duration.
+    float ShownTime(FfmpegPlayerCommand player, bool playing)
+    {
+        var time = player.Time;
+        if (playing)
+        {
+            lastPlayedTime_ = time;
+            return time;
+        }
+        if (time > 0 || framesShown_ == 0) return time;
+        return lastPlayedTime_ >= duration_ - END_READ_OUT_MARGIN_S ? duration_ : lastPlayedTime_;
+    }
+
+    // The last picture of the media is this close to its (rounded) duration.
+    const float END_READ_OUT_MARGIN_S = 0.5f;
 
     public void OnClickPlayButton()
     {

@@ -1,106 +1,84 @@
 using System.Collections;
-using Orvane;
 using Reelbridge.Capture;
 
 namespace Reelbridge.Player;
 
 /// <summary>
 /// An ffplay player fed with bytes the application hands over piece by piece, through one byte-input pipe
-/// per playback. Bytes given before a playback starts wait for its pipe and go in, in the order given; once a
-/// playback has ended, or after <see cref="Dispose"/>, bytes are refused until the next <see cref="FfplayCommand.Play"/>.
-/// Main thread.
+/// per playback. Bytes given while no playback has a live pipe (before the first start, after an end or a
+/// <see cref="Dispose"/>) wait for the next playback's pipe and go in first, in the order given. Main thread.
 /// </summary>
 public class FfplayBytesCommand : FfplayCommand, FfmpegBytesInputs.IInputControl
 {
     FfmpegBytesInputs? bytesInputs_;
     string fileName_ = "";
     int pipeOfPlayback_ = -1;
-    // Counts the playbacks whose input was closed: blocks still waiting for a pipe belong to the playback they were given for.
-    int inputGeneration_;
-    bool inputClosed_;
-    int waitingBlocks_;
+    // Numbers the pipes made, so an end of input asked for one pipe never closes the next.
+    int pipeNumber_;
+    readonly List<byte[]> waiting_ = [];
 
     /// <summary>Queues the bytes for the player; only input 0 exists.</summary>
     /// <exception cref="ArgumentException">inputNo is not 0.</exception>
-    /// <exception cref="InvalidOperationException">the playback these bytes would go to has ended or was stopped.</exception>
     public virtual void AddInputBytes(byte[] bytes, int inputNo = 0)
     {
         if (inputNo != 0) throw new ArgumentException("inputNo must be 0.", nameof(inputNo));
-        if (inputClosed_)
-            throw new InvalidOperationException($"FfplayBytesCommand \"{Name}\": the playback has ended; bytes are taken again after the next Play");
-        StartRoutine(AddInputBytesRoutine(bytes, inputGeneration_));
+        if (LivePipe is { } inputs) inputs.AddInputBytes(bytes, 0);
+        else waiting_.Add(bytes);
     }
 
-    IEnumerator AddInputBytesRoutine(byte[] bytes, int generation)
-    {
-        waitingBlocks_++;
-        try
-        {
-            while (bytesInputs_ is null)
-            {
-                if (generation != inputGeneration_) yield break;
-                yield return null;
-            }
-            if (generation == inputGeneration_) bytesInputs_.AddInputBytes(bytes, 0);
-        }
-        finally
-        {
-            waitingBlocks_--;
-        }
-    }
-
-    /// <summary>True when there is no byte input, else whether everything handed over has been written into the pipe.</summary>
-    public virtual bool InputBytesIsEmpty => bytesInputs_ is null || bytesInputs_.IsEmpty;
+    /// <summary>Whether everything handed over has been written into a pipe (true when nothing was given).</summary>
+    public virtual bool InputBytesIsEmpty => waiting_.Count == 0 && (bytesInputs_ is null || bytesInputs_.IsEmpty);
 
     /// <summary>
     /// No more bytes will come: the pipe is closed once what was handed over is written, so the player plays
-    /// to the end of what it got and ends. Later bytes are refused until the next playback.
+    /// to the end of what it got and ends. Without a live pipe this is for the next playback's.
     /// </summary>
-    public void EndInput() => StartRoutine(EndInputWhenWritten(inputGeneration_));
+    public void EndInput() => StartRoutine(EndInputWhenWritten(LivePipe is not null ? pipeNumber_ : pipeNumber_ + 1));
 
-    IEnumerator EndInputWhenWritten(int generation)
+    IEnumerator EndInputWhenWritten(int pipe)
     {
-        // Blocks still waiting for the pipe, or queued and not yet written, go in first.
-        while (generation == inputGeneration_ && (waitingBlocks_ > 0 || bytesInputs_ is null || !bytesInputs_.IsEmpty)) yield return null;
-        if (generation == inputGeneration_) CloseInput();
+        while (pipeNumber_ < pipe || (pipeNumber_ == pipe && bytesInputs_ is { } inputs && (waiting_.Count > 0 || !inputs.IsEmpty))) yield return null;
+        if (pipeNumber_ == pipe) CloseInput();
     }
+
+    // The pipe of a playback that is still to take bytes; null once it ended or was stopped.
+    FfmpegBytesInputs? LivePipe => bytesInputs_ is { } inputs && pipeOfPlayback_ == CurrentId && PlaybackTakesInput ? inputs : null;
 
     /// <summary>The pipe of the current playback: made on the first call of each playback (so a new playback never reuses a deleted pipe).</summary>
     protected override string GetFileName()
     {
         if (bytesInputs_ is not null && pipeOfPlayback_ == CurrentId) return fileName_;
-        // A pipe still open belongs to the playback before: it closes, with what waits for it. Blocks given
-        // since the last close wait for this playback's pipe.
+        // A pipe still open belongs to the playback before: it closes with what it holds.
         if (bytesInputs_ is not null) CloseInput();
-        inputClosed_ = false;
-        bytesInputs_ = FfmpegBytesInputs.GetNewInstanceForFfplay();
-        fileName_ = bytesInputs_.StartForFfplay();
+        var inputs = FfmpegBytesInputs.GetNewInstanceForFfplay();
+        fileName_ = inputs.StartForFfplay();
+        bytesInputs_ = inputs;
         pipeOfPlayback_ = CurrentId;
+        pipeNumber_++;
+        foreach (var block in waiting_) inputs.AddInputBytes(block, 0);
+        waiting_.Clear();
         return fileName_;
     }
 
     protected override void OnPlaybackEnded() => CloseInput();
 
+    // The stop goes first: the input's end then reads as the stop it is, not as media cut short.
     public override void Dispose()
     {
-        CloseInput();
         base.Dispose();
+        CloseInput();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         CloseInput();
+        waiting_.Clear();
     }
 
     void CloseInput()
     {
-        if (bytesInputs_ is { } inputs)
-        {
-            inputs.Dispose();
-            bytesInputs_ = null;
-        }
-        inputGeneration_++;
-        inputClosed_ = true;
+        bytesInputs_?.Dispose();
+        bytesInputs_ = null;
     }
 }

@@ -25,6 +25,8 @@ public partial class FfplayCommand
         /// <summary>Native RGBA block handed to the library; freed by the player thread under the event lock.</summary>
         public IntPtr VideoBufferPtr;
         public int VideoBufferSize;
+        /// <summary>The buffer's last contents, copied as it was released: the media's last picture stays on the texture.</summary>
+        public byte[]? FinalPicture;
         public string? LogFilePath;
         public StreamReader? StreamReader;
         public volatile int ReturnCode;

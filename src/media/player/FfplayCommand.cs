@@ -76,8 +76,8 @@ public partial class FfplayCommand : Behaviour
 
     public (int x, int y) RawVideoFrameSize { get; private set; }
 
-    /// <summary>What the last playback's start call returned.</summary>
-    public int ReturnCode => playback_?.ReturnCode ?? lastReturnCode_;
+    /// <summary>What the last playback's start call returned: while a playback runs, the result of the one before.</summary>
+    public int ReturnCode => playback_ is { Ended: true } ended ? ended.ReturnCode : lastReturnCode_;
 
     int lastReturnCode_;
 
@@ -118,11 +118,18 @@ public partial class FfplayCommand : Behaviour
 
     public bool Muted => FfplayLibrary.ffplay_get_muted(currentId_) != 0;
 
+    /// <summary>Plays the media again at its end; set before <see cref="Play"/>, it applies to the playbacks that follow.</summary>
     public bool Loop
     {
-        get => FfplayLibrary.ffplay_get_loop(currentId_) == 0;
-        set => FfplayLibrary.ffplay_set_loop(currentId_, value ? 0 : 1);
+        get => IsRunning ? FfplayLibrary.ffplay_get_loop(currentId_) == 0 : loopWanted_ ?? false;
+        set
+        {
+            loopWanted_ = value;
+            FfplayLibrary.ffplay_set_loop(currentId_, value ? 0 : 1);
+        }
     }
+
+    bool? loopWanted_;
 
     public bool HasChapter => FfplayLibrary.ffplay_has_chapter(currentId_) != 0;
 
@@ -173,7 +180,7 @@ public partial class FfplayCommand : Behaviour
         if (id == 0 || id == int.MaxValue) id = Random.Shared.Next(1, int.MaxValue);
         currentId_ = id;
         nextId_ = id + 1;
-        if (playback_ is { } previous) lastReturnCode_ = previous.ReturnCode;
+        if (playback_ is { Ended: true } previous) lastReturnCode_ = previous.ReturnCode;
         var playback = new Playback(id);
         playback_ = playback;
         Interlocked.Exchange(ref audioLock_, 1);
@@ -208,6 +215,9 @@ public partial class FfplayCommand : Behaviour
         }
         streamingAssetsCopyPathClass_.ExecuteDeleteAssets();
     }
+
+    /// <summary>The current playback is starting or running: it has not ended and no stop was asked for.</summary>
+    protected bool PlaybackTakesInput => playback_ is { Ended: false, StopRequested: false } p && !(p.Started && !IsRunning);
 
     /// <summary>The input handed to the library.</summary>
     protected virtual string GetFileName() => FfmpegPath.PathWithDefault(DefaultPath, InputPath);
@@ -257,9 +267,10 @@ public partial class FfplayCommand : Behaviour
         FfplayLibrary.ffplay_seek_chapter(currentId_, incr);
     }
 
+    // The discard counts down in audio callbacks that reach the library, so it applies only while the playback has sound.
     void BeginSeek()
     {
-        if (AudioSourceComponent is not null) seekingAudioFrames_ = SEEKING_AUDIO_FRAMES_START;
+        if (AudioSourceComponent is not null && FfplayLibrary.ffplay_has_audio(currentId_) == 1) seekingAudioFrames_ = SEEKING_AUDIO_FRAMES_START;
     }
 
     // ---- the init routine ----
@@ -285,6 +296,8 @@ public partial class FfplayCommand : Behaviour
         if (VideoTexture is null) arguments.Add("-vn");
         if (AudioSourceComponent is null) arguments.Add("-an");
         arguments.AddRange(options);
+        // Set on the component, it stands over the option line.
+        if (loopWanted_ is { } loop) arguments.AddRange(["-loop", loop ? "0" : "1"]);
         arguments.Add(input);
         LastArguments = arguments;
 
@@ -337,7 +350,7 @@ public partial class FfplayCommand : Behaviour
                 VideoTexture = null;
                 break;
             }
-            if (running && VideoTexture?.VideoTexture is not null) break;
+            if (running && VideoTexture?.VideoTexture is not null && !HoldsOwnTexture) break;
             if (playback.Ended)
             {
                 Log.Warning($"FfplayCommand: playback {playback.Id} ended (code {playback.ReturnCode}) before it had a picture size");
@@ -349,16 +362,19 @@ public partial class FfplayCommand : Behaviour
                 break;
             }
         }
-        if (VideoTexture is not null && !playback.Ended && (RawVideoFrameSize.x > 0 || VideoTexture.VideoTexture is not null))
+        if (VideoTexture is not null && !playback.Ended && (RawVideoFrameSize.x > 0 || (VideoTexture.VideoTexture is not null && !HoldsOwnTexture)))
             SetUpVideoBuffer(playback);
         Interlocked.Exchange(ref audioLock_, 0);
     }
+
+    // The target holds the texture this component made for an earlier clip: it follows each clip's size, unlike a texture the caller gave.
+    bool HoldsOwnTexture => tempTexture_ is not null && ReferenceEquals(VideoTexture?.VideoTexture, tempTexture_);
 
     static (int x, int y) FrameSize(int id) => (FfplayLibrary.ffplay_get_frame_width(id), FfplayLibrary.ffplay_get_frame_height(id));
 
     void SetUpVideoBuffer(Playback playback)
     {
-        if (VideoTexture!.VideoTexture is { } texture)
+        if (VideoTexture!.VideoTexture is { } texture && !HoldsOwnTexture)
         {
             width_ = texture.Width;
             height_ = texture.Height;
@@ -366,8 +382,12 @@ public partial class FfplayCommand : Behaviour
         else
         {
             (width_, height_) = RawVideoFrameSize;
-            tempTexture_?.Destroy();
-            tempTexture_ = new Texture2D(width_, height_, TextureFormat.RGBA32, false);
+            if (tempTexture_ is null || tempTexture_.Width != width_ || tempTexture_.Height != height_)
+            {
+                if (tempTexture_ is not null && openGLIds_.Remove(tempTexture_, out var glId)) GlNativeLibrary.openGLFinishNativeTextureRender(glId);
+                tempTexture_?.Destroy();
+                tempTexture_ = new Texture2D(width_, height_, TextureFormat.RGBA32, false);
+            }
             VideoTexture.VideoTexture = tempTexture_;
         }
         lock (playback.EventLock)
@@ -418,6 +438,9 @@ public partial class FfplayCommand : Behaviour
                 {
                     if (playback.VideoBufferPtr != IntPtr.Zero)
                     {
+                        // The library may have written the last picture after the last upload: the main thread uploads this copy.
+                        playback.FinalPicture = new byte[playback.VideoBufferSize];
+                        Marshal.Copy(playback.VideoBufferPtr, playback.FinalPicture, 0, playback.VideoBufferSize);
                         NativeMemory.Free((void*)playback.VideoBufferPtr);
                         Interlocked.Decrement(ref liveVideoBuffers_);
                     }
@@ -473,6 +496,7 @@ public partial class FfplayCommand : Behaviour
         if (playback is { Ended: true, EndHandled: false })
         {
             playback.EndHandled = true;
+            UploadFinalPicture(playback);
             OnPlaybackEnded();
         }
         var id = currentId_;
@@ -519,19 +543,32 @@ public partial class FfplayCommand : Behaviour
         CpuUpload(texture, playback);
     }
 
-    void CpuUpload(Texture texture, Playback playback)
+    void UploadFinalPicture(Playback playback)
+    {
+        var picture = playback.FinalPicture;
+        playback.FinalPicture = null;
+        if (picture is null || VideoTexture?.VideoTexture is not { IsDestroyed: false } texture) return;
+        unsafe
+        {
+            fixed (byte* data = picture) CpuUpload(texture, (IntPtr)data, picture.Length);
+        }
+    }
+
+    void CpuUpload(Texture texture, Playback playback) => CpuUpload(texture, playback.VideoBufferPtr, playback.VideoBufferSize);
+
+    void CpuUpload(Texture texture, IntPtr data, int size)
     {
         switch (texture)
         {
-            case Texture2D plain when plain.RawDataSize == playback.VideoBufferSize:
-                plain.LoadRawTextureData(playback.VideoBufferPtr, playback.VideoBufferSize);
+            case Texture2D plain when plain.RawDataSize == size:
+                plain.LoadRawTextureData(data, size);
                 plain.Apply();
                 break;
-            case RenderTexture target:
+            case RenderTexture target when size == width_ * height_ * 4:
                 var temp = new Texture2D(width_, height_, TextureFormat.RGBA32, false);
                 try
                 {
-                    temp.LoadRawTextureData(playback.VideoBufferPtr, playback.VideoBufferSize);
+                    temp.LoadRawTextureData(data, size);
                     temp.Apply();
                     Graphics.Blit(temp, target);
                 }
@@ -592,7 +629,13 @@ public partial class FfplayCommand : Behaviour
         channels_ = channels;
         audioDataSize_ = data.Length;
         var id = currentId_;
-        if (id < 0 || FfplayLibrary.ffplay_is_running(id) == 0 || FfplayLibrary.ffplay_has_audio(id) != 1) return;
+        if (id < 0 || FfplayLibrary.ffplay_is_running(id) == 0) return;
+        if (FfplayLibrary.ffplay_has_audio(id) != 1)
+        {
+            // No callback will reach the library: a discard still counting would hold the clock and the pause for good.
+            seekingAudioFrames_ = 0;
+            return;
+        }
         if (Interlocked.CompareExchange(ref audioLock_, 1, 0) != 0) return;
         try
         {

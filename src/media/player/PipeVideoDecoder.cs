@@ -47,6 +47,8 @@ public sealed class PipeVideoDecoder : IVideoDecoder
         player_.InputPath = url;
         player_.VideoTextures = new[] { target_ };
         player_.AudioSources = null;
+        // The engine's videos (the tracker's sources) are the app's own players: ffmpeg's threads are capped.
+        player_.LeanThreads = true;
         player_.StartFfmpeg();
         runStarted_ = false;
         framesAtRunStart_ = 0;

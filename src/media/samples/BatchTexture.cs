@@ -9,7 +9,8 @@ namespace Reelbridge.Samples;
 /// Reads a video frame by frame and writes it out again: its object holds an <see cref="FfmpegPlayerVideoTexture"/>,
 /// an <see cref="FfmpegWriteFromTexturesCommand"/> and an <see cref="FfmpegGetTexturePerFrameCommand"/>. Each frame
 /// the reader writes into the video texture goes to the writer, through <see cref="Process"/> on the GPU when one
-/// is set. The run ends when the reader has no frame left; then both commands are stopped. Main thread.
+/// is set. The run ends when the reader has no frame left or the writer's ffmpeg has ended, with an <see cref="Error"/>
+/// when a frame cannot be written or that ffmpeg failed; then both commands are stopped. Main thread.
 /// </summary>
 public sealed class BatchTexture : Behaviour
 {
@@ -30,6 +31,9 @@ public sealed class BatchTexture : Behaviour
     /// <summary>True once both commands were asked to stop.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Why the run ended early; null after a run to the end of the input.</summary>
+    public string? Error { get; private set; }
+
     protected override void OnStart() => StartRoutine(Run());
 
     protected override void OnDestroy()
@@ -44,6 +48,7 @@ public sealed class BatchTexture : Behaviour
         var writer = GetComponent<FfmpegWriteFromTexturesCommand>()!;
         var reader = GetComponent<FfmpegGetTexturePerFrameCommand>()!;
         while (target.VideoTexture is null || !writer.IsRunning || !reader.IsRunning) yield return null;
+        var failure = new RoutineGuard.Failure();
         while (true)
         {
             if (reader.IsEOF) break;
@@ -53,10 +58,22 @@ public sealed class BatchTexture : Behaviour
             // whether ffmpeg still runs would stop before the frames it wrote just before it ended.)
             if (reader.FramesWritten == before) break;
             FramesIn++;
-            yield return writer.WriteTexture(Processed(target.VideoTexture!));
+            if (!writer.IsRunning)
+            {
+                // An output with a frame limit ends the writer by itself (code 0): the run is over, not failed.
+                if (writer.ReturnCode != 0) Error = $"the writer's ffmpeg ended with code {writer.ReturnCode} before frame {FramesIn} was written";
+                break;
+            }
+            yield return RoutineGuard.Run(writer.WriteTexture(Processed(target.VideoTexture!)), failure);
+            if (failure.Error is { } error)
+            {
+                Error = $"frame {FramesIn} could not be written: {error.Message}";
+                break;
+            }
             FramesOut++;
         }
-        Log.Info($"BatchTexture \"{Name}\": frames in {FramesIn}, frames out {FramesOut}");
+        if (Error is null) Log.Info($"BatchTexture \"{Name}\": frames in {FramesIn}, frames out {FramesOut}");
+        else Log.Error($"BatchTexture \"{Name}\": {Error}; frames in {FramesIn}, frames out {FramesOut}; both commands are stopped");
         reader.StopFfmpeg();
         writer.StopFfmpeg();
         IsDone = true;

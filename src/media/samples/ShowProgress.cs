@@ -38,8 +38,12 @@ public sealed class ShowProgress : Behaviour
 
     static string ProgressText(FfmpegCommand command) =>
         "Progress: " + string.Format(CultureInfo.InvariantCulture, "{0:0.00}", command.Progress * 100) +
-        "%\nRemainingTime: " + command.RemainingTime.ToString(@"hh\:mm\:ss\.ff", CultureInfo.InvariantCulture) +
+        "%\nRemainingTime: " + Clock(command.RemainingTime) +
         string.Format(CultureInfo.InvariantCulture, " ({0:0.00}x)", command.Speed);
+
+    /// <summary>hh:mm:ss.ff with the sign of a negative time (past the duration, or a duration that is not known), which the format alone drops.</summary>
+    internal static string Clock(TimeSpan time) =>
+        (time < TimeSpan.Zero ? "-" : "") + time.Duration().ToString(@"hh\:mm\:ss\.ff", CultureInfo.InvariantCulture);
 
     void Show(string text)
     {

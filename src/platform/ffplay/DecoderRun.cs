@@ -29,7 +29,7 @@ public sealed partial class DecoderRun
     readonly HeldFifo? videoFifo_, audioFifo_;
     readonly List<Thread> threads_ = [];
     readonly ManualResetEventSlim outputKnown_ = new();
-    volatile bool aborted_;
+    volatile bool aborted_, stopping_;
     bool joined_;
     volatile bool childGone_;
     volatile bool videoEnded_, audioEnded_;
@@ -72,7 +72,7 @@ public sealed partial class DecoderRun
     /// the queues are the new run's (until then the child waits on its full pipes).
     /// </summary>
     /// <exception cref="IOException">a FIFO could not be made or the child could not be started (nothing is left behind).</exception>
-    public static DecoderRun Launch(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId)
+    public static DecoderRun Launch(DecoderSettings settings, FrameQueue frames, AudioRing? ring, PlaybackLog log, int playbackId, PipeInput? pipe = null)
     {
         HeldFifo? video = null, audio = null;
         try
@@ -89,7 +89,10 @@ public sealed partial class DecoderRun
         var args = settings.Arguments(video?.Path, audio?.Path);
         try
         {
-            child = ChildProcess.Start(new ChildProcessStart { Program = "ffmpeg", Arguments = args, Redirect = ChildStreams.Error });
+            child = ChildProcess.Start(new ChildProcessStart
+            {
+                Program = "ffmpeg", Arguments = args, Redirect = pipe is null ? ChildStreams.Error : ChildStreams.Error | ChildStreams.Input,
+            });
         }
         catch (ChildProcessStartException e)
         {
@@ -98,6 +101,7 @@ public sealed partial class DecoderRun
             throw new IOException($"ffmpeg could not be started: {e.Reason}", e);
         }
         log.Write(FfplayArguments.Severity("verbose"), "ffmpeg " + string.Join(' ', args));
+        pipe?.Attach(child.StandardInput);
         var run = new DecoderRun(settings, frames, ring, log, child, video, audio, playbackId);
         run.StartThread($"{FfplayEngineThreads.PREFIX} {playbackId} messages", run.ReadMessages);
         return run;
@@ -130,6 +134,12 @@ public sealed partial class DecoderRun
         threads_.Add(thread);
         thread.Start();
     }
+
+    /// <summary>
+    /// The playback is being stopped: what the child says from now on (an input cut off by the stop, say) is the
+    /// stop's doing, not a fault, and is logged below error level. Any thread.
+    /// </summary>
+    public void MarkStopping() => stopping_ = true;
 
     /// <summary>Ends the run at once: the child is killed, the threads end and the FIFOs are gone when this returns.</summary>
     public void Abort()
@@ -171,6 +181,11 @@ public sealed partial class DecoderRun
                 var tag = LevelTag().Match(line);
                 var severity = tag.Success ? FfplayArguments.Severity(tag.Groups[1].Value) : FfplayArguments.Severity("info");
                 var text = tag.Success ? line.Remove(tag.Index, tag.Length) : line;
+                if ((stopping_ || aborted_) && severity < FfplayArguments.Severity("info"))
+                {
+                    severity = FfplayArguments.Severity("info");
+                    text += " (after the stop)";
+                }
                 // ffmpeg's own information (its stream dumps) is the decoder's business: shown from "verbose" on.
                 log_.Write(severity >= FfplayArguments.Severity("info") ? Math.Max(severity, FfplayArguments.Severity("verbose")) : severity, text);
                 if (text.StartsWith("Output #", StringComparison.Ordinal)) inOutput = true;

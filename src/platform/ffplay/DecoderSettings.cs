@@ -28,6 +28,9 @@ public sealed record DecoderSettings
     /// <summary>The audio stream to decode, or null for no audio.</summary>
     public string? AudioMap { get; init; }
 
+    /// <summary>The input comes on the child's standard input (a pipe the playback reads and hands on).</summary>
+    public bool InputOnStdin { get; init; }
+
     /// <summary>Picture width to scale to; 0 with <see cref="Height"/> 0 keeps the stream's size.</summary>
     public int Width { get; init; }
 
@@ -56,7 +59,7 @@ public sealed record DecoderSettings
         if (o.InputFormat is { } format) args.AddRange(["-f", format]);
         if (Position > 0) args.AddRange(["-ss", Seconds(Position)]);
         if (o.DurationSeconds > 0) args.AddRange(["-t", Seconds(Math.Max(0.001, o.StartSeconds + o.DurationSeconds - Position))]);
-        args.AddRange(["-i", o.Input!]);
+        args.AddRange(["-i", InputOnStdin ? "pipe:0" : o.Input!]);
         if (VideoMap is not null && videoPipe is not null)
         {
             var chain = new List<string>();

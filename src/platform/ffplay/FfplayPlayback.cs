@@ -28,6 +28,9 @@ public sealed class FfplayPlayback
     // Output frame rates outside this range are a stream's time base, not its rate: the stream's own timing is kept.
     const double MAX_SANE_FRAME_RATE = 240;
     const string PIPE_SEEK_REFUSED = "the input is a pipe: seek refused";
+    // A pipe's streams are probed on its first bytes: little enough for a quick start, doubled while no stream shows.
+    const long PIPE_PROBE_START_BYTES = 32 * 1024;
+    const long PIPE_PROBE_MAX_BYTES = 2 * 1024 * 1024;
 
     readonly object gate_ = new();
     readonly Stopwatch wall_ = Stopwatch.StartNew();
@@ -44,6 +47,7 @@ public sealed class FfplayPlayback
     string? videoMap_, audioMap_;
     AudioRing? ring_;
     DecoderRun? run_;
+    PipeInput? pipe_;
 
     volatile bool running_, stopRequested_, paused_, muted_;
     volatile int serial_, loop_ = 1, volume_ = 100;
@@ -56,6 +60,7 @@ public sealed class FfplayPlayback
     long shown_, dropped_, held_, onTime_;
     int restarts_;
     double lastShownPts_ = double.NaN, lastHeldPts_ = double.NaN;
+    VideoFrame? unbuffered_;
     double lastRefreshAt_, lastAudioPullAt_;
 
     /// <summary>A playback that will log to the file at logPath (none when null) and take the given settings.</summary>
@@ -128,6 +133,7 @@ public sealed class FfplayPlayback
             running_ = false;
             run_?.Abort();
             run_ = null;
+            pipe_?.Dispose();
             log_.Dispose();
         }
     }
@@ -157,13 +163,33 @@ public sealed class FfplayPlayback
                 log_.Error($"{input}: {error}");
                 return 1;
             }
-            if (!ChooseStreams()) return 1;
+            ChooseStreams(media_);
+        }
+        else if (input is "-" || input.StartsWith("pipe:", StringComparison.Ordinal))
+        {
+            // A descriptor is read once, by the decoder: nothing probes it first.
+            videoMap_ = options_.NoVideo ? null : options_.VideoStream ?? "v:0";
+            audioMap_ = options_.NoAudio ? null : options_.AudioStream ?? "a:0";
         }
         else
         {
-            // A pipe is read once, by the decoder: nothing probes it first.
-            videoMap_ = options_.NoVideo ? null : options_.VideoStream ?? "v:0";
-            audioMap_ = options_.NoAudio ? null : options_.AudioStream ?? "a:0";
+            // A FIFO's first bytes are probed, so only the kinds it carries are asked of the decoder.
+            try
+            {
+                pipe_ = PipeInput.Open(input, log_, Id);
+            }
+            catch (IOException e)
+            {
+                log_.Error(e.Message);
+                return 1;
+            }
+            var probed = ProbePipeStart(input);
+            if (probed is null)
+            {
+                if (stopRequested_) return 0;
+                return 1;
+            }
+            ChooseStreams(probed);
         }
         if (audioMap_ is not null)
             ring_ = new AudioRing(AudioRate, AudioChannels, AUDIO_RING_SECONDS);
@@ -181,10 +207,10 @@ public sealed class FfplayPlayback
 
     int AudioChannels => start_.Channels > 0 ? start_.Channels : 2;
 
-    bool ChooseStreams()
+    void ChooseStreams(ProbedMedia media)
     {
-        videoStreams_ = media_!.OfType("video");
-        audioStreams_ = media_.OfType("audio");
+        videoStreams_ = media.OfType("video");
+        audioStreams_ = media.OfType("audio");
         if (!options_.NoVideo && videoStreams_.Count > 0)
         {
             videoChoice_ = Pick(videoStreams_, options_.VideoStream, "v");
@@ -195,7 +221,35 @@ public sealed class FfplayPlayback
             audioChoice_ = Pick(audioStreams_, options_.AudioStream, "a");
             audioMap_ = audioStreams_[audioChoice_].Index.ToString(CultureInfo.InvariantCulture);
         }
-        return true;
+    }
+
+    // The streams of a FIFO input, from a probe of its first bytes: more are waited for while the probe finds no
+    // stream, up to a bound. Null when the probe failed (logged) or a stop came.
+    ProbedMedia? ProbePipeStart(string input)
+    {
+        string? error = null;
+        for (var want = PIPE_PROBE_START_BYTES; ; want *= 2)
+        {
+            if (!pipe_!.WaitForBytes(want, () => stopRequested_)) return null;
+            var sample = Path.Combine(Path.GetTempPath(), $"ffplay-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            ProbedMedia? probed;
+            try
+            {
+                pipe_.SaveStart(sample);
+                probed = MediaProbe.Run(options_, sample, () => stopRequested_, out error);
+            }
+            finally
+            {
+                File.Delete(sample);
+            }
+            if (stopRequested_) return null;
+            if (probed is not null && (probed.OfType("video").Count > 0 || probed.OfType("audio").Count > 0)) return probed;
+            if (pipe_.Ended || want >= PIPE_PROBE_MAX_BYTES)
+            {
+                log_.Error($"{input}: no stream found in its first {want / 1024} KiB" + (error is null ? "" : $": {error}"));
+                return null;
+            }
+        }
     }
 
     // The wanted stream: an absolute index, or "a:N" / "v:N" counting that kind; the first one otherwise.
@@ -253,7 +307,7 @@ public sealed class FfplayPlayback
             {
                 Options = options_, Position = position, Serial = serial_,
                 VideoMap = videoMap_, AudioMap = audioMap_,
-                Width = bufferWidth_, Height = bufferHeight_,
+                Width = bufferWidth_, Height = bufferHeight_, InputOnStdin = pipe_ is not null,
                 FrameRate = rate is > 1 and <= MAX_SANE_FRAME_RATE ? rate : 0,
                 SampleRate = AudioRate, Channels = AudioChannels,
             };
@@ -261,7 +315,7 @@ public sealed class FfplayPlayback
             firstShownAt_ = double.NaN;
             lastRefreshAt_ = lastAudioPullAt_ = Now();
         }
-        return DecoderRun.Launch(settings, frames_, ring_, log_, Id);
+        return DecoderRun.Launch(settings, frames_, ring_, log_, Id, pipe_);
     }
 
     // Returns the position of the next run, null when the playback is over, or minus the exit code of a failed
@@ -312,7 +366,8 @@ public sealed class FfplayPlayback
             run.Join();
             run_ = null;
             if (run.ExitCode != 0 && !playedAnything_ && ring_?.Count is null or 0) return -Math.Max(1, run.ExitCode);
-            if (loop_ != 1)
+            if (loop_ != 1 && pipe_ is not null) log_.Info("a pipe is read once: no loop");
+            else if (loop_ != 1)
             {
                 if (loop_ > 1) loop_--;
                 NextSerial();
@@ -366,6 +421,7 @@ public sealed class FfplayPlayback
     /// <summary>Asks the player thread to end; <see cref="Run"/> returns 0 soon after.</summary>
     public void RequestStop()
     {
+        run_?.MarkStopping();
         lock (gate_)
         {
             stopRequested_ = true;
@@ -497,6 +553,9 @@ public sealed class FfplayPlayback
             buffer_ = buffer;
             bufferWidth_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, width);
             bufferHeight_ = buffer == IntPtr.Zero ? 0 : Math.Max(0, height);
+            if (unbuffered_ is { } kept && buffer != IntPtr.Zero && kept.Serial == serial_ && kept.Width == bufferWidth_ && kept.Height == bufferHeight_)
+                FrameCopy.Into(kept, buffer_, bufferWidth_, bufferHeight_, start_.Flip);
+            unbuffered_ = null;
             Monitor.PulseAll(gate_);
         }
     }
@@ -575,11 +634,22 @@ public sealed class FfplayPlayback
     {
         if (buffer_ != IntPtr.Zero && bufferWidth_ > 0 && bufferHeight_ > 0)
             FrameCopy.Into(frame, buffer_, bufferWidth_, bufferHeight_, start_.Flip);
+        else KeepUnbuffered(frame);
         shown_++;
         if (Math.Abs(lateness) <= frame.Duration / 2) onTime_++;
         lastShownPts_ = frame.Pts;
         playedAnything_ = true;
         frames_.Pop();
+    }
+
+    // Under the gate: a picture shown before the caller had a buffer (the first one comes before the size is
+    // known) is kept, so a buffer that arrives while paused still gets it.
+    void KeepUnbuffered(VideoFrame frame)
+    {
+        var kept = unbuffered_ ??= new VideoFrame();
+        if (kept.Data.Length != frame.Data.Length) kept.Data = new byte[frame.Data.Length];
+        frame.Data.AsSpan().CopyTo(kept.Data);
+        (kept.Width, kept.Height, kept.Pts, kept.Serial) = (frame.Width, frame.Height, frame.Pts, frame.Serial);
     }
 
     double Master(int serial)

@@ -19,13 +19,17 @@ public static class MediaProbe
         ["-probesize", "-analyzeduration", "-fflags", "-protocol_whitelist", "-rtsp_transport", "-user_agent", "-headers", "-timeout", "-allowed_extensions"];
 
     /// <summary>The report, or null with the reason (ffprobe's own message where it gave one).</summary>
-    public static ProbedMedia? Run(FfplayOptions options, Func<bool> stopRequested, out string? error)
+    public static ProbedMedia? Run(FfplayOptions options, Func<bool> stopRequested, out string? error) =>
+        Run(options, options.Input!, stopRequested, out error);
+
+    /// <summary>The report on input (a file standing for the options' input), or null with the reason.</summary>
+    public static ProbedMedia? Run(FfplayOptions options, string input, Func<bool> stopRequested, out string? error)
     {
         var args = new List<string> { "-v", "error", "-print_format", "json", "-show_format", "-show_streams", "-show_chapters" };
         for (var i = 0; i + 1 < options.InputArguments.Count; i += 2)
             if (probeOptions_.Contains(options.InputArguments[i])) args.AddRange([options.InputArguments[i], options.InputArguments[i + 1]]);
         if (options.InputFormat is { } format) args.AddRange(["-f", format]);
-        args.AddRange(["-i", options.Input!]);
+        args.AddRange(["-i", input]);
 
         ChildProcess child;
         try

@@ -59,10 +59,7 @@ public sealed class PoseTracker : IDisposable
         next_ = null;
         smoother_.Reset();
         blender_.Reset();
-        if (Detect(image) is not { } region) return null;
-        var found = Landmarks(image, region, time, detected: true);
-        if (found is null) next_ = null;
-        return found;
+        return Detect(image) is { } region ? Landmarks(image, region, time, detected: true) : null;
     }
 
     /// <summary>Forgets the body: the next frame starts with the detector.</summary>

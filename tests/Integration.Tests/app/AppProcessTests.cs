@@ -19,7 +19,7 @@ public class AppProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])[.. headless ? ["--headless"] : Array.Empty<string>(), "--data-root", world.DataRoot, "--play-params", StartupWorld.PlayParams, .. args]) start.ArgumentList.Add(a);
+        foreach (var a in (string[])[.. headless ? ["--headless"] : Array.Empty<string>(), "--data-root", world.DataRoot, "--play-params", StartupWorld.PLAY_PARAMS, .. args]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -32,6 +32,6 @@ public class CommandLineTests
         var run = AppProcess.Run(TimeSpan.FromSeconds(30), "--help");
         Assert.Equal(0, run.ExitCode);
         var listed = Regex.Matches(run.Output, @"^\s+(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
-        Assert.Empty(documented.Where(o => !listed.Contains(o)));
+        Assert.All(documented, o => Assert.Contains(o, listed));
     }
 }

@@ -30,7 +30,7 @@ public sealed class PlayOnceTests : IDisposable
         var run = PlayOnce(quoted);
         Assert.True(run.Ended, "the app did not end on a refused path");
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
-        Assert.Contains($"player demo: \"{quoted}\" could not be played (the input: the path \"{quoted}\" holds a double quote", run.Errors);
+        Assert.Contains($"player demo: \"{quoted}\" could not be played (the input path \"{quoted}\" holds a double quote", run.Errors);
 
         var missing = Path.Combine(root_.FullName, "missing.mp4");
         run = PlayOnce(missing);

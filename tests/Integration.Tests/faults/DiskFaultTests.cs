@@ -92,7 +92,7 @@ public class DiskFaultTests
         disk.Fill();
         var resultFile = Path.Combine(disk.Path, "r.json");
 
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", world.DataRoot, "--play-params", StartupWorld.PlayParams,
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", world.DataRoot, "--play-params", StartupWorld.PLAY_PARAMS,
             "--quit-on-exit", "--result-file", resultFile);
 
         Assert.True(run.Ended, "the app did not end");
@@ -114,7 +114,7 @@ public class DiskFaultTests
         Directory.CreateDirectory(Path.Combine(root, "TemporaryCache"));
         disk.MakeReadOnly();
 
-        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams, "--seconds", "4");
+        var run = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-root", root, "--play-params", StartupWorld.PLAY_PARAMS, "--seconds", "4");
 
         Assert.True(run.Ended, "the app did not end");
         Assert.Equal(4, run.ExitCode); // the time ran out before the start-up reached the content scene
@@ -140,12 +140,12 @@ public class DiskFaultTests
         using var disk = ScratchDisk.TryMount(root, 256 * 1024, out var whyNot);
         Skip.If(disk is null, whyNot);
         StartupWorld.CopyFolder(Path.Combine(world.DataRoot, "StreamingAssets"), Path.Combine(root, "StreamingAssets"));
-        var warm = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams);
+        var warm = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PLAY_PARAMS);
         Assert.True(warm.Ended && warm.ExitCode == 0, $"the warming run: exit {warm.ExitCode}\n{warm.Errors}");
         disk.MakeReadOnly();
         var resultFile = Path.Combine(world.Scratch, "r.json");
 
-        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PlayParams, "--result-file", resultFile);
+        var run = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-root", root, "--play-params", StartupWorld.PLAY_PARAMS, "--result-file", resultFile);
 
         Assert.True(run.Ended, "the app did not end\n" + run.Errors);
         Assert.True(run.Output.Contains("playerExit {\"recordId\":"), run.Output + run.Errors);

@@ -18,6 +18,7 @@ public sealed class ScriptRun : IDisposable
     public void Fake(string name, string body)
     {
         var path = Path.Combine(FakeBin, name);
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("the set-up scripts run under bash on Linux");
         File.WriteAllText(path, "#!/usr/bin/env bash\n" + body + "\n");
         File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.UserExecute);
     }

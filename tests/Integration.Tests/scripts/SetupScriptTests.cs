@@ -44,7 +44,7 @@ public sealed class SetupScriptTests : IDisposable
     [InlineData(15, 143)]
     [InlineData(2, 130)]
     [InlineData(1, 129)]
-    public void A_signal_to_the_script_reaches_the_app_and_the_exit_hooks_run_after_it_ended(int signal, int exitCode)
+    public async Task A_signal_to_the_script_reaches_the_app_and_the_exit_hooks_run_after_it_ended(int signal, int exitCode)
     {
         // As ./run starts the app: an exit hook (there: the resource server's stop) and the app under the forwarder.
         var script = """
@@ -67,7 +67,8 @@ public sealed class SetupScriptTests : IDisposable
             Libc.Kill(process.Id, signal);
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the script did not end after the signal");
             process.WaitForExit();
-            Assert.True(process.ExitCode == exitCode, $"exit {process.ExitCode}\n{stderr.Result}\n{File.ReadAllText(log)}");
+            var errors = await stderr.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(process.ExitCode == exitCode, $"exit {process.ExitCode}\n{errors}\n{File.ReadAllText(log)}");
             Assert.Equal(["app ended " + exitCode, "hook"], File.ReadAllLines(Path.Combine(run_.Scratch, "marks")));
             Assert.Contains("received: ending the run after this frame", File.ReadAllText(log));
         }

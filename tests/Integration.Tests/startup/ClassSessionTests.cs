@@ -10,9 +10,9 @@ namespace Integration.Tests.Startup;
 [Collection("Engine")]
 public class ClassSessionTests
 {
-    private const float ClassSeconds = 5;
+    private const float CLASS_SECONDS = 5;
 
-    private static readonly Regex Summary = new(
+    private static readonly Regex summary_ = new(
         @"class over: score (?<score>\d+(\.\d+)?) of 100 \((?<samples>\d+) samples(; not scored: (?<why>[^)]+))?\), (recording failed: (?<failure>.+?)|recording (?<recording>.+?))(</color>)?$",
         RegexOptions.CultureInvariant);
 
@@ -24,14 +24,14 @@ public class ClassSessionTests
     /// <summary>Runs a class; <paramref name="duringClass"/> is asked every frame until it says it has done its part.</summary>
     private static Outcome RunClass(DeviceSettings device, bool record, Func<StartupWorld, bool>? duringClass = null)
     {
-        using var world = new StartupWorld($"{{\"ClassSeconds\": {ClassSeconds}, \"MenuSeconds\": 0.5, \"Record\": {(record ? "true" : "false")}}}", device: device);
+        using var world = new StartupWorld($"{{\"ClassSeconds\": {CLASS_SECONDS}, \"MenuSeconds\": 0.5, \"Record\": {(record ? "true" : "false")}}}", device: device);
         using var host = world.StartHost(fixedStep: false);
         var (activity, launcher) = world.Launch();
         if (duringClass is not null) Assert.True(host.RunUntil(() => duringClass(world), 60), "the class did not get to the point the test wanted");
         Assert.True(StartupWorld.RunToResult(host, activity), $"no result; launcher at \"{launcher.Stage}\"");
-        var line = host.Messages.Select(m => m.text).FirstOrDefault(t => Summary.IsMatch(t))
+        var line = host.Messages.Select(m => m.text).FirstOrDefault(t => summary_.IsMatch(t))
             ?? throw new Xunit.Sdk.XunitException("no class summary in the log:\n" + string.Join("\n", host.Messages.Select(m => m.text)));
-        var match = Summary.Match(line);
+        var match = summary_.Match(line);
         // The upload runs on its own thread; the server stores it as it arrives.
         Assert.True(host.RunUntil(() => world.Server.UploadCount > 0, 20), "the log was not uploaded");
         var uploads = Directory.GetFiles(world.UploadFolder, "*.bin").Select(File.ReadAllText).ToArray();
@@ -66,7 +66,7 @@ public class ClassSessionTests
         Assert.StartsWith(Path.Combine("PersistentData", "class-rec-"), Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(dancing.Recording)!)!, dancing.Recording));
         var recorded = dancing.Recorded ?? throw new Xunit.Sdk.XunitException($"no recording at \"{dancing.Recording}\"");
         Assert.Equal(["video", "audio"], recorded.Streams.Select(s => s.Kind).Order().Reverse());
-        Assert.All(recorded.Streams, s => Assert.InRange(s.Seconds, ClassSeconds - 0.5, ClassSeconds + 0.5));
+        Assert.All(recorded.Streams, s => Assert.InRange(s.Seconds, CLASS_SECONDS - 0.5, CLASS_SECONDS + 0.5));
         Assert.True(recorded.AudioPeak > 0.05f, $"the recording is silent (peak {recorded.AudioPeak})");
         Assert.True(recorded.PictureMoves, "the recording is a still picture");
 

@@ -9,7 +9,7 @@ namespace Integration.Tests.Startup;
 [Collection("Engine")]
 public class NginxStartupTests
 {
-    private static readonly Regex AccessLine = new("\"GET (?<path>\\S+) HTTP/[0-9.]+\" (?<status>\\d+) (?<bytes>\\d+) \"(?<range>[^\"]*)\"");
+    private static readonly Regex accessLine_ = new("\"GET (?<path>\\S+) HTTP/[0-9.]+\" (?<status>\\d+) (?<bytes>\\d+) \"(?<range>[^\"]*)\"");
 
     [SkippableFact]
     public void Cold_warm_resumed_and_repacked_start_ups_against_nginx()
@@ -40,8 +40,8 @@ public class NginxStartupTests
             RunSession(world);
             Assert.DoesNotContain(Requests(accessLog).Skip(cold.Count), IsPackageFile);
             var second = Assert.Single(Directory.GetFiles(uploads), f => f != first);
-            Assert.Equal(1, Regex.Matches(File.ReadAllText(second), "class over: score").Count);
-            Assert.Equal(1, Regex.Matches(File.ReadAllText(first), "class over: score").Count);
+            Assert.Single(Regex.Matches(File.ReadAllText(second), "class over: score"));
+            Assert.Single(Regex.Matches(File.ReadAllText(first), "class over: score"));
 
             // A download broken at 90 % leaves its partial file; the next start-up asks nginx for the rest only.
             var module = world.FileOf("HotFixPackage", InitManagerNew.HotFixModuleLocation);
@@ -80,7 +80,7 @@ public class NginxStartupTests
     private static bool IsPackageFile(Request r) => r.Path.EndsWith(".bundle") || r.Path.EndsWith(".rawfile");
 
     private static List<Request> Requests(string accessLog) =>
-        File.ReadLines(accessLog).Select(l => AccessLine.Match(l)).Where(m => m.Success)
+        File.ReadLines(accessLog).Select(l => accessLine_.Match(l)).Where(m => m.Success)
             .Select(m => new Request(m.Groups["path"].Value, int.Parse(m.Groups["status"].Value), long.Parse(m.Groups["bytes"].Value), m.Groups["range"].Value))
             .ToList();
 

@@ -6,13 +6,13 @@ namespace Integration.Tests.Startup;
 [Collection("Engine")]
 public class StartupFaultTests
 {
-    private const string SceneLocation = InitManagerNew.ContentScene;
+    private const string SCENE_LOCATION = InitManagerNew.ContentScene;
 
     [Fact]
     public void A_file_failing_twice_lands_without_asking_the_user()
     {
         using var world = new StartupWorld();
-        var scene = world.FileOf("DefaultPackage", SceneLocation);
+        var scene = world.FileOf("DefaultPackage", SCENE_LOCATION);
         world.Server.Faults.FailTimes(scene.Name, 2);
         using var host = world.StartHost();
         var (activity, _) = world.Launch();
@@ -26,7 +26,7 @@ public class StartupFaultTests
     public void A_corrupt_file_is_retried_never_cached_and_the_box_retries_after_the_fix()
     {
         using var world = new StartupWorld();
-        var scene = world.FileOf("DefaultPackage", SceneLocation);
+        var scene = world.FileOf("DefaultPackage", SCENE_LOCATION);
         world.Server.Faults.Corrupt(scene.Name);
         using var host = world.StartHost();
         var (activity, launcher) = world.Launch();
@@ -148,7 +148,7 @@ public class StartupFaultTests
     [InlineData("HotFixPackage", InitManagerNew.HotFixModuleLocation, false)]
     [InlineData("HotFixPackage", InitManagerNew.HotFixModuleLocation, true)]
     [InlineData("HotFixPackage", InitManagerNew.MetadataLocationPrefix + "System.Linq.dll.bytes", true)]
-    [InlineData("DefaultPackage", SceneLocation, true)]
+    [InlineData("DefaultPackage", SCENE_LOCATION, true)]
     public void A_cached_file_corrupted_in_place_is_evicted_and_fetched_again_alone(string package, string location, bool keepModificationTime)
     {
         using var world = new StartupWorld();
@@ -188,7 +188,7 @@ public class StartupFaultTests
     public void A_cached_file_replaced_by_a_folder_is_removed_and_fetched_again()
     {
         using var world = new StartupWorld();
-        var file = world.FileOf("DefaultPackage", SceneLocation);
+        var file = world.FileOf("DefaultPackage", SCENE_LOCATION);
         using (var host = world.StartHost())
         {
             var (activity, _) = world.Launch();

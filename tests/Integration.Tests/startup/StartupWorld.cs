@@ -16,19 +16,19 @@ namespace Integration.Tests.Startup;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public const string PlayParams = "{\"environment\":\"test\",\"deviceId\":\"dev-9\",\"userId\":\"user-3\",\"trainingType\":\"dance\"}";
+    public const string PLAY_PARAMS = "{\"environment\":\"test\",\"deviceId\":\"dev-9\",\"userId\":\"user-3\",\"trainingType\":\"dance\"}";
 
     private readonly string root_ = Path.Combine(Path.GetTempPath(), "orvane-startup-it", Guid.NewGuid().ToString("N")[..12]);
 
     /// <summary>A short class without a recording, so every session of the tests goes through it quickly.</summary>
-    public const string ShortClass = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5, \"Record\": false}";
+    public const string SHORT_CLASS = "{\"ClassSeconds\": 1.5, \"MenuSeconds\": 0.5, \"Record\": false}";
 
     /// <summary>
     /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
     /// another server (nginx); <paramref name="device"/> is what the device reports (default: a virtual front camera playing
     /// the class's user clip, the permission granted).
     /// </summary>
-    public StartupWorld(string classSettings = ShortClass, bool startServer = true, DeviceSettings? device = null)
+    public StartupWorld(string classSettings = SHORT_CLASS, bool startServer = true, DeviceSettings? device = null)
     {
         DataRoot = Path.Combine(root_, "data");
         ServerRoot = Path.Combine(root_, "server");
@@ -116,7 +116,7 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Installs the host activity and opens the start scene.</summary>
-    public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PlayParams, LogUploadMethod uploadMethod = LogUploadMethod.Post)
+    public (DesktopHostActivity Activity, InitManagerNew Launcher) Launch(string? playParams = PLAY_PARAMS, LogUploadMethod uploadMethod = LogUploadMethod.Post)
     {
         var activity = HostAdapter.Install(new HostAdapterOptions { PlayParams = playParams, ResultFile = Path.Combine(root_, "result.json"), LogUploadMethod = uploadMethod });
         return (activity, StartScene.Open());

@@ -63,7 +63,7 @@ public class DesktopHostActivityTests
         var stored = File.ReadAllText(activity.Logan.FilePath);
         Assert.Contains("\t3\tfirst line\\nwith a break", stored);
 
-        activity.Call("loganUpload", server.BaseUrl + ResourceServer.UploadPath, "device-1", "user-7");
+        activity.Call("loganUpload", server.BaseUrl + ResourceServer.UPLOAD_PATH, "device-1", "user-7");
         Assert.True(activity.LastUpload!.Join(TimeSpan.FromSeconds(20)));
         Assert.Equal(1, server.UploadCount);
         var body = File.ReadAllText(Directory.GetFiles(temp.Path + "/uploads", "*.bin").Single());
@@ -170,6 +170,7 @@ public class DesktopHostActivityTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")] // the store's Unix permissions are part of what is checked
     public void Each_upload_carries_only_what_the_last_delivered_one_did_not_and_numbers_follow_the_highest_kept()
     {
         using var temp = new TempFolder();
@@ -177,7 +178,7 @@ public class DesktopHostActivityTests
         File.WriteAllText(Path.Combine(uploads, "upload-0041.bin"), "from an earlier run");
         using var activity = Create(new HostAdapterOptions(), temp.Path);
         var port = FreePort.Next();
-        var url = $"http://127.0.0.1:{port}{ResourceServer.UploadPath}";
+        var url = $"http://127.0.0.1:{port}{ResourceServer.UPLOAD_PATH}";
         void Upload()
         {
             activity.Call("loganUpload", url, "d", "u");

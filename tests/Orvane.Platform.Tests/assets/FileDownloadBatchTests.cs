@@ -4,13 +4,13 @@ namespace Orvane.Platform.Tests.Assets;
 
 public class FileDownloadBatchTests
 {
-    private static readonly DownloadLimits Quick = new(10, 3, TimeSpan.FromSeconds(10)) { BackOff = TimeSpan.FromMilliseconds(20) };
+    private static readonly DownloadLimits quick_ = new(10, 3, TimeSpan.FromSeconds(10)) { BackOff = TimeSpan.FromMilliseconds(20) };
 
     [Fact]
     public void Cold_batch_caches_every_file_with_totals_and_at_most_the_limit_of_threads()
     {
         using var fixture = new DownloaderFixture(fileCount: 25, fileSize: 200_000);
-        var (success, error, failures, batch) = fixture.Run(Quick);
+        var (success, error, failures, batch) = fixture.Run(quick_);
 
         Assert.True(success, error);
         Assert.Empty(failures);
@@ -29,7 +29,7 @@ public class FileDownloadBatchTests
         var flaky = fixture.Files[1].Name;
         fixture.Server.Faults.FailTimes(flaky, 2);
 
-        var (success, error, failures, _) = fixture.Run(Quick);
+        var (success, error, failures, _) = fixture.Run(quick_);
 
         Assert.True(success, error);
         Assert.Empty(failures);
@@ -44,13 +44,13 @@ public class FileDownloadBatchTests
         var bad = fixture.Files[0];
         fixture.Server.Faults.Corrupt(bad.Name);
 
-        var (success, error, failures, batch) = fixture.Run(Quick);
+        var (success, error, failures, batch) = fixture.Run(quick_);
 
         Assert.False(success);
         Assert.Contains("SHA-256 mismatch", error);
         var failure = Assert.Single(failures);
         Assert.Equal(bad.Name, failure.File);
-        Assert.Equal(1 + Quick.Retries, fixture.Server.RequestsOf(bad.Name));
+        Assert.Equal(1 + quick_.Retries, fixture.Server.RequestsOf(bad.Name));
         Assert.False(File.Exists(fixture.Cache.GetCachedPath(bad)));
         Assert.False(File.Exists(fixture.Cache.GetTempPath(bad)));
         Assert.Equal(0, batch.CurrentBytes);
@@ -62,7 +62,7 @@ public class FileDownloadBatchTests
         using var fixture = new DownloaderFixture(fileCount: 2, fileSize: 50_000);
         var shortOnce = fixture.Files[0];
         fixture.Server.Faults.ShortBodyOnce(shortOnce.Name, "<error>busy</error>");
-        var (success, error, _, _) = fixture.Run(Quick);
+        var (success, error, _, _) = fixture.Run(quick_);
         Assert.True(success, error);
         // the short body ended as the server said: the retry asks for the whole file, not the rest of that body
         Assert.Equal([null, null], fixture.Server.RequestLog.Where(r => r.Path.EndsWith(shortOnce.Name, StringComparison.Ordinal)).Select(r => r.RangeFrom));
@@ -70,7 +70,7 @@ public class FileDownloadBatchTests
 
         using var portal = new DownloaderFixture(fileCount: 1, fileSize: 10_000);
         portal.Server.Faults.HtmlPage(portal.Files[0].Name);
-        var html = portal.Run(Quick);
+        var html = portal.Run(quick_);
         Assert.False(html.Success);
         Assert.Contains("with an HTML page (HTTP 200), not the file", html.Error);
         Assert.False(File.Exists(portal.Cache.GetTempPath(portal.Files[0])));
@@ -94,7 +94,7 @@ public class FileDownloadBatchTests
         Assert.False(fixture.Cache.Contains(fixture.Files[0]));
 
         fixture.Server.Start();
-        var back = fixture.Run(Quick);
+        var back = fixture.Run(quick_);
         Assert.True(back.Success, back.Error);
     }
 
@@ -103,7 +103,7 @@ public class FileDownloadBatchTests
     {
         using var fixture = new DownloaderFixture(fileCount: 1, fileSize: 30_000);
         var shorter = fixture.Files[0] with { Size = 1000 };
-        var (success, error, _, _) = fixture.Run(Quick, [shorter]);
+        var (success, error, _, _) = fixture.Run(quick_, [shorter]);
         Assert.False(success);
         Assert.Contains("size mismatch", error);
         Assert.False(fixture.Cache.Contains(shorter));
@@ -119,7 +119,7 @@ public class FileDownloadBatchTests
         fixture.Server.Faults.RangesDisabled = !serverHasRanges;
         fixture.Server.Faults.BreakOnce(file.Name, 0.9);
 
-        var (success, error, failures, batch) = fixture.Run(Quick);
+        var (success, error, failures, batch) = fixture.Run(quick_);
 
         Assert.True(success, error);
         Assert.Empty(failures);
@@ -151,7 +151,7 @@ public class FileDownloadBatchTests
         var file = fixture.Files[0];
         File.WriteAllBytes(fixture.Cache.GetTempPath(file), new byte[60_000]); // left by some other run, not a prefix of the file
 
-        var (success, error, _, _) = fixture.Run(Quick);
+        var (success, error, _, _) = fixture.Run(quick_);
 
         Assert.True(success, error);
         var requests = fixture.Server.RequestLog.ToArray();
@@ -201,7 +201,7 @@ public class FileDownloadBatchTests
         AssetSystem.RedirectHosts = redirectHosts;
         try
         {
-            var (success, error, _, _) = fixture.Run(Quick with { Retries = 0 }, [asked]);
+            var (success, error, _, _) = fixture.Run(quick_ with { Retries = 0 }, [asked]);
             if (refusal is null)
             {
                 Assert.True(success, error);

@@ -7,7 +7,7 @@ namespace Orvane.Platform.Tests.Assets;
 
 public class ManifestValidationTests
 {
-    private static readonly string Digest = new('a', 64);
+    private static readonly string digest_ = new('a', 64);
 
     private static JsonObject Valid() => JsonNode.Parse(Encoding.UTF8.GetString(new PackageManifest
     {
@@ -16,7 +16,7 @@ public class ManifestValidationTests
         BuildPipeline = "RawFileBuildPipeline",
         Files =
         [
-            new ManifestFile { Name = "a.rawfile", Size = 10, Sha256 = Digest, Crc = 1 },
+            new ManifestFile { Name = "a.rawfile", Size = 10, Sha256 = digest_, Crc = 1 },
             new ManifestFile { Name = "b.rawfile", Size = 20, Sha256 = new string('b', 64), Crc = 2 },
         ],
         Assets = [new ManifestAsset { Location = "Assets/a", File = "a.rawfile" }],

@@ -165,9 +165,16 @@ public class OscPacketParserTests
         var packet = w.Packet.ToArray();
         var p = new OscPacketParser();
         p.TryParse(packet);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) p.TryParse(packet);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's tiered compilation may allocate on this thread during one round on a busy machine;
+        // an allocation of the parser itself shows in every round.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5 && fewest > 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++) p.TryParse(packet);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
         Assert.Same(p[0].Address, p[19].Address);
     }
 

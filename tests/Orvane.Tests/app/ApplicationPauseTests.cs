@@ -88,12 +88,12 @@ public class ApplicationPauseTests
     [Fact]
     public void TheFrameClockStandsStillWhilePausedAndResumesWithANormalDelta()
     {
-        const float step = 1f / 60;
-        using (var host = TestHost.Start(fixedStep: true, fixedDelta: step))
+        const float STEP = 1f / 60;
+        using (var host = TestHost.Start(fixedStep: true, fixedDelta: STEP))
         {
             var r = host.CreateObject().AddComponent<PauseRecorder>();
             host.Step(2);
-            r.StartRoutine(r.Wait(10 * step));
+            r.StartRoutine(r.Wait(10 * STEP));
             var before = Time.Now;
 
             Engine.SetFocus(false);
@@ -102,8 +102,8 @@ public class ApplicationPauseTests
             Assert.Equal(0f, Time.DeltaTime);
             Engine.SetFocus(true);
             host.Step();
-            Assert.Equal(step, Time.DeltaTime, 5);
-            Assert.Equal(before + step, Time.Now, 5);
+            Assert.Equal(STEP, Time.DeltaTime, 5);
+            Assert.Equal(before + STEP, Time.Now, 5);
             // A frame-clock wait started before the pause still has its time to run.
             Assert.False(r.WaitDone);
             Assert.True(host.RunUntil(() => r.WaitDone, 5));

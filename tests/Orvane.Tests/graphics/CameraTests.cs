@@ -10,7 +10,7 @@ namespace Orvane.Tests.Graphics;
 [Collection("Engine")]
 public class CameraTests
 {
-    static readonly Color32 Red = new(255, 0, 0, 255), Blue = new(0, 0, 255, 255), Green = new(0, 255, 0, 255);
+    static readonly Color32 red_ = new(255, 0, 0, 255), blue_ = new(0, 0, 255, 255), green_ = new(0, 255, 0, 255);
 
     static Camera MakeCamera(string name, float depth, Color background, Rect? rect = null, RenderTexture? target = null)
     {
@@ -38,8 +38,8 @@ public class CameraTests
         MakeCamera("Left", 1, Color.Red, new Rect(0, 0, 0.5f, 1));
         MakeCamera("Full", 0, Color.Blue);
         host.Step();
-        Assert.Equal(Red, grab.At(5, 18));
-        Assert.Equal(Blue, grab.At(58, 18));
+        Assert.Equal(red_, grab.At(5, 18));
+        Assert.Equal(blue_, grab.At(58, 18));
         Assert.Equal(1, grab.Grabs);
     }
 
@@ -62,7 +62,7 @@ public class CameraTests
         host.Step();
         Assert.Equal(centre, grab.At(32, 18));
         var px = GameViewGrabber.Read(rt);
-        Assert.Equal(Red, px[0]);
+        Assert.Equal(red_, px[0]);
         Assert.True(px[16 * 32 + 16].G > 100, "the target camera sees the cube too");
     }
 
@@ -76,7 +76,7 @@ public class CameraTests
         Assert.Equal(new RectInt(20, 0, 20, 10), camera.PixelRect);
         host.Step();
         var px = GameViewGrabber.Read(rt);
-        Assert.Equal(Blue, px[5 * 40 + 30]);
+        Assert.Equal(blue_, px[5 * 40 + 30]);
         Assert.Equal(new Color32(255, 255, 255, 255), px[5 * 40 + 10]);
         Assert.Equal(new Color32(255, 255, 255, 255), px[15 * 40 + 30]);
     }
@@ -110,7 +110,7 @@ public class CameraTests
         var second = camera.SceneObject.AddComponent<TintHook>();
         second.Tint = new Color(1, 0, 1, 1);
         host.Step();
-        Assert.Equal(Red, grab.At(10, 18));
+        Assert.Equal(red_, grab.At(10, 18));
         Assert.Equal(new Color32(0, 0, 0, 255), grab.At(50, 18));
         Assert.Equal(new[] { (640, 720, RenderTextureFormat.ARGB32) }, first.Seen);
         Assert.Single(second.Seen);
@@ -140,8 +140,8 @@ public class CameraTests
         var corner = UIFactory.CreateImage("Corner", canvas.Transform, Color.Green);
         corner.Rect.Anchor(Vector2.Zero, new Vector2(320, 180), Vector2.Zero);
         host.Step();
-        Assert.Equal(Green, grab.At(2, 2));
-        Assert.Equal(Red, grab.At(30, 30));
+        Assert.Equal(green_, grab.At(2, 2));
+        Assert.Equal(red_, grab.At(30, 30));
         var e = Assert.Throws<InvalidOperationException>(() => Orvane.Graphics.CopyGameView(new RenderTexture(4, 4)));
         Assert.Contains("end of the frame", e.Message);
     }

@@ -53,7 +53,7 @@ public class DeviceParityTests
     };
 
     /// <summary>The operations: name, result bytes.</summary>
-    static readonly (string name, Func<byte[]> run)[] Table =
+    static readonly (string name, Func<byte[]> run)[] table_ =
     {
         ("raw RGBA32 round trip", () => Loaded(TextureFormat.RGBA32).GetRawTextureData()),
         ("raw ARGB32 round trip", () => Loaded(TextureFormat.ARGB32).GetRawTextureData()),
@@ -157,7 +157,7 @@ public class DeviceParityTests
     {
         using var run = EngineRun.Start(window);
         Assert.Equal(window ? GraphicsDeviceType.OpenGLCore : GraphicsDeviceType.Null, Orvane.Graphics.DeviceType);
-        var results = Table.ToDictionary(t => t.name, t => t.run());
+        var results = table_.ToDictionary(t => t.name, t => t.run());
         run.Step();
         return results;
     }
@@ -206,7 +206,7 @@ public class DeviceParityTests
     {
         var cpu = RunTable(window: false);
         var gl = RunTable(window: true);
-        var differing = Table.Select(t => t.name).Where(n => !cpu[n].AsSpan().SequenceEqual(gl[n])).ToList();
+        var differing = table_.Select(t => t.name).Where(n => !cpu[n].AsSpan().SequenceEqual(gl[n])).ToList();
         Assert.True(differing.Count == 0, "differ between devices: " + string.Join(", ", differing));
     }
 }

@@ -10,7 +10,7 @@ namespace Orvane.Tests.Graphics;
 [Collection("Engine")]
 public class FramePolicyTests
 {
-    static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255);
+    static readonly Color32 red_ = new(255, 0, 0, 255), green_ = new(0, 255, 0, 255), blue_ = new(0, 0, 255, 255);
 
     static int PresentsOver(TestHost host, int frames)
     {
@@ -138,15 +138,15 @@ public class FramePolicyTests
     }
 
     /// <summary>Each change and what a 64 x 36 copy of the game view (20 screen pixels a pixel) must show after it.</summary>
-    static readonly (string name, Action<Pictures> change, Func<GameViewGrabber, bool> shows)[] Changes =
+    static readonly (string name, Action<Pictures> change, Func<GameViewGrabber, bool> shows)[] changes_ =
     {
-        ("colour field of an image", p => p.Image.Color = Color.Blue, g => g.At(5, 2) == Blue),
-        ("an image moved", p => p.Image.Rect.Position = new Vector2(640, 0), g => g.At(5, 2) == Red),
-        ("an image hidden", p => p.Image.SceneObject.SetActive(false), g => g.At(5, 2) == Red),
-        ("texture data uploaded", p => p.Texture.LoadRawTextureData(Solid(4, 4, Green)), g => g.At(60, 2) == Green),
-        ("pixels set and applied", p => { p.Texture.SetPixels32(Enumerable.Repeat(Blue, 16).ToArray()); p.Texture.Apply(); }, g => g.At(60, 2) == Blue),
-        ("text content", p => p.Label.Content = "WWWWWWWW", g => Enumerable.Range(15, 30).Any(x => g.At(x, 6) != Red)),
-        ("a renderer moved", p => p.Cube.Transform.Position = new Vector3(5, 100, 0), g => g.At(32, 18) == Red),
+        ("colour field of an image", p => p.Image.Color = Color.Blue, g => g.At(5, 2) == blue_),
+        ("an image moved", p => p.Image.Rect.Position = new Vector2(640, 0), g => g.At(5, 2) == red_),
+        ("an image hidden", p => p.Image.SceneObject.SetActive(false), g => g.At(5, 2) == red_),
+        ("texture data uploaded", p => p.Texture.LoadRawTextureData(Solid(4, 4, green_)), g => g.At(60, 2) == green_),
+        ("pixels set and applied", p => { p.Texture.SetPixels32(Enumerable.Repeat(blue_, 16).ToArray()); p.Texture.Apply(); }, g => g.At(60, 2) == blue_),
+        ("text content", p => p.Label.Content = "WWWWWWWW", g => Enumerable.Range(15, 30).Any(x => g.At(x, 6) != red_)),
+        ("a renderer moved", p => p.Cube.Transform.Position = new Vector3(5, 100, 0), g => g.At(32, 18) == red_),
         ("a renderer recoloured", p => p.Cube.Material!.Color = Color.Blue, g => g.At(32, 18) is { B: > 100, G: 0 }),
     };
 
@@ -160,7 +160,7 @@ public class FramePolicyTests
     [Fact]
     public void NothingThatChangedIsSkipped()
     {
-        foreach (var (name, change, shows) in Changes)
+        foreach (var (name, change, shows) in changes_)
         {
             using var host = TestHost.Start(fixedStep: true);
             var p = new Pictures();
@@ -170,7 +170,7 @@ public class FramePolicyTests
             p.Image = UIFactory.CreateImage("Corner", canvas.Transform, Color.Green);
             p.Image.Rect.Anchor(Vector2.Zero, new Vector2(200, 100), Vector2.Zero);
             p.Texture = new Texture2D(4, 4);
-            p.Texture.LoadRawTextureData(Solid(4, 4, Red));
+            p.Texture.LoadRawTextureData(Solid(4, 4, red_));
             p.Raw = UIFactory.CreateRawImage("Raw", canvas.Transform, p.Texture);
             p.Raw.Rect.Anchor(Vector2.Zero, new Vector2(100, 100), new Vector2(1180, 0));
             p.Label = UIFactory.CreateText("Label", canvas.Transform, "", 60);
@@ -220,14 +220,14 @@ public class FramePolicyTests
         host.Step();
 
         var shown = ScreenPresenter.Shown;
-        Assert.Equal(Blue, shown.ClearColor);
+        Assert.Equal(blue_, shown.ClearColor);
         var colours = shown.Commands.Select(c => c.Quad.Tint).ToList();
         // Half, under-glass and the four covers stay; the background and the covered image go.
-        Assert.Equal(new[] { Green, Green, Red, Red, new Color32(255, 0, 0, 128), Red }, colours);
+        Assert.Equal(new[] { green_, green_, red_, red_, new Color32(255, 0, 0, 128), red_ }, colours);
         // The picture is unchanged by what was dropped.
-        Assert.Equal(Red, grab.At(1, 1));
-        Assert.Equal(Green, grab.At(31, 1));
-        Assert.Equal(Blue, grab.At(40, 20));
+        Assert.Equal(red_, grab.At(1, 1));
+        Assert.Equal(green_, grab.At(31, 1));
+        Assert.Equal(blue_, grab.At(40, 20));
     }
 
     [Fact]
@@ -254,22 +254,22 @@ public class FramePolicyTests
 
         var quads = ScreenPresenter.Shown.Commands.Select(c => c.Quad).ToList();
         // The card became its four strips; the other card stays one quad.
-        Assert.Equal(4, quads.Count(q => q.Tint == Green && q.Bounds.x0 < 600));
-        Assert.Single(quads, q => q.Tint == Green && q.Bounds.x0 >= 600);
+        Assert.Equal(4, quads.Count(q => q.Tint == green_ && q.Bounds.x0 < 600));
+        Assert.Single(quads, q => q.Tint == green_ && q.Bounds.x0 >= 600);
         var white = new Color32(255, 255, 255, 255);
         foreach (var (x, y) in new[] { (101, 101), (499, 399), (149, 200), (351, 200), (200, 149), (200, 301) })
-            Assert.True(grab.At(x, y) == Green, $"({x}, {y}) shows {grab.At(x, y)}, not the card");
+            Assert.True(grab.At(x, y) == green_, $"({x}, {y}) shows {grab.At(x, y)}, not the card");
         foreach (var (x, y) in new[] { (150, 150), (349, 299), (250, 225) })
             Assert.True(grab.At(x, y) == white, $"({x}, {y}) shows {grab.At(x, y)}, not the picture");
         Assert.Equal(white, grab.At(730, 130));
-        Assert.Equal(Green, grab.At(705, 105));
+        Assert.Equal(green_, grab.At(705, 105));
 
         // Its owner's word that every pixel is opaque makes the RGBA picture hide its card too, with the same picture.
         rgba.AllPixelsOpaque = true;
         host.Step();
         quads = ScreenPresenter.Shown.Commands.Select(c => c.Quad).ToList();
-        Assert.Equal(4, quads.Count(q => q.Tint == Green && q.Bounds.x0 >= 600));
+        Assert.Equal(4, quads.Count(q => q.Tint == green_ && q.Bounds.x0 >= 600));
         Assert.Equal(white, grab.At(730, 130));
-        Assert.Equal(Green, grab.At(705, 105));
+        Assert.Equal(green_, grab.At(705, 105));
     }
 }

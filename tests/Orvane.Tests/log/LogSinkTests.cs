@@ -5,7 +5,7 @@ namespace Orvane.Tests.Log;
 public class LogSinkTests
 {
     // a user id from the host that tries to fake a line and to drive the terminal
-    const string Hostile = "u1\n[error] 00:00:00.000 Error     faked\r\u001b[2J\u0007<color=#FF0000>red</color>";
+    const string HOSTILE = "u1\n[error] 00:00:00.000 Error     faked\r\u001b[2J\u0007<color=#FF0000>red</color>";
 
     static string[] Lines(string text) => text.Replace("\r\n", "\n").TrimEnd('\n').Split('\n');
 
@@ -15,14 +15,14 @@ public class LogSinkTests
         var console = new StringWriter();
         using (var sink = new ConsoleLogSink(console, colour: true))
         {
-            sink.Write("userId " + Hostile, "", LogKind.Info);
-            sink.Write("failed for " + Hostile, "System.Exception: bad \n[info] fake\n   at A.B()", LogKind.Exception);
+            sink.Write("userId " + HOSTILE, "", LogKind.Info);
+            sink.Write("failed for " + HOSTILE, "System.Exception: bad \n[info] fake\n   at A.B()", LogKind.Exception);
         }
         var path = Path.Combine(Path.GetTempPath(), "orvane-log-" + Guid.NewGuid().ToString("N"), "Player.log");
         using (var sink = new FileLogSink(path))
         {
-            sink.Write("userId " + Hostile, "", LogKind.Info);
-            sink.Write("failed for " + Hostile, "   at A.B()\n   at C.D()", LogKind.Error);
+            sink.Write("userId " + HOSTILE, "", LogKind.Info);
+            sink.Write("failed for " + HOSTILE, "   at A.B()\n   at C.D()", LogKind.Error);
         }
         var file = File.ReadAllText(path);
         Directory.Delete(Path.GetDirectoryName(path)!, true);
@@ -45,7 +45,7 @@ public class LogSinkTests
     [Fact]
     public void Text_without_control_characters_is_passed_through()
     {
-        const string plain = "舞蹈 \"quoted\" C:\\path\\file <color=#00FF1B>ok</color>";
-        Assert.Same(plain, LogText.Escape(plain));
+        const string PLAIN = "舞蹈 \"quoted\" C:\\path\\file <color=#00FF1B>ok</color>";
+        Assert.Same(PLAIN, LogText.Escape(PLAIN));
     }
 }

@@ -33,14 +33,14 @@ public class LargeSceneFileTests
     {
         using var host = TestHost.Start(fixedStep: true);
         SceneFiles.RegisterAssembly(typeof(Counted).Assembly);
-        const int depth = 50_000;
+        const int DEPTH = 50_000;
         (Counted.EnableCalls, Counted.DestroyCalls) = (0, 0);
 
-        var root = Assert.Single(SceneFiles.PopulateFromJson(File(depth, i => i == 0 ? null : i - 1), "chain.orvane"));
-        Assert.Equal(depth, Counted.EnableCalls);
+        var root = Assert.Single(SceneFiles.PopulateFromJson(File(DEPTH, i => i == 0 ? null : i - 1), "chain.orvane"));
+        Assert.Equal(DEPTH, Counted.EnableCalls);
         var deepest = root.Transform;
         while (deepest.ChildCount > 0) deepest = deepest.GetChild(0);
-        Assert.Equal("o" + (depth - 1), deepest.Name);
+        Assert.Equal("o" + (DEPTH - 1), deepest.Name);
         Assert.Same(root.Transform, deepest.Root);
 
         // switching the top off reaches every object below it
@@ -50,7 +50,7 @@ public class LargeSceneFileTests
         root.SetActive(true);
 
         SceneObject.DestroyImmediate(root);
-        Assert.Equal(depth, Counted.DestroyCalls);
+        Assert.Equal(DEPTH, Counted.DestroyCalls);
         Assert.True(deepest.SceneObject.IsDestroyed);
         Assert.DoesNotContain(root, SceneManager.ActiveScene.RootObjects);
     }
@@ -60,17 +60,17 @@ public class LargeSceneFileTests
     {
         using var host = TestHost.Start(fixedStep: true);
         SceneFiles.RegisterAssembly(typeof(Counted).Assembly);
-        const int count = 100_000;
+        const int COUNT = 100_000;
         (Counted.EnableCalls, Counted.DestroyCalls) = (0, 0);
 
         // every tenth object a root, the others a four-way tree under the previous root
-        var roots = SceneFiles.PopulateFromJson(File(count, i => i % 10 == 0 ? null : i - i % 10 + (i % 10 - 1) / 4), "many.orvane");
-        Assert.Equal(count / 10, roots.Count);
+        var roots = SceneFiles.PopulateFromJson(File(COUNT, i => i % 10 == 0 ? null : i - i % 10 + (i % 10 - 1) / 4), "many.orvane");
+        Assert.Equal(COUNT / 10, roots.Count);
         Assert.Equal(roots, SceneManager.ActiveScene.RootObjects);
-        Assert.Equal(Enumerable.Range(0, count / 10).Select(i => "o" + i * 10), roots.Select(r => r.Name));
-        Assert.Equal(count, Counted.EnableCalls);
+        Assert.Equal(Enumerable.Range(0, COUNT / 10).Select(i => "o" + i * 10), roots.Select(r => r.Name));
+        Assert.Equal(COUNT, Counted.EnableCalls);
         foreach (var r in roots) SceneObject.DestroyImmediate(r);
-        Assert.Equal(count, Counted.DestroyCalls);
+        Assert.Equal(COUNT, Counted.DestroyCalls);
         Assert.Empty(SceneManager.ActiveScene.RootObjects);
 
         // a chain 20,000 long that ends in a loop of three: the first object of the loop is named

@@ -162,24 +162,24 @@ public class SceneFileTests
     {
         { "NotJson", "{ \"objects\": [\n  { \"id\": 1, \"name\": \"A\" },\n  { \"id\": 2 \"name\": \"B\" }\n] }", new[] { "line 3", "not valid JSON" } },
         { "NoObjects", "[1, 2]", new[] { "$", "\"objects\"" } },
-        { "UnknownType", Good + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }",
+        { "UnknownType", GOOD + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }",
             new[] { "object 7 'Holder'", "$.objects[1].components[0].type", "unknown component type 'NoSuchComponent'" } },
-        { "MissingRef", Good + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Target\": { \"ref\": 12 } } } ] } ] }",
+        { "MissingRef", GOOD + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Target\": { \"ref\": 12 } } } ] } ] }",
             new[] { "object 7 'Holder'", "$.objects[1].components[0].settings.Target.ref", "id 12" } },
-        { "MissingObjectId", Good + ", { \"name\": \"NoId\" } ] }", new[] { "object 'NoId'", "$.objects[1]", "missing id" } },
-        { "MissingParent", Good + ", { \"id\": 7, \"name\": \"Orphan\", \"parent\": 9 } ] }", new[] { "object 7 'Orphan'", "$.objects[1].parent", "id 9" } },
-        { "DuplicateId", Good + ", { \"id\": 1, \"name\": \"Twin\" } ] }", new[] { "object 1 'Twin'", "$.objects[1].id", "used twice" } },
+        { "MissingObjectId", GOOD + ", { \"name\": \"NoId\" } ] }", new[] { "object 'NoId'", "$.objects[1]", "missing id" } },
+        { "MissingParent", GOOD + ", { \"id\": 7, \"name\": \"Orphan\", \"parent\": 9 } ] }", new[] { "object 7 'Orphan'", "$.objects[1].parent", "id 9" } },
+        { "DuplicateId", GOOD + ", { \"id\": 1, \"name\": \"Twin\" } ] }", new[] { "object 1 'Twin'", "$.objects[1].id", "used twice" } },
         { "ParentLoop", "{ \"objects\": [ { \"id\": 1, \"parent\": 2 }, { \"id\": 2, \"parent\": 1 } ] }", new[] { "$.objects[0].parent", "loops" } },
-        { "WrongValue", Good + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Count\": \"many\" } } ] } ] }",
+        { "WrongValue", GOOD + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Count\": \"many\" } } ] } ] }",
             new[] { "object 7 'Holder'", "$.objects[1].components[0].settings.Count", "expected a number" } },
-        { "WrongReferenceKind", Good + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Mark\": { \"ref\": 1 } } } ] } ] }",
+        { "WrongReferenceKind", GOOD + ", { \"id\": 7, \"name\": \"Holder\", \"components\": [ { \"type\": \"Rig\", \"settings\": { \"Mark\": { \"ref\": 1 } } } ] } ] }",
             new[] { "object 7 'Holder'", "settings.Mark.ref", "has no Marker" } },
-        { "UnknownShader", Good + ", { \"id\": 7, \"name\": \"Screen\", \"components\": [ { \"type\": \"MeshRenderer\", \"settings\": { \"Material\": { \"shader\": \"No/Such\" } } } ] } ] }",
+        { "UnknownShader", GOOD + ", { \"id\": 7, \"name\": \"Screen\", \"components\": [ { \"type\": \"MeshRenderer\", \"settings\": { \"Material\": { \"shader\": \"No/Such\" } } } ] } ] }",
             new[] { "object 7 'Screen'", "component MeshRenderer", "$.objects[1].components[0].settings.Material.shader", "no shader named 'No/Such'" } },
     };
 
     // A first object that is fine, so a failure later in the file has something that must not stay behind.
-    const string Good = "{ \"objects\": [ { \"id\": 1, \"name\": \"First\", \"components\": [ { \"type\": \"Rig\" } ] }";
+    const string GOOD = "{ \"objects\": [ { \"id\": 1, \"name\": \"First\", \"components\": [ { \"type\": \"Rig\" } ] }";
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -36,6 +36,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameClicksAndFlips()
+    {
+        using var host = TestHost.Start();
+        var canvas = UITestKit.PixelCanvas();
+        var button = UIFactory.CreateButton("Button", canvas.Transform, "OK").At(100, 100, 200, 50);
+        var toggle = UIFactory.CreateToggle("Toggle", canvas.Transform, "On").At(100, 300, 200, 50);
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var wasOn = toggle.IsOn;
+
+        host.Tap(150, 120);
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        host.Tap(150, 320);
+        Assert.NotEqual(wasOn, toggle.IsOn);
+        // The tap belonged to its frame: the next one does not click again.
+        host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void TopmostElementTakesThePointerAndAThrowingListenerIsIsolated()
     {
         using var host = TestHost.Start();

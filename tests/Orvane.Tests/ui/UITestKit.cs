@@ -28,6 +28,13 @@ static class UITestKit
         host.Step();
     }
 
+    /// <summary>A press and its release that both fall between two frames (a quick tap, a synthetic click).</summary>
+    public static void Tap(this TestHost host, float x, float y)
+    {
+        Input.SetMouse(new Vector2(x, y), false, tapped: true);
+        host.Step();
+    }
+
     public static void Click(this TestHost host, float x, float y)
     {
         host.Press(x, y);

@@ -6,12 +6,12 @@ namespace Orvane.Tracking.Tests.Pipeline;
 /// <summary>A photograph as the tracker's source, counting as a new frame every engine frame (a camera that shows it).</summary>
 public sealed class PhotoSource : ImageSource
 {
-    public Orvane.Tracking.Pipeline.RgbaImage? picture;
+    public Orvane.Tracking.Pipeline.RgbaImage? Picture;
     Texture2D? texture_;
 
     public override System.Collections.IEnumerator Play()
     {
-        if (picture is { } p)
+        if (Picture is { } p)
         {
             texture_ = new Texture2D(p.Width, p.Height);
             texture_.LoadRawTextureData(p.Pixels);
@@ -36,7 +36,7 @@ public sealed class PhotoSource : ImageSource
 /// <summary>The start-up for the object's one source with a fixed inference mode.</summary>
 public sealed class PhotoBootstrap : TrackingBootstrap
 {
-    public InferenceMode mode = InferenceMode.CPU;
-    protected override InferenceMode SelectInferenceMode() => mode;
+    public InferenceMode Mode = InferenceMode.CPU;
+    protected override InferenceMode SelectInferenceMode() => Mode;
     protected override ImageSource SelectImageSource() => GetComponent<ImageSource>()!;
 }

@@ -20,8 +20,8 @@ public sealed class SolutionTests : IDisposable
     static (SceneObject, HolisticTrackingSolution) Tracker(InferenceMode mode = InferenceMode.CPU)
     {
         var tracker = new SceneObject("Tracker");
-        tracker.AddComponent<PhotoSource>().picture = photo_;
-        tracker.AddComponent<PhotoBootstrap>().mode = mode;
+        tracker.AddComponent<PhotoSource>().Picture = photo_;
+        tracker.AddComponent<PhotoBootstrap>().Mode = mode;
         // the default provider kind: nothing to set
         return (tracker, tracker.AddComponent<HolisticTrackingSolution>());
     }

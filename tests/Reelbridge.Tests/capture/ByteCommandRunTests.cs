@@ -185,6 +185,56 @@ public class ByteCommandRunTests
         Assert.False(run.Host.Logged("still running after"), "a stop had to cut a pipe thread short");
     }
 
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void AnOutputNobodyReadsStaysWithinItsBoundAndFfmpegWaitsForIt(MediaBackendFamily family)
+    {
+        const int FRAME = 320 * 240 * 4, COUNT = 60, BOUND = 2 * 1024 * 1024;
+        using var run = MediaRun.Start(family);
+        var c = run.Add<FfmpegBytesCommand>($" -f lavfi -i testsrc=size=320x240:rate=30 -frames:v {COUNT}");
+        c.OutputOptions = ["-pix_fmt rgba -f rawvideo"];
+        c.OutputQueueBytes = BOUND;
+        c.ExecuteFfmpeg();
+        run.RunUntil(() => run.Host.Logged("nobody took"), what: "the output to fill");
+        // ffmpeg could write everything in a moment; held back, it waits with the queue at its bound.
+        var until = DateTime.UtcNow.AddSeconds(1);
+        run.RunUntil(() => DateTime.UtcNow > until, what: "a second");
+        var queued = c.BytesOutputsQueued(0);
+        Assert.InRange(queued, BOUND - 64 * 1024, BOUND);
+        Assert.True(c.IsRunning, "ffmpeg waits instead of failing");
+
+        var got = 0L;
+        run.RunUntil(() =>
+        {
+            while (c.GetOutputBytes(0) is { } block) got += block.Length;
+            return c.IsFinished;
+        }, what: "everything to be taken");
+        while (c.GetOutputBytes(0) is { } block) got += block.Length;
+        Assert.Equal((long)FRAME * COUNT, got);
+        Assert.Equal(0, c.ReturnCode);
+        Assert.Single(run.Host.Messages, m => m.text.Contains("nobody took"));
+        AssertNoPipeLeft(run);
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void BlocksForAnFfmpegThatEndedAreRefused(MediaBackendFamily family)
+    {
+        using var run = MediaRun.Start(family);
+        var output = TempFile("bytes-ended.rgba");
+        var c = run.Add<FfmpegBytesCommand>($" -frames:v 1 -c copy -f rawvideo -y \"{output}\"");
+        c.InputOptions = [RAW];
+        run.Step();
+        c.AddInputBytes(Frame(0), 0);
+        c.StartFfmpeg();
+        run.RunUntil(() => c.IsAlreadyStart && !c.IsRunning, what: "ffmpeg to end after one frame");
+        var refused = Assert.Throws<InvalidOperationException>(() => c.AddInputBytes(Frame(1), 0));
+        Assert.Contains("no longer runs", refused.Message);
+        c.StopFfmpeg();
+        run.RunUntil(() => c.IsFinished, what: "the stop");
+        AssertNoPipeLeft(run);
+    }
+
     [Fact]
     public void AndroidPipesHaveNewNamesAndExistBeforeTheirPathsAreHandedOut()
     {

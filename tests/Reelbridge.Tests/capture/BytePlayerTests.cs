@@ -57,6 +57,44 @@ public class BytePlayerTests
         Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "Reelbridge_*"));
     }
 
+    static readonly Lazy<string> liveTs_ = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"reelbridge-texture-tests-{Environment.ProcessId}-live.ts");
+        Orvane.Platform.Processes.LavfiClip.Make(path, ["testsrc2=size=320x240:rate=30:duration=8", "sine=f=440:d=8:sample_rate=44100"],
+            ["-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "-f", "mpegts"]);
+        return path;
+    });
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void ALiveMpegTsStreamShowsItsFirstPictureAfterItsFirstSecond(MediaBackendFamily family)
+    {
+        using var run = MediaRun.Start(family);
+        var (player, _, _) = AddPlayer(run);
+        player.InputByteOptions = ["-f mpegts"];
+        var bytes = File.ReadAllBytes(liveTs_.Value);
+        // The bytes come at the pace of the media (8 s), as from a live source.
+        var perSecond = bytes.Length / 8.0;
+        var clock = Stopwatch.StartNew();
+        var given = 0;
+        run.RunUntil(() =>
+        {
+            var due = (int)Math.Min(bytes.Length, clock.Elapsed.TotalSeconds * perSecond);
+            if (due > given)
+            {
+                player.AddInputBytes(bytes[given..due], 0);
+                given = due;
+            }
+            return player.FramesWritten > 0 || given == bytes.Length;
+        }, 20, "the first picture");
+        // ffmpeg's own default look at the pipe would wait for 5 s of the media first.
+        Assert.True(player.FramesWritten > 0 && given < bytes.Length * 2 / 8, $"the first picture came after {given} of {bytes.Length} bytes");
+        Assert.Contains(" -probesize ", player.RunOptions);
+        player.StopFfmpeg();
+        run.RunUntil(() => player.IsFinished, what: "the stop");
+        run.AssertNothingLeftBehind();
+    }
+
     [Theory]
     [MemberData(nameof(Families))]
     public void SoundWithoutAPictureProbesAndPlays(MediaBackendFamily family)

@@ -18,7 +18,7 @@ sealed class FakeCaptureImp : FfmpegCaptureImpBase
     public static IDisposable Install()
     {
         // The fake command never ends by itself: a stop need not wait for it to finish the recording.
-        FfmpegCaptureCommand.DrainSeconds = 0;
+        FfmpegCaptureCommand.StopSecondsOverride = 0;
         return MediaBackendSettings.Captures.Override(capture => new FakeCaptureImp(capture));
     }
 

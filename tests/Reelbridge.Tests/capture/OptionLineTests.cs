@@ -21,7 +21,7 @@ public class OptionLineTests
     public static TheoryData<Case> Cases => new()
     {
         new("default sources", _ => new FfmpegCaptureCommand().CaptureSources,
-            "  -r 30 -f rawvideo -s 853x480 -pix_fmt argb -i \"pipe0\"    -f f32le -ar 48000 -ac 2 -i \"pipe1\"  "),
+            "  -r 30 -f rawvideo -s 853x480 -pix_fmt argb -i \"pipe0\"    -f f32le -probesize 32 -ar 48000 -ac 2 -i \"pipe1\"  "),
         new("width 640, height derived", _ => new[] { new FfmpegCaptureCommand.CaptureSource { Width = 640, Height = -1 } },
             "  -r 30 -f rawvideo -s 640x360 -pix_fmt argb -i \"pipe0\"  "),
         new("both derived: the screen size, read back synchronously", _ => new[] { new FfmpegCaptureCommand.CaptureSource { Width = 0, Height = 0 } },
@@ -37,9 +37,9 @@ public class OptionLineTests
         new("a fractional rate in a decimal-comma culture", _ => new[] { new FfmpegCaptureCommand.CaptureSource { FrameRate = 29.97f } },
             "  -r 29.97 -f rawvideo -s 853x480 -pix_fmt argb -i \"pipe0\"  "),
         new("log printed", _ => new[] { new FfmpegCaptureCommand.CaptureSource { Type = SourceType.Audio_AudioListener } },
-            "  -f f32le -ar 48000 -ac 2 -i \"pipe0\"  ", PrintStdErr: true),
+            "  -f f32le -probesize 32 -ar 48000 -ac 2 -i \"pipe0\"  ", PrintStdErr: true),
         new("progress read", _ => new[] { new FfmpegCaptureCommand.CaptureSource { Type = SourceType.Audio_AudioListener } },
-            "  -f f32le -ar 48000 -ac 2 -i \"pipe0\"  ", Progress: true),
+            "  -f f32le -probesize 32 -ar 48000 -ac 2 -i \"pipe0\"  ", Progress: true),
     };
 
     [Theory]
@@ -65,7 +65,7 @@ public class OptionLineTests
             capture.GetProgressOnScript = c.Progress;
             capture.StartFfmpeg();
             run.RunUntil(() => capture.IsAlreadyStart, what: "the launch");
-            var quiet = c.PrintStdErr || c.Progress ? "" : " -loglevel quiet ";
+            var quiet = c.PrintStdErr || c.Progress ? "" : " -loglevel error ";
             Assert.Equal(" -y " + quiet + c.ExpectedInputs + " " + OUT, FakeCommandImp.Made.Single().LaunchedOptions);
             capture.StopFfmpeg();
             run.RunUntil(() => capture.IsFinished, what: "the stop");

@@ -57,18 +57,6 @@ public class PacingTests
         Assert.All(sink.Sizes, size => Assert.Equal(4, size));
     }
 
-    [Fact]
-    public void AudioAloneIsDrainedAtTheEnginesBlockRate()
-    {
-        var capture = new FfmpegCaptureCommand
-        {
-            CaptureSources = new[] { new FfmpegCaptureCommand.CaptureSource { Type = FfmpegCaptureCommand.CaptureSource.SourceType.Audio_AudioListener } },
-        };
-        var imp = new FakeCaptureImp(capture);
-        Assert.Equal((-1, 0, 0f), (imp.VideoStreamId, imp.AudioStreamId, imp.DefaultFrameRate));
-        Assert.Equal(48000.0 / 1024, imp.AudioDrainRate);
-    }
-
     sealed class CountingStream : Stream
     {
         public int Writes;

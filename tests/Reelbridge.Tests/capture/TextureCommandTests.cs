@@ -18,12 +18,12 @@ public class TextureCommandTests
 
     static string TempFile(string name) => Path.Combine(Application.TemporaryCachePath, name);
 
-    // Raw rows bottom first: A B on the first row, C D on the second.
-    static readonly Color32 A = new(10, 20, 30, 255), B = new(40, 50, 60, 255), C = new(70, 80, 90, 255), D = new(100, 110, 120, 255);
+    // Raw rows bottom first: a_ b_ on the first row, c_ d_ on the second.
+    static readonly Color32 a_ = new(10, 20, 30, 255), b_ = new(40, 50, 60, 255), c_ = new(70, 80, 90, 255), d_ = new(100, 110, 120, 255);
 
     static Texture Kind(string kind)
     {
-        var pixels = new[] { A, B, C, D };
+        var pixels = new[] { a_, b_, c_, d_ };
         switch (kind)
         {
             case "rgba32":
@@ -60,7 +60,7 @@ public class TextureCommandTests
         writer.StopFfmpeg();
         run.RunUntil(() => writer.IsFinished, what: "the writer to finish");
 
-        var frame = new[] { C, D, A, B }.SelectMany(p => new[] { p.R, p.G, p.B, p.A }).ToArray();
+        var frame = new[] { c_, d_, a_, b_ }.SelectMany(p => new[] { p.R, p.G, p.B, p.A }).ToArray();
         Assert.Equal(frame.Concat(frame).Concat(frame).ToArray(), File.ReadAllBytes(output));
         Assert.Equal(3, writer.FramesWritten);
         Assert.True(staging.IsDestroyed, "the staging texture outlived the run");
@@ -184,7 +184,9 @@ public class TextureCommandTests
                 staging ??= writer.StagingTexture;
                 return batch.IsDone && reader.IsFinished && writer.IsFinished;
             }, 30, $"cycle {cycle}");
-            Assert.True(staging is { IsDestroyed: true }, $"cycle {cycle}: the staging texture outlived its run");
+            // Render textures are read straight from the device: a staging texture, if one was made, goes with its run.
+            Assert.True(staging is null or { IsDestroyed: true }, $"cycle {cycle}: the staging texture outlived its run");
+            Assert.Null(writer.StagingTexture);
             SceneObject.Destroy(batch.SceneObject);
             run.Step();
         }

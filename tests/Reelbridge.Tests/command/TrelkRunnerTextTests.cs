@@ -9,14 +9,14 @@ public class TrelkRunnerTextTests
     const string SA = "C:/app/StreamingAssets";
     const string READY = "C:/tmp/Reelbridge_1111.ready";
 
-    static readonly PipeOption Video = new() { BlockSize = 4096, BufferSize = 65536, PipeName = "Reelbridge_v", StdMode = 0 };
-    static readonly PipeOption StdErr = new() { BlockSize = -1, BufferSize = 1024, PipeName = "Reelbridge_e", StdMode = 2 };
+    static readonly PipeOption video_ = new() { BlockSize = 4096, BufferSize = 65536, PipeName = "Reelbridge_v", StdMode = 0 };
+    static readonly PipeOption stdErr_ = new() { BlockSize = -1, BufferSize = 1024, PipeName = "Reelbridge_e", StdMode = 2 };
 
     [Fact]
     public void CommandLineListsEveryPipeThenTheProgramAndItsOptions()
     {
         var line = FfmpegExecuteTrelkWin.CommandLine(SA, READY, "\"C:/app/StreamingAssets/_Reelbridge_temp/ffmpeg.exe\"",
-            "-i a.mp4 out.mp4", [Video, StdErr], single: false);
+            "-i a.mp4 out.mp4", [video_, stdErr_], single: false);
         Assert.Equal(
             "\"C:/app/StreamingAssets/_Reelbridge_temp/NamedPipeConnecter.exe\" 2 C:/tmp/Reelbridge_1111.ready " +
             " 4096 65536 \"Reelbridge_v\" 0 " +
@@ -28,7 +28,7 @@ public class TrelkRunnerTextTests
     [Fact]
     public void SingleFormCountsOnePipeAndQuotesTheReadyFile()
     {
-        var line = FfmpegExecuteTrelkWin.CommandLine(SA, READY, "ffprobe", "-show_streams a.mp4", [StdErr], single: true);
+        var line = FfmpegExecuteTrelkWin.CommandLine(SA, READY, "ffprobe", "-show_streams a.mp4", [stdErr_], single: true);
         Assert.Equal(
             "\"C:/app/StreamingAssets/_Reelbridge_temp/NamedPipeConnecter.exe\" 1 \"C:/tmp/Reelbridge_1111.ready\" " +
             " -1 1024 \"Reelbridge_e\" 2 " +
@@ -51,8 +51,8 @@ public class TrelkRunnerTextTests
         Assert.Equal("/t/Reelbridge_id1.ready.exit", FfmpegExecuteTrelkWin.ExitFilePath("/t", "id1"));
         Assert.Equal("/t/Reelbridge_id1.vbs", FfmpegExecuteTrelkWin.ScriptFilePath("/t", "id1"));
         Assert.Equal("\"SA/_Reelbridge_temp/ffmpeg.exe\"", FfmpegExecuteTrelkWin.BuiltInProgram("SA", "ffmpeg"));
-        Assert.Equal("Reelbridge_e_output", FfmpegExecuteTrelkWin.ConnectPipeName(StdErr));
-        Assert.Equal("Reelbridge_v_output", FfmpegExecuteTrelkWin.ConnectPipeName(Video));
+        Assert.Equal("Reelbridge_e_output", FfmpegExecuteTrelkWin.ConnectPipeName(stdErr_));
+        Assert.Equal("Reelbridge_v_output", FfmpegExecuteTrelkWin.ConnectPipeName(video_));
         Assert.Equal("Reelbridge_i_input", FfmpegExecuteTrelkWin.ConnectPipeName(new PipeOption { PipeName = "Reelbridge_i", StdMode = 3 }));
 
         var stdErr = FfmpegCommandImpWinTrelkBin.StdErrPipeOption();

@@ -16,6 +16,12 @@ static class FfplayClips
 
     static readonly Lazy<string> chapters_ = new(() => MakeChapters());
 
+    static readonly Lazy<string> videoOnly_ = new(() => Make("video-only.mkv", ["testsrc=d=6:size=64x48:rate=10"], ["-c:v", "mpeg4", "-q:v", "8"]));
+
+    static readonly Lazy<string> larger_ = new(() => Make("larger.mkv", ["testsrc=d=2:size=128x96:rate=10"], ["-c:v", "mpeg4", "-q:v", "8"]));
+
+    static readonly Lazy<string> mp3_ = new(() => Make("tone.mp3", ["sine=f=440:d=2:sample_rate=48000"], ["-c:a", "libmp3lame"]));
+
     static readonly Lazy<string> audioOnly_ = new(() => Make("audio-only.wav", ["sine=f=440:d=2:sample_rate=48000"], []));
 
     /// <summary>3 s at 10 pictures per second, picture n of grey level 8 n (key frame every 5), with a tone.</summary>
@@ -29,6 +35,15 @@ static class FfplayClips
 
     /// <summary>2 s of a tone, no picture.</summary>
     public static string AudioOnly => audioOnly_.Value;
+
+    /// <summary>6 s of 64x48 test pattern at 10 fps, no sound.</summary>
+    public static string VideoOnly => videoOnly_.Value;
+
+    /// <summary>2 s of 128x96 test pattern at 10 fps, no sound.</summary>
+    public static string Larger => larger_.Value;
+
+    /// <summary>2 s of a tone in MP3.</summary>
+    public static string Mp3 => mp3_.Value;
 
     static string PathOf(string name) => Path.Combine(Path.GetTempPath(), $"reelbridge-ffplay-tests-{Environment.ProcessId}-{name}");
 

@@ -13,14 +13,14 @@ namespace Reelbridge.Tests.Pipes;
 [Collection("Engine")]
 public class FifoTests
 {
-    const int S_IFMT = 0xF000, S_IFIFO = 0x1000;
+    const int MODE_TYPE_MASK = 0xF000, MODE_FIFO = 0x1000;
 
     // The file type bits; the runtime's file API does not tell a FIFO from a file.
     static int FileType(string path)
     {
         var (run, output) = ProgramRun.ToBytes("stat", ["-c", "%f", path], MediaRun.PROGRAM_TIMEOUT_MS);
         Assert.True(run.ExitCode == 0, run.Errors);
-        return Convert.ToInt32(System.Text.Encoding.ASCII.GetString(output).Trim(), 16) & S_IFMT;
+        return Convert.ToInt32(System.Text.Encoding.ASCII.GetString(output).Trim(), 16) & MODE_TYPE_MASK;
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public class FifoTests
             Assert.NotEqual(unix[0], unix[1]);
             Assert.All(android, p => Assert.Matches("^" + Regex(AndroidApp.DataDir) + "/Reelbridge_[0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}$", p));
             Assert.All(unix, p => Assert.Matches("^" + Regex(Application.TemporaryCachePath) + "/Reelbridge_[0-9a-f-]{36}$", p));
-            Assert.All(android.Concat(unix), p => Assert.Equal(S_IFIFO, FileType(p)));
+            Assert.All(android.Concat(unix), p => Assert.Equal(MODE_FIFO, FileType(p)));
         }
         finally
         {
@@ -51,7 +51,7 @@ public class FifoTests
         Directory.CreateDirectory(folder);
         var path = UnixNamedPipe.Create(folder);
         Assert.StartsWith(folder + "/Reelbridge_", path);
-        Assert.Equal(S_IFIFO, FileType(path));
+        Assert.Equal(MODE_FIFO, FileType(path));
         Assert.Single(Directory.GetFiles(folder));
         Fifo.Delete(path);
 

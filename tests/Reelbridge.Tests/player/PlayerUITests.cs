@@ -29,6 +29,26 @@ public class PlayerUITests
     }
 
     [Fact]
+    public void AtTheEndTheReadOutsStayWithTheLastPicture()
+    {
+        using var run = PlayerRun.Start(MediaBackendFamily.Unix);
+        var (player, target, _) = run.AddPlayer(PlayerClips.AudioVideo, withAudio: false);
+        var canvas = Canvas.Create("ui", new Vector2(800, 600));
+        var ui = target.SceneObject.AddComponent<FfmpegPlayerUI>();
+        ui.PlayerCommand = player;
+        ui.MovieRawImage = UIFactory.CreateRawImage("movie", canvas.Transform);
+        ui.TimeSlider = UIFactory.CreateSlider("slider", canvas.Transform);
+        ui.TimeText = UIFactory.CreateText("time", canvas.Transform, "");
+        player.StartFfmpeg();
+        run.RunUntil(() => player.IsPlaying && player.FramesWritten > 10, what: "the clip to play");
+        run.RunUntil(() => !player.IsPlaying, what: "the end of the clip");
+        run.Media.Step(3);
+        Assert.Equal(0, player.Time);
+        Assert.Equal("00:00:02\n00:00:02", ui.TimeText.Content);
+        Assert.True(ui.TimeSlider.Value > 1.5f, $"the slider reads {ui.TimeSlider.Value}");
+    }
+
+    [Fact]
     public void TheLoopSwitchRestartsUntilTheUserStopsAndTheSliderSeeksOnRelease()
     {
         using var run = PlayerRun.Start(MediaBackendFamily.Unix);

@@ -28,7 +28,7 @@ static class UserMedia
     static readonly string folder_ = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"reelbridge-user-media-{Environment.ProcessId}");
     static readonly Lazy<Dictionary<string, Clip>> clips_ = new(MakeAll);
 
-    public static IEnumerable<string> Names => Recipes.Select(r => r.Name);
+    public static IEnumerable<string> Names => recipes_.Select(r => r.Name);
 
     public static Clip Get(string name) => clips_.Value[name];
 
@@ -42,7 +42,7 @@ static class UserMedia
 
     static string Tone(int hz, int rate = 48000, double seconds = SECONDS) => $"sine=f={hz}:sample_rate={rate}:d={seconds}";
 
-    static readonly Recipe[] Recipes =
+    static readonly Recipe[] recipes_ =
     {
         // Phone clips: the frames are stored turned and the display matrix turns them upright (the "rotate" tag
         // counts counter-clockwise, so a clip tagged 90 is stored turned clockwise).
@@ -112,7 +112,7 @@ static class UserMedia
     {
         Directory.CreateDirectory(folder_);
         var clips = new System.Collections.Concurrent.ConcurrentDictionary<string, Clip>();
-        Parallel.ForEach(Recipes, recipe =>
+        Parallel.ForEach(recipes_, recipe =>
         {
             var path = System.IO.Path.Combine(folder_, recipe.File);
             recipe.Make(path);

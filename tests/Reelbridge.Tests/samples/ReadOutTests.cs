@@ -67,6 +67,13 @@ public class ReadOutTests
         Assert.Equal("Status: Is Starting...", seen[0]);
     }
 
+    [Theory]
+    [InlineData(1.5, "00:00:01.50")]
+    [InlineData(-1.5, "-00:00:01.50")]
+    [InlineData(-3725.25, "-01:02:05.25")]
+    public void RemainingTimesKeepTheirSign(double seconds, string shown) =>
+        Assert.Equal(shown, ShowProgress.Clock(TimeSpan.FromSeconds(seconds)));
+
     [Fact]
     public void ShowProgressShowsLiveFiguresWhileRunning()
     {

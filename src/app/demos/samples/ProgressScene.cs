@@ -7,8 +7,11 @@ namespace Reelbridge.App.Demos.Samples;
 /// <summary>Two read-outs: ShowProgress starting its own command, CheckFinished watching one that starts by itself.</summary>
 public sealed class ProgressScene : ISampleScene
 {
-    /// <summary>Ten seconds of a test picture encoded at its own pace, so the progress can be followed.</summary>
-    public const string ENCODE = "-hide_banner -re -f lavfi -i testsrc2=size=640x360:rate=30:duration=10 -c:v libx264 -preset veryfast -f null -";
+    /// <summary>
+    /// The demo clip re-encoded at its own pace, so the progress can be followed: a file input has a duration (a lavfi
+    /// source has none, and its progress would stay at 0 while the remaining time ran below zero).
+    /// </summary>
+    public static string Encode(string clip) => $"-hide_banner -re -i \"{clip}\" -c:v libx264 -preset veryfast -f null -";
 
     /// <summary>A command that fails at once (no such filter): the error read-out.</summary>
     public const string FAILING = "-hide_banner -f lavfi -i testsrc=d=1 -vf no_such_filter -f null -";
@@ -25,7 +28,9 @@ public sealed class ProgressScene : ISampleScene
         var progressText = SampleLayout.ReadOut(canvas.Transform, "ProgressText", 100, 30);
         var encode = new SceneObject("EncodeCommand").AddComponent<FfmpegCommand>();
         encode.ExecuteOnStart = false;
-        encode.Options = ENCODE;
+        var clip = Path.Combine(Application.StreamingAssetsPath, PlayerDemo.CLIP_NAME);
+        PlayerDemo.EnsureClip(clip);
+        encode.Options = Encode(clip);
         var show = encode.SceneObject.AddComponent<ShowProgress>();
         show.TextUI = progressText;
         show.TargetCommand = encode;

@@ -18,6 +18,7 @@ public static class SamplePlayer
         player.InputPath = PlayerDemo.CLIP_NAME;
         player.VideoTextures = [target];
         player.AudioSources = sound is null ? [] : [sound];
+        player.LeanThreads = true;
         return target;
     }
 }

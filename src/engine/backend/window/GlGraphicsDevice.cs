@@ -94,6 +94,13 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         Rlgl.DrawRenderBatchActive();
         ConvertToRgba((GlTexture)texture);
+        var bytes = texture.Width * texture.Height * 4;
+        if (rgba.Length >= bytes)
+        {
+            // Straight into the caller's buffer: a frame-sized read every frame (an encoder's) saves a copy and an allocation.
+            fixed (byte* target = rgba)
+                if (GlEntryPoints.TryGetTexImage(((GlTexture)texture).Texture.Id, target)) return;
+        }
         var p = Rlgl.ReadTexturePixels(((GlTexture)texture).Texture.Id, texture.Width, texture.Height, DeviceFormat);
         if (p is null) throw new InvalidOperationException($"the GPU gave no pixels of a {texture.Width}x{texture.Height} texture");
         try { new ReadOnlySpan<byte>(p, texture.Width * texture.Height * 4).CopyTo(rgba); }

@@ -22,6 +22,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IAudioBack
     int landscapeWidth_, landscapeHeight_;
     RenderTexture2D lastFrame_;
     bool hasFrame_, open_;
+    StickyMouseButton? stickyMouse_;
 
     /// <inheritdoc />
     public string Name => "window";
@@ -56,6 +57,7 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IAudioBack
             Thread.Sleep(openRetryDelay_);
         }
         open_ = true;
+        stickyMouse_ = StickyMouseButton.Open();
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Fit(w, h);
@@ -70,7 +72,8 @@ public sealed class WindowBackend : IEngineBackend, IGraphicsBackend, IAudioBack
         held_.Clear();
         foreach (var k in keys_) if (Raylib.IsKeyDown((KeyboardKey)k)) held_.Add(k);
         Input.SetKeys(held_);
-        Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.SetMouse(Raylib.GetMousePosition(), held, stickyMouse_?.TappedSinceLastPoll(held) ?? false);
         return true;
     }
 

@@ -2,16 +2,21 @@ namespace Orvane;
 
 /// <summary>
 /// The UI font: located once per process (a system CJK font when there is one), loaded once, and
-/// rasterised into one <see cref="GlyphAtlas"/> per whole pixel size. Main thread only.
+/// rasterised into one <see cref="GlyphAtlas"/> per whole pixel size. Main thread only (the lookup may run ahead on a
+/// worker, <see cref="BeginLoading"/>).
 /// </summary>
 public static class FontLibrary
 {
     /// <summary>Smallest and largest pixel size glyphs are rasterised at; beyond them glyphs are scaled.</summary>
     const int MinPixels = 6, MaxPixels = 160;
 
+    /// <summary>Longest the main thread waits for a lookup begun beside the window's opening (fontconfig is bounded at 5 s a call).</summary>
+    const int LoadingWaitMs = 15000;
+
     static readonly Dictionary<int, GlyphAtlas> atlases_ = new();
     static bool loaded_;
     static byte[]? fontData_;
+    static Task<(string? Path, byte[]? Data)>? loading_;
 
     static string? fontPath_;
 
@@ -36,22 +41,42 @@ public static class FontLibrary
         return atlas;
     }
 
+    /// <summary>
+    /// Starts locating and reading the font on a worker thread (once per process), so a window's first frame does not
+    /// wait for fontconfig and the file: the engine calls it before it opens the window, which takes longer. Main thread.
+    /// </summary>
+    internal static void BeginLoading()
+    {
+        if (loaded_ || loading_ is not null) return;
+        loading_ = Task.Run(Load);
+    }
+
     static void EnsureLoaded()
     {
         if (loaded_) return;
         loaded_ = true;
-        fontPath_ = FontLocator.FindUiFont();
-        if (fontPath_ is null) return;
+        var loading = loading_;
+        loading_ = null;
+        if (loading is null) (fontPath_, fontData_) = Load();
+        else if (loading.Wait(LoadingWaitMs)) (fontPath_, fontData_) = loading.Result;
+        else Log.Warning($"the UI font was not found within {LoadingWaitMs} ms; UI text uses estimated metrics");
+    }
+
+    // Any thread: the font file and its face, or what could be had of them (logged).
+    static (string? Path, byte[]? Data) Load()
+    {
+        var path = FontLocator.FindUiFont();
+        if (path is null) return (null, null);
         try
         {
-            var bytes = File.ReadAllBytes(fontPath_);
-            fontData_ = TrueTypeCollection.ExtractFace(bytes);
-            Log.Info($"UI font: {fontPath_}");
+            var face = TrueTypeCollection.ExtractFace(File.ReadAllBytes(path));
+            Log.Info($"UI font: {path}");
+            return (path, face);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
-            Log.Warning($"UI font {fontPath_} could not be read ({e.Message}); UI text uses estimated metrics");
-            fontData_ = null;
+            Log.Warning($"UI font {path} could not be read ({e.Message}); UI text uses estimated metrics");
+            return (path, null);
         }
     }
 

@@ -13,13 +13,13 @@ namespace Orvane.Tests.Backend.Window;
 public class MeshPainterTests
 {
     const int W = 240, H = 140;
-    static readonly Color32 Background = new(0, 0, 0, 255);
+    static readonly Color32 background_ = new(0, 0, 0, 255);
 
     /// <summary>
     /// One colour per shape, so each is counted on its own, and how much of its outline the CPU device shares with
     /// the window at least: the CPU device draws no wires, so its outline lacks their half pixel, most of a thin bone.
     /// </summary>
-    static readonly (PrimitiveMesh Mesh, Matrix4x4 World, Color32 Color, double CpuOverlap)[] Shapes =
+    static readonly (PrimitiveMesh Mesh, Matrix4x4 World, Color32 Color, double CpuOverlap)[] shapes_ =
     {
         (PrimitiveMesh.Capsule, Matrix4x4.CreateScale(0.3f, 0.8f, 0.3f) * Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(-1.3f, 0.3f, 0), new(255, 153, 51, 255), 0.85),
         (PrimitiveMesh.Capsule, Matrix4x4.CreateScale(0.05f, 0.35f, 0.05f) * Matrix4x4.CreateRotationZ(1.2f) * Matrix4x4.CreateTranslation(0.1f, -0.8f, -0.5f), new(76, 216, 250, 255), 0.5),
@@ -27,23 +27,23 @@ public class MeshPainterTests
         (PrimitiveMesh.Cube, Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(0.4f) * Matrix4x4.CreateTranslation(1.4f, -0.2f, 0), new(128, 200, 90, 255), 0.85),
     };
 
-    static readonly MeshView View = new(new Vector3(0.2f, 0.5f, -4.5f), Vector3.Zero, Vector3.UnitY, 40, new RectInt(0, 0, W, H), Background);
+    static readonly MeshView view_ = new(new Vector3(0.2f, 0.5f, -4.5f), Vector3.Zero, Vector3.UnitY, 40, new RectInt(0, 0, W, H), background_);
 
-    static List<MeshDraw> Draws() => Shapes.Select(s => new MeshDraw(s.Mesh, s.World, s.Color, null, 0, default)).ToList();
+    static List<MeshDraw> Draws() => shapes_.Select(s => new MeshDraw(s.Mesh, s.World, s.Color, null, 0, default)).ToList();
 
     static Color32[] Render(bool window, bool reference = false)
     {
         using var run = EngineRun.Start(window);
         var rt = new RenderTexture(W, H);
-        if (reference) RaylibShapes.Draw(Draws(), View, (GlTexture)rt.Live);
-        else Orvane.Graphics.Device.DrawMeshes(Draws(), 0, Shapes.Length, rt.Live, View);
+        if (reference) RaylibShapes.Draw(Draws(), view_, (GlTexture)rt.Live);
+        else Orvane.Graphics.Device.DrawMeshes(Draws(), 0, shapes_.Length, rt.Live, view_);
         var pixels = GameViewGrabber.Read(rt);
         run.Step();
         return pixels;
     }
 
     /// <summary>Pixels of a shape: its fill colour, its wire colour (each channel halved), or with the CPU device's shading any shade of it.</summary>
-    static bool[] Covered(Color32[] px, Color32 c) => px.Select(p => p != Background && Shade(p, c)).ToArray();
+    static bool[] Covered(Color32[] px, Color32 c) => px.Select(p => p != background_ && Shade(p, c)).ToArray();
 
     static bool Shade(Color32 p, Color32 c)
     {
@@ -69,7 +69,7 @@ public class MeshPainterTests
     {
         var before = Render(window: true, reference: true);
         var now = Render(window: true);
-        foreach (var (mesh, _, color, _) in Shapes)
+        foreach (var (mesh, _, color, _) in shapes_)
         {
             var (a, b) = (Covered(before, color), Covered(now, color));
             Assert.True(a.Count(x => x) > 40, $"{mesh} {color}: the reference drew it");
@@ -86,7 +86,7 @@ public class MeshPainterTests
     {
         var cpu = Render(window: false);
         var gl = Render(window: true);
-        var overlaps = Shapes.Select(s => (s.Mesh, s.CpuOverlap, Overlap: Overlap(Covered(cpu, s.Color), Covered(gl, s.Color)))).ToList();
+        var overlaps = shapes_.Select(s => (s.Mesh, s.CpuOverlap, Overlap: Overlap(Covered(cpu, s.Color), Covered(gl, s.Color)))).ToList();
         Assert.True(overlaps.All(o => o.Overlap > o.CpuOverlap), "the devices' outlines overlap: " + string.Join(", ", overlaps.Select(o => $"{o.Mesh} {o.Overlap:0.00}")));
     }
 

@@ -152,6 +152,28 @@ public class WindowTests
         Assert.True(Engine.RunFrame(), "Escape must not close the window");
     }
 
+    [Fact]
+    public void AClickWhosePressAndReleaseFallBetweenTwoFramesClicks()
+    {
+        using var run = EngineRun.Start(window: true, 320, 180);
+        using var fake = new FakeInput();
+        var canvas = Canvas.Create("ui", new Vector2(320, 180));
+        var button = UIFactory.CreateButton("button", canvas.Transform, "OK");
+        button.Rect.Stretch();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var origin = Raylib.GetWindowPosition();
+        fake.MoveTo((int)origin.X + 40, (int)origin.Y + 30);
+        Assert.True(StepUntil(() => Input.MousePosition == new Vector2(40, 30)), "the pointer did not arrive");
+        // Both events reach the window's queue before its next poll.
+        fake.Button(down: true);
+        fake.Button(down: false);
+        Assert.True(StepUntil(() => clicks > 0), "the quick click was not seen");
+        for (var i = 0; i < 5; i++) Engine.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(Input.MouseHeld);
+    }
+
     sealed class PauseCounter : Behaviour
     {
         public int Updates;
