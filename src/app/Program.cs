@@ -50,8 +50,7 @@ if (options.PrepareContent)
     Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
     Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
     Reelbridge.App.Demos.TrackingDemo.EnsurePersonClip(Application.StreamingAssetsPath);
-    Motion.Sender.ClassClip.Ensure(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Motion.Sender.ClassClip.CLIP_NAME)}");
+    Reelbridge.App.Content.ClassContent.Ensure(Application.StreamingAssetsPath, options);
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }
