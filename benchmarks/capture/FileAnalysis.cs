@@ -40,18 +40,18 @@ static class FileAnalysis
         return times;
     }
 
-    /// <summary>Frames among the first second's (after the first frame) that repeat the frame before them.</summary>
-    public static int FirstSecondRepeats(string path, int frameRate)
+    /// <summary>Frames among the first second's (after the first frame) that repeat the frame before them, by index.</summary>
+    public static List<int> FirstSecondRepeats(string path, int frameRate)
     {
         const int W = 64, H = 36;
         var bytes = Run("-i", path, "-frames:v", (frameRate + 1).ToString(), "-vf", $"scale={W}:{H},format=gray", "-f", "rawvideo", "-");
-        var repeats = 0;
+        var repeats = new List<int>();
         for (var frame = 1; (frame + 1) * W * H <= bytes.Length; frame++)
         {
             long diff = 0;
             for (var i = 0; i < W * H; i++) diff += Math.Abs(bytes[frame * W * H + i] - bytes[(frame - 1) * W * H + i]);
             // The moving square shifts every fresh frame by pixels; a repeat differs by the encoder's noise at most.
-            if (diff < W * H / 4) repeats++;
+            if (diff < W * H / 4) repeats.Add(frame);
         }
         return repeats;
     }

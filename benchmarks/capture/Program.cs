@@ -18,6 +18,14 @@ void Print(string name, double value, string unit) => Console.WriteLine($"{name}
 void Note(string text) => Console.WriteLine("# " + text);
 try
 {
+    if (args.Contains("--start-only"))
+    {
+        var start = CaptureRuns.Record(folder, "start.mp4", 3, flashing: false);
+        var startRepeats = FileAnalysis.FirstSecondRepeats(start.Path, 30);
+        Note($"repeated frames among frames 1 to 30 of the file: [{string.Join(" ", startRepeats)}]");
+        Print("capture-first-second-repeats", startRepeats.Count, "frames");
+        return;
+    }
     if (args.Contains("--offsets-only"))
     {
         OffsetFigures();
@@ -36,7 +44,9 @@ try
     Note($"game view 1280x720 at 30 fps and the listener for {seconds} s: {steady.FramesWritten} frames written");
     Print("capture-fresh-share", steady.FreshShare, "x");
     Print("capture-grab-ms", steady.GrabMs, "ms");
-    Print("capture-first-second-repeats", FileAnalysis.FirstSecondRepeats(steady.Path, 30), "frames");
+    var repeats = FileAnalysis.FirstSecondRepeats(steady.Path, 30);
+    Note($"repeated frames among frames 1 to 30 of the file: [{string.Join(" ", repeats)}]");
+    Print("capture-first-second-repeats", repeats.Count, "frames");
     Note("the longest frame from the stop request until the run had ended (goal: at most 50 ms)");
     Print("capture-stop-worst-frame-gap-ms", steady.StopWorstFrameGapMs, "ms");
 

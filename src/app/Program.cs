@@ -41,8 +41,7 @@ if (options.PrepareContent)
     Application.DataRoot = options.DataRoot;
     foreach (var demo in DemoCatalog.All())
         foreach (var file in demo.PrepareContent(Application.StreamingAssetsPath)) Console.Error.WriteLine($"[prepare] {file}");
-    Motion.Sender.ClassClip.Ensure(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Motion.Sender.ClassClip.CLIP_NAME)}");
+    Reelbridge.App.Content.ClassContent.Ensure(Application.StreamingAssetsPath, options);
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }

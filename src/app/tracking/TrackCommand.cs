@@ -41,6 +41,20 @@ internal static class TrackCommand
         }
     }
 
+    /// <summary>
+    /// Tracks a video into a landmark recording with the tracker the options set up (the defaults: the holistic models
+    /// of the set-up's folder), as `--track FILE --landmarks-out F` does; the summary line. The pack step's reference motions.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the file gives no frames, or ffmpeg could not decode it.</exception>
+    /// <exception cref="ModelFileException">a model is missing or damaged.</exception>
+    public static string Record(string file, string landmarksOut, AppOptions options)
+    {
+        var media = TrackedMedia.Probe(file);
+        var factory = TrackingModule.Factory(options);
+        using var provider = factory.Create(InferenceMode.CPU, factory.Settings);
+        return Track(file, media, provider, landmarksOut, null);
+    }
+
     static string Track(string file, TrackedMedia media, HolisticInferenceProvider provider, string? landmarksOut, string? annotatedOut)
     {
         int width = media.Width, height = media.Height, size = width * height * 4;
