@@ -16,6 +16,9 @@ public static class ClassSession
     /// <summary>The record id sent with the play result.</summary>
     public static string RecordId { get; private set; } = NewRecordId();
 
+    /// <summary>Real time (seconds since start-up) of the class menu's latest frame: the class's first frame gap counts from it.</summary>
+    public static double MenuFrameAt { get; set; }
+
     /// <summary>True once a vertical game session went through the rotation scene.</summary>
     public static bool Rotated { get; set; }
 
@@ -34,5 +37,6 @@ public static class ClassSession
     {
         RecordId = NewRecordId();
         Rotated = false;
+        MenuFrameAt = 0;
     });
 }

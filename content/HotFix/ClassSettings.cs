@@ -19,14 +19,23 @@ public sealed class ClassSettings
     /// <summary>Seconds the class menu waits before it starts the class by itself (nobody may be there to press).</summary>
     public float MenuSeconds { get; set; } = 5f;
 
-    /// <summary>The dance video with its music, played by the pipe player.</summary>
-    public string DanceClip { get; set; } = "class-dance.mp4";
+    /// <summary>The teacher's dance video with its music, played by the pipe player.</summary>
+    public string DanceClip { get; set; } = "class-teacher.mp4";
 
-    /// <summary>The video the tracker watches; empty: the dance video itself.</summary>
-    public string TrackedClip { get; set; } = "";
+    /// <summary>
+    /// The reference motion: the dance's pose landmarks, frame by frame; empty: the tracker's recording of the dance video
+    /// that the pack step caches beside it ("CLIP.landmarks.json").
+    /// </summary>
+    public string ReferenceMotion { get; set; } = "";
 
-    /// <summary>The reference motion: the dance's pose landmarks, frame by frame.</summary>
-    public string ReferenceMotion { get; set; } = "tracking-markers.landmarks.json";
+    /// <summary>The reference motion in force.</summary>
+    public string ReferenceMotionOfClip => ReferenceMotion.Length > 0 ? ReferenceMotion : DanceClip + ".landmarks.json";
+
+    /// <summary>
+    /// The side convention: true, the user follows the teacher as in a mirror (raises the left arm when the teacher raises
+    /// the right); false, the user moves the same side as the teacher.
+    /// </summary>
+    public bool UserMirrorsTeacher { get; set; } = true;
 
     /// <summary>Whether the class records the game view and its sound into the persistent-data folder.</summary>
     public bool Record { get; set; } = true;
@@ -54,7 +63,7 @@ public sealed class ClassSettings
     {
         if (!(ClassSeconds > 0) || float.IsInfinity(ClassSeconds)) throw new ArgumentException($"ClassSeconds must be a positive number of seconds, not {ClassSeconds}");
         if (!(MenuSeconds >= 0) || float.IsInfinity(MenuSeconds)) throw new ArgumentException($"MenuSeconds must be 0 or more seconds, not {MenuSeconds}");
-        foreach (var (name, value) in new[] { (nameof(DanceClip), DanceClip), (nameof(TrackedClip), TrackedClip), (nameof(ReferenceMotion), ReferenceMotion) })
+        foreach (var (name, value) in new[] { (nameof(DanceClip), DanceClip), (nameof(ReferenceMotion), ReferenceMotion) })
             if (Path.IsPathRooted(value) || value.Split('/', '\\').Contains("..")) throw new ArgumentException($"{name} must name a file inside the streaming-assets folder, not \"{value}\"");
     }
 

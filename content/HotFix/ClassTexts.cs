@@ -13,7 +13,15 @@ public static class ClassTexts
     public const string Elapsed = "时间 Time";
     public const string Score = "得分 Score";
     public const string Tracked = "跟踪 Tracked";
-    public const string NotTracked = "未检测到身体 No body seen";
+    public const string NoBody = "未检测到身体 No body found";
+    public const string CameraStarting = "正在打开摄像头 Opening the camera";
+    public const string PermissionRefused = "摄像头权限被拒绝 Camera permission refused";
+    public const string NoCamera = "没有前置摄像头 No front camera";
+    public const string NoPicture = "摄像头没有画面 The camera shows no picture";
+    public const string NotScored = "不计分 Not scored";
+    public const string NoReference = "没有参考动作 No reference motion";
+    public const string Teacher = "老师 Teacher";
+    public const string You = "你 You (镜像 mirrored)";
     public const string Recording = "录制中 Recording";
     public const string Finished = "下课 Class over";
 }

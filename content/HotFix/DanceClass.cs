@@ -15,9 +15,9 @@ using Reelbridge.Player;
 namespace HotFix;
 
 /// <summary>
-/// The dance class: the dance video with its music through the pipe player, the body tracker on the video with the
-/// tracked skeleton drawn over it, an avatar driven over VMC (by the tracked person when the class has a camera, else by
-/// the built-in dance), the elapsed time and a live score.
+/// The dance class: the teacher's video with its music through the pipe player, the user tracked from the front camera
+/// and shown mirrored with the tracked skeleton, an avatar driven over VMC (by the tracked person when the class has a
+/// camera, else by the built-in dance), the elapsed time and a live score of the user against the reference motion.
 /// At the end the summary goes to the log and the host's log store, the log is uploaded and the play result sent.
 /// </summary>
 public sealed class DanceClass : Behaviour
@@ -31,17 +31,23 @@ public sealed class DanceClass : Behaviour
     /// <summary>The host log store's type number for the class lines.</summary>
     public const uint LOG_TYPE = 1;
 
+    /// <summary>The host log store's type number for a class line that reports a failure.</summary>
+    public const uint ERROR_LOG_TYPE = 4;
+
     static readonly Color Panel = new(0.1f, 0.11f, 0.14f, 1);
     static readonly Color AvatarBackground = new(0.14f, 0.16f, 0.22f, 1);
 
     bool ended_;
+    readonly ClassFrameWatch frames_ = new();
     FfmpegPlayerCommand? player_;
     FfmpegCaptureCommand? recorder_;
     ClassScore? score_;
+    Task<ClassScore>? scoreReady_;
     Text? timeText_;
     Text? scoreText_;
-    NormalizedLandmarkList? pose_;
-    long poseAt_;
+    Text? cameraText_;
+    Text? recordingText_;
+    UserTracker? user_;
     double classTime_;
 
     /// <summary>The settings; null reads the content record at start.</summary>
@@ -53,61 +59,76 @@ public sealed class DanceClass : Behaviour
     /// <summary>Samples the score has taken.</summary>
     public int ScoreSamples => score_?.Samples ?? 0;
 
-    /// <summary>The recording's full path once it was written; null without one.</summary>
+    /// <summary>The recording's full path once it was written and checked; null without one.</summary>
     public string? RecordingPath { get; private set; }
+
+    /// <summary>Why the recording failed; null when it did not (or there was none).</summary>
+    public string? RecordingFailure { get; private set; }
+
+    /// <summary>Why the class could not score the user (no camera, the permission refused...); null while it could.</summary>
+    public string? NotScoredBecause { get; private set; }
 
     /// <summary>Class time in seconds (the dance video's clock while it plays).</summary>
     public double ClassTime => classTime_;
 
-    /// <summary>The video rectangle on the screen, for the skeleton overlay.</summary>
+    /// <summary>The teacher's video on the screen.</summary>
     internal RawImage? Video { get; private set; }
 
-    /// <summary>The latest tracked pose and whether it is recent.</summary>
-    internal NormalizedLandmarkList? RecentPose => PoseAge <= ClassScore.STALE_POSE_SECONDS ? pose_ : null;
+    /// <summary>The user's mirrored camera picture on the screen, for the skeleton overlay.</summary>
+    internal RawImage? UserPicture { get; private set; }
 
-    /// <summary>Real seconds since the latest pose arrived (infinite before the first).</summary>
-    double PoseAge => pose_ is null ? double.PositiveInfinity : Stopwatch.GetElapsedTime(poseAt_).TotalSeconds;
+    /// <summary>The user's latest tracked pose while it is recent; null when the tracker found no body or has nothing recent.</summary>
+    internal NormalizedLandmarkList? RecentPose => PoseAge <= ClassScore.STALE_POSE_SECONDS ? user_?.Latest?.Pose : null;
+
+    /// <summary>Real seconds since the frame of the tracker's latest result was taken (infinite before the first).</summary>
+    double PoseAge => user_?.Latest is { } r ? Stopwatch.GetElapsedTime(r.TakenTicks).TotalSeconds : double.PositiveInfinity;
 
     protected override void OnStart()
     {
         var settings = Settings ??= ClassSettings.Load();
+
         settings.Check();
-        var reference = LandmarkRecording.Load(ClassSettings.InStreamingAssets(settings.ReferenceMotion));
-        score_ = new ClassScore(reference);
+        // The reference motion is a minute of landmarks: read off the main thread, so the class's first frames do not wait for it.
+        var referencePath = ClassSettings.InStreamingAssets(settings.ReferenceMotionOfClip);
+        scoreReady_ = Task.Run(() => new ClassScore(LandmarkRecording.Load(referencePath), settings.UserMirrorsTeacher));
         var layout = ClassLayout.ForScreen();
+        ClassGlyphs.Prepare(layout, MediapipeData.OriParams?.userId + ClassSession.TrainingType);
         BuildScreen(layout, settings);
         BuildPlayer(settings);
-        BuildTracker(settings);
-        BuildAvatar(layout);
-        if (settings.Record) BuildRecorder(settings);
+        user_ = UserTracker.Create();
+        UserPicture!.UVRect = new Rect(1, 0, -1, 1);
         SceneObject.AddComponent<ClassOverlay>().Class = this;
-        MediapipeData.PosMarkList.Register(OnPose);
-        LogTool.LogGreen($"class: {settings.ClassSeconds:0.#} s of \"{settings.DanceClip}\", user {MediapipeData.OriParams?.userId ?? "-"}, {(Screen.IsPortrait(Screen.Orientation) ? "portrait" : "landscape")}");
-        StartRoutine(Run(settings));
-    }
-
-    protected override void OnDestroy() => MediapipeData.PosMarkList.UnRegister(OnPose);
-
-    void OnPose(NormalizedLandmarkList? old, NormalizedLandmarkList? pose)
-    {
-        pose_ = pose;
-        poseAt_ = Stopwatch.GetTimestamp();
+        LogTool.LogGreen($"class: {settings.ClassSeconds:0.#} s of \"{settings.DanceClip}\", user {MediapipeData.OriParams?.userId ?? "-"}, "
+            + $"{(Screen.IsPortrait(Screen.Orientation) ? "portrait" : "landscape")}, the user {(settings.UserMirrorsTeacher ? "mirrors" : "copies")} the teacher");
+        StartRoutine(Run(settings, layout));
     }
 
     void BuildScreen(ClassLayout layout, ClassSettings settings)
     {
         var canvas = Canvas.Create("ClassCanvas", layout.Reference);
-        var frame = UIFactory.CreateImage("VideoFrame", canvas.Transform, Panel);
-        frame.Rect.Anchor(layout.VideoAnchor, layout.VideoSize + new Vector2(8, 8), layout.VideoPosition - new Vector2(4, 4), Vector2.Zero);
-        Video = UIFactory.CreateRawImage("DanceVideo", canvas.Transform);
-        Video.Rect.Anchor(layout.VideoAnchor, layout.VideoSize, layout.VideoPosition, Vector2.Zero);
-        timeText_ = UIFactory.CreateText("txt_time", canvas.Transform, "", 30);
-        timeText_.Rect.Anchor(Vector2.Zero, new Vector2(660, 48), layout.InfoPosition, Vector2.Zero);
-        scoreText_ = UIFactory.CreateText("txt_score", canvas.Transform, "", 30);
-        scoreText_.Rect.Anchor(Vector2.Zero, new Vector2(660, 48), layout.InfoPosition + new Vector2(0, 50), Vector2.Zero);
-        var who = UIFactory.CreateText("txt_user", canvas.Transform,
-            $"{ClassTexts.User}: {MediapipeData.OriParams?.userId ?? "-"}   {ClassTexts.TrainingType}: {ClassSession.TrainingType}", 20);
-        who.Rect.Anchor(Vector2.Zero, new Vector2(660, 30), layout.InfoPosition + new Vector2(0, 104), Vector2.Zero);
+        RawImage Framed(string name, Vector2 size, Vector2 position)
+        {
+            var frame = UIFactory.CreateImage(name + "Frame", canvas.Transform, Panel);
+            frame.Rect.Anchor(Vector2.Zero, size + new Vector2(8, 8), position - new Vector2(4, 4), Vector2.Zero);
+            var image = UIFactory.CreateRawImage(name, canvas.Transform);
+            image.Rect.Anchor(Vector2.Zero, size, position, Vector2.Zero);
+            return image;
+        }
+        Video = Framed("DanceVideo", layout.VideoSize, layout.VideoPosition);
+        UserPicture = Framed("UserPicture", layout.UserSize, layout.UserPosition);
+        var line = layout.FontSize * 1.5f;
+        Text Line(string name, int row, int size, string content = "")
+        {
+            var text = UIFactory.CreateText(name, canvas.Transform, content, size);
+            text.Rect.Anchor(Vector2.Zero, new Vector2(layout.InfoWidth, line), layout.InfoPosition + new Vector2(0, row * line), Vector2.Zero);
+            return text;
+        }
+        timeText_ = Line("txt_time", 0, layout.FontSize);
+        scoreText_ = Line("txt_score", 1, layout.FontSize);
+        cameraText_ = Line("txt_camera", 2, layout.FontSize * 2 / 3, ClassTexts.CameraStarting);
+        recordingText_ = Line("txt_recording", 3, layout.FontSize * 2 / 3);
+        Line("txt_user", 4, layout.FontSize * 2 / 3,
+            $"{ClassTexts.User}: {MediapipeData.OriParams?.userId ?? "-"}   {ClassTexts.TrainingType}: {ClassSession.TrainingType}");
         ShowTime(0, settings.ClassSeconds);
     }
 
@@ -118,21 +139,13 @@ public sealed class DanceClass : Behaviour
         var target = Video!.SceneObject.AddComponent<FfmpegPlayerVideoTexture>();
         Video.SceneObject.AddComponent<Reelbridge.Samples.SetVideoTextureRawImage>();
         player_ = new SceneObject("DancePlayer").AddComponent<FfmpegPlayerCommand>();
+        // The class starts the video once the camera shows the user.
+        player_.ExecuteOnStart = false;
         player_.DefaultPath = FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH;
         player_.InputPath = settings.DanceClip;
         player_.VideoTextures = [target];
         player_.AudioSources = [speaker];
         player_.LeanThreads = true;
-    }
-
-    static void BuildTracker(ClassSettings settings)
-    {
-        var tracker = new SceneObject("Tracker");
-        var tracked = settings.TrackedClip.Length > 0 ? settings.TrackedClip : settings.DanceClip;
-        tracker.AddComponent<VideoSourceCustom>().videoPath = ClassSettings.InStreamingAssets(tracked);
-        tracker.AddComponent<TrackerBootstrap>().imageSourceType = ImageSourceType.Video;
-        tracker.AddComponent<HolisticTrackingSolution>().provider = InferenceProviderKind.Markers;
-        tracker.AddComponent<TrackingHubPublisher>();
     }
 
     static void BuildAvatar(ClassLayout layout)
@@ -183,8 +196,27 @@ public sealed class DanceClass : Behaviour
     static SceneObject Spawn(string template) =>
         SceneObject.Instantiate(Resources.Load<SceneObject>(template) ?? throw new InvalidOperationException($"no humanoid template {template}"));
 
-    IEnumerator Run(ClassSettings settings)
+    IEnumerator Run(ClassSettings settings, ClassLayout layout)
     {
+        // The rest is built a frame at a time, so the class's first frames stay short.
+        yield return null;
+        BuildAvatar(layout);
+        yield return null;
+        if (settings.Record) BuildRecorder(settings);
+        // The music waits for the camera (bounded), so the user can dance along from the first beat.
+        while ((user_!.Picture is null && user_.Unavailable is null) || !scoreReady_!.IsCompleted)
+        {
+            ShowScore();
+            yield return null;
+        }
+        if (scoreReady_.IsCompletedSuccessfully) score_ = scoreReady_.Result;
+        else
+        {
+            NotScoredBecause = ClassTexts.NoReference;
+            Log.Error($"class: the reference motion \"{settings.ReferenceMotionOfClip}\" cannot be read ({scoreReady_.Exception?.InnerException?.Message}); the class runs unscored");
+        }
+        UserPicture!.Texture = user_.Picture;
+        Log.Info($"class: the camera {(user_.Unavailable is { } why ? $"is not there ({why})" : $"\"{user_.CameraName}\" shows the user")}; the class starts");
         player_!.StartFfmpeg();
         recorder_?.StartFfmpeg();
         var waited = Stopwatch.StartNew();
@@ -193,25 +225,47 @@ public sealed class DanceClass : Behaviour
         if (player_.IsFailed) Log.Error($"class: the dance video \"{settings.DanceClip}\" cannot play (the player's error is above); the class runs without it");
         else if (!player_.IsPlaying) Log.Error($"class: the dance video \"{settings.DanceClip}\" did not start within {PLAYER_START_LIMIT} s; the class runs without it");
         var clock = Stopwatch.StartNew();
+        frames_.ClassStarted(clock, settings.ClassSeconds);
         while (clock.Elapsed.TotalSeconds < settings.ClassSeconds)
         {
             // The video's clock while it plays, so the reference moves with what is seen and heard.
             classTime_ = player_.IsPlaying ? player_.Time : clock.Elapsed.TotalSeconds;
-            score_!.Update(classTime_, RecentPose?.Landmark, PoseAge);
+            UserPicture!.Texture = user_!.Picture;
+            NotScoredBecause ??= user_!.Unavailable;
+            score_?.Update(classTime_, RecentPose?.Landmark, PoseAge, user_!.Aspect);
             ShowTime(clock.Elapsed.TotalSeconds, settings.ClassSeconds);
-            if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Score}: {score_.Score:0}  ({(RecentPose is null ? ClassTexts.NotTracked : ClassTexts.Tracked)})";
+            ShowScore();
             yield return null;
         }
         ShowTime(settings.ClassSeconds, settings.ClassSeconds);
+        frames_.ClassEnded();
         yield return Finish();
+    }
+
+    protected override void OnUpdate() => frames_.Frame();
+
+    void ShowScore()
+    {
+        if (scoreText_ is null || cameraText_ is null) return;
+        if (NotScoredBecause is { } why)
+        {
+            scoreText_.Content = $"{ClassTexts.Score}: 0  ({ClassTexts.NotScored})";
+            cameraText_.Content = why;
+            return;
+        }
+        // "No body found" only when the tracker looked at a recent frame and found none.
+        var status = user_?.Latest is null || PoseAge > ClassScore.STALE_POSE_SECONDS ? ClassTexts.CameraStarting
+            : RecentPose is null ? ClassTexts.NoBody : ClassTexts.Tracked;
+        scoreText_.Content = $"{ClassTexts.Score}: {Score:0}";
+        cameraText_.Content = $"{ClassTexts.You}: {status}";
     }
 
     void ShowTime(double elapsed, float length)
     {
         if (timeText_ is null) return;
         static string Clock(double s) => TimeSpan.FromSeconds(Math.Floor(s)).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
-        var recording = recorder_ is { IsAlreadyStart: true } ? $"   ● {ClassTexts.Recording}" : "";
-        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}{recording}";
+        timeText_.Content = $"{ClassTexts.Elapsed}: {Clock(elapsed)} / {Clock(length)}";
+        if (recordingText_ is not null) recordingText_.Content = recorder_ is { IsAlreadyStart: true } ? $"● {ClassTexts.Recording}" : "";
     }
 
     /// <summary>Ends the class: stops the video and the recording, writes and uploads the log, sends the play result.</summary>
@@ -226,17 +280,26 @@ public sealed class DanceClass : Behaviour
             var stopping = Stopwatch.StartNew();
             while (recorder_.IsAlreadyStart && stopping.Elapsed.TotalSeconds < RECORDING_STOP_LIMIT) yield return null;
             var path = Path.Combine(Application.PersistentDataPath, RecordingName);
-            if (recorder_.IsAlreadyStart) Log.Error($"class: the recording did not finish within {RECORDING_STOP_LIMIT} s; the class ends without it");
-            else if (!File.Exists(path)) Log.Error($"class: the recording \"{path}\" was not written (see the capture's lines above)");
-            else RecordingPath = path;
+            if (recorder_.IsAlreadyStart) RecordingFailure = $"it did not finish within {RECORDING_STOP_LIMIT} s";
+            else
+            {
+                var check = RecordingCheck.FailureAsync(path, Settings!.ClassSeconds, recorder_.ReturnCode);
+                while (!check.IsCompleted) yield return null;
+                RecordingFailure = check.Result;
+            }
+            if (RecordingFailure is null) RecordingPath = path;
+            if (recordingText_ is not null) recordingText_.Content = "";
         }
-        var summary = string.Format(CultureInfo.InvariantCulture, "class over: score {0:0.0} of 100 ({1} samples), recording {2}",
-            Score, ScoreSamples, RecordingPath ?? "none");
-        LogTool.LogGreen(summary);
+        var summary = string.Format(CultureInfo.InvariantCulture, "class over: score {0:0.0} of 100 ({1} samples{2}), {3}",
+            Score, ScoreSamples, NotScoredBecause is { } why ? $"; not scored: {why}" : "",
+            RecordingFailure is { } failure ? $"recording failed: {failure}" : $"recording {RecordingPath ?? "none"}");
+        if (RecordingFailure is not null) Log.Error("class: " + summary);
+        else LogTool.LogGreen(summary);
+        Log.Info(frames_.Summary());
         if (scoreText_ is not null) scoreText_.Content = $"{ClassTexts.Finished}  {ClassTexts.Score}: {Score:0}";
         try
         {
-            NativeManager.StaticWriteLog(summary, LOG_TYPE);
+            NativeManager.StaticWriteLog(summary, RecordingFailure is null ? LOG_TYPE : ERROR_LOG_TYPE);
             NativeInteractive.Flush();
             NativeManager.loganUpload();
         }

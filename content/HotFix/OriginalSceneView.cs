@@ -31,6 +31,7 @@ public sealed class OriginalSceneView : Behaviour
             Leave(ClassSession.RotationScene);
             return;
         }
+        if (Screen.IsPortrait(Screen.Orientation)) MenuLayout.ApplyPortrait(Transform.Root);
         settings_ = ClassSettings.Load();
         var record = MediapipeData.OriParams;
         Summary = $"user {record?.userId ?? "-"} | training type {record?.trainingType ?? "-"} | environment {record?.environment ?? "-"}"
@@ -57,6 +58,8 @@ public sealed class OriginalSceneView : Behaviour
         waiting_.Start();
         StartRoutine(StartLater());
     }
+
+    protected override void OnUpdate() => ClassSession.MenuFrameAt = Time.RealtimeSinceStartup;
 
     /// <summary>Opens the class scene.</summary>
     public void StartClass() => Leave(ClassSession.ClassScene);
@@ -85,6 +88,9 @@ public sealed class OriginalSceneView : Behaviour
 
     private IEnumerator StartLater()
     {
+        // The menu is still: the class's glyphs are made now rather than in the class's first frame.
+        yield return null;
+        ClassGlyphs.Prepare(ClassLayout.ForScreen(), MediapipeData.OriParams?.userId + MediapipeData.OriParams?.trainingType);
         while (!leaving_ && waiting_.Elapsed.TotalSeconds < settings_.MenuSeconds)
         {
             if (countdown_ is not null)

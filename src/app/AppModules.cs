@@ -5,7 +5,7 @@ using Reelbridge.Command;
 namespace Reelbridge.App;
 
 /// <summary>Registers the engine modules and settings of the assemblies the app carries.</summary>
-public static class AppModules
+internal static class AppModules
 {
     /// <summary>Called once before the engine starts.</summary>
     public static void Register(AppOptions options)

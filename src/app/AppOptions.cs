@@ -9,7 +9,7 @@ using Reelbridge.Command;
 namespace Reelbridge.App;
 
 /// <summary>The app's command line.</summary>
-public sealed class AppOptions
+internal sealed class AppOptions
 {
     /// <summary>No window.</summary>
     public bool Headless { get; private set; }
@@ -132,7 +132,7 @@ public sealed class AppOptions
           --headless              run without a window
           --frames N              stop after N frames
           --seconds S             stop after S seconds
-          --screenshot FILE       write a PNG of the last frame (needs the window)
+          --screenshot FILE       write a PNG of the last frame the content showed (needs the window)
           --scene FILE            open an .orvane scene file instead of the start-up path
           --demo NAME             open a demo scene instead of the start-up path
           --list-demos            list the demos

@@ -6,7 +6,7 @@ using Reelbridge.Player;
 namespace Reelbridge.App;
 
 /// <summary>Boots the engine, opens the demo, scene file or start-up path, runs the loop and shuts down.</summary>
-public static class AppRunner
+internal static class AppRunner
 {
     /// <summary>Runs the app; returns the process exit code.</summary>
     public static int Run(AppOptions options)
@@ -66,8 +66,15 @@ public static class AppRunner
             StayAfterExit = options.StayAfterExit,
             LogUploadMethod = options.LogUpload,
         });
-        // The window copies each frame aside only when a screenshot will be asked for.
-        if (options.Screenshot is not null && Engine.Backend is WindowBackend window) window.KeepLastFrame = true;
+        // The window copies each frame aside only when a screenshot will be asked for; not while the exit scene shows
+        // (it is black), so the screenshot of a whole session is the last frame the content showed.
+        var keeping = options.Screenshot is not null ? Engine.Backend as WindowBackend : null;
+        void KeepContentFrames(Scene scene) => keeping!.KeepLastFrame = scene.Name != StartScene.EmptySceneName;
+        if (keeping is not null)
+        {
+            keeping.KeepLastFrame = true;
+            SceneManager.SceneLoaded += KeepContentFrames;
+        }
         try
         {
             if (!OpenFirstScene(options, demo, out var launcher)) return ExitCodes.Failed;
@@ -83,6 +90,7 @@ public static class AppRunner
         }
         finally
         {
+            if (keeping is not null) SceneManager.SceneLoaded -= KeepContentFrames;
             Engine.Shutdown();
             HostAdapter.Uninstall();
         }

@@ -6,7 +6,7 @@ namespace Reelbridge.App;
 /// The value of --camera-list: a JSON array of cameras as in the device settings file, "none" for no camera,
 /// or a short list of facings, each with an optional source: "back,front=tracking-markers.mp4".
 /// </summary>
-public static class CameraListOption
+internal static class CameraListOption
 {
     /// <summary>The cameras; throws <see cref="ArgumentException"/> with a clear message.</summary>
     public static List<CameraDeviceSettings> Parse(string value)

@@ -1,19 +1,15 @@
-using Orvane;
+using Reelbridge.App.Demos.Samples;
 
 namespace Reelbridge.App;
 
-/// <summary>Finds the demos: every concrete <see cref="IDemo"/> in the app assembly (src/app/demos/), made with its parameterless constructor.</summary>
-public static class DemoCatalog
+/// <summary>
+/// Finds the demos and the samples menu's scenes: every concrete <see cref="IDemo"/> and <see cref="ISampleScene"/>
+/// in the app assembly (src/app/demos/), made with its parameterless constructor.
+/// </summary>
+internal static class DemoCatalog
 {
     /// <summary>All demos by name.</summary>
-    public static IReadOnlyList<IDemo> All()
-    {
-        var demos = new List<IDemo>();
-        foreach (var type in typeof(DemoCatalog).Assembly.GetTypes())
-            if (typeof(IDemo).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface)
-                demos.Add((IDemo)Activator.CreateInstance(type)!);
-        return demos.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
-    }
+    public static IReadOnlyList<IDemo> All() => Instances<IDemo>().OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
 
     /// <summary>One line per demo for --list-demos: the names padded to the longest, so the descriptions line up.</summary>
     public static IEnumerable<string> Listing()
@@ -25,4 +21,12 @@ public static class DemoCatalog
 
     /// <summary>The demo of that name, or null.</summary>
     public static IDemo? Find(string name) => All().FirstOrDefault(d => d.Name == name);
+
+    /// <summary>The samples menu's entries, ordered by scene name.</summary>
+    public static IReadOnlyList<ISampleScene> Samples() => Instances<ISampleScene>().OrderBy(s => s.SceneName, StringComparer.Ordinal).ToList();
+
+    static IEnumerable<T> Instances<T>() =>
+        typeof(DemoCatalog).Assembly.GetTypes()
+            .Where(t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (T)Activator.CreateInstance(t)!);
 }

@@ -1,7 +1,7 @@
 namespace Reelbridge.App;
 
 /// <summary>The process exit codes, so unattended runs can tell the failures apart.</summary>
-public static class ExitCodes
+internal static class ExitCodes
 {
     /// <summary>The session ran (or the demo or scene ended) as asked.</summary>
     public const int Ok = 0;

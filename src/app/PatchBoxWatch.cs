@@ -8,7 +8,7 @@ namespace Reelbridge.App;
 /// <see cref="TimeoutSeconds"/> of real time, its text is logged and the app ends with
 /// <see cref="ExitCodes.PatchBoxUnanswered"/> before any result is sent. Removes itself once the launcher is done.
 /// </summary>
-public sealed class PatchBoxWatch : Behaviour
+internal sealed class PatchBoxWatch : Behaviour
 {
     /// <summary>Seconds a box may show.</summary>
     public double TimeoutSeconds = AppOptions.UnattendedPatchTimeout;

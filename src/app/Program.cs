@@ -39,19 +39,9 @@ if (options.TrackFile is not null) return Reelbridge.App.Tracking.TrackCommand.R
 if (options.PrepareContent)
 {
     Application.DataRoot = options.DataRoot;
-    var clip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.PlayerDemo.CLIP_NAME);
-    Reelbridge.App.Demos.PlayerDemo.EnsureClip(clip);
-    Console.Error.WriteLine($"[prepare] {clip}");
-    var ffplayClip = Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.FfplayDemo.CLIP_NAME);
-    Reelbridge.App.Demos.FfplayDemo.EnsureClip(ffplayClip);
-    Console.Error.WriteLine($"[prepare] {ffplayClip}");
-    Reelbridge.App.Demos.BytesPlayerDemo.EnsureMedia(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.BytesPlayerDemo.UNITS_NAME)}");
-    Reelbridge.App.Demos.TrackingDemo.EnsureMedia(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Reelbridge.App.Demos.TrackingDemo.CLIP_NAME)}");
-    Reelbridge.App.Demos.TrackingDemo.EnsurePersonClip(Application.StreamingAssetsPath);
-    Motion.Sender.ClassClip.Ensure(Application.StreamingAssetsPath);
-    Console.Error.WriteLine($"[prepare] {Path.Combine(Application.StreamingAssetsPath, Motion.Sender.ClassClip.CLIP_NAME)}");
+    foreach (var demo in DemoCatalog.All())
+        foreach (var file in demo.PrepareContent(Application.StreamingAssetsPath)) Console.Error.WriteLine($"[prepare] {file}");
+    Reelbridge.App.Content.ClassContent.Ensure(Application.StreamingAssetsPath, options);
     Reelbridge.App.DefaultDeviceSettings.EnsureFile(Application.StreamingAssetsPath);
     return 0;
 }

@@ -8,7 +8,7 @@ namespace Reelbridge.App;
 /// stops the ffmpeg children and deletes their pipe files; the runtime's default would end the process at
 /// once and leave both behind. A second signal ends the process the default way, should the loop be stuck.
 /// </summary>
-public sealed class TerminationSignals : IDisposable
+internal sealed class TerminationSignals : IDisposable
 {
     readonly PosixSignalRegistration[] registrations_;
     int received_;

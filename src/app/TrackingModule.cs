@@ -4,7 +4,7 @@ using Orvane.Tracking.Pipeline;
 namespace Reelbridge.App;
 
 /// <summary>The body tracker's provider as the command line sets it up: the models folder, the parts, the threads.</summary>
-public static class TrackingModule
+internal static class TrackingModule
 {
     /// <summary>The factory of the options.</summary>
     public static HolisticProviderFactory Factory(AppOptions options) =>

@@ -15,7 +15,7 @@ namespace Reelbridge.App.Demos;
 /// processed show on the left. Then the written file plays on the right, in a loop. The log gets the frame
 /// count in (read) and out (in the written file), which must be equal.
 /// </summary>
-public sealed class BatchDemo : IDemo
+internal sealed class BatchDemo : IDemo
 {
     /// <summary>The re-encoded clip, in the persistent-data folder.</summary>
     public const string OUTPUT_NAME = "batch-demo-tinted.mp4";

@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// bare H.264 stream keeps its last frame back until the next one starts, which never comes at the end. Each round encodes <see cref="FRAMES"/> frames; at its end the
 /// byte counts go to the log (raw in equals raw out, H.264 out equals H.264 in), then the next round starts.
 /// </summary>
-public sealed class BytesDemo : IDemo
+internal sealed class BytesDemo : IDemo
 {
     const int WIDTH = 320;
     const int HEIGHT = 240;

@@ -16,7 +16,7 @@ namespace Reelbridge.App.Demos;
 /// writes the H.264 byte output of a third command to a file. Each side starts again when it has ended; the
 /// counts go to the log each second.
 /// </summary>
-public sealed class BytesPlayerDemo : IDemo
+internal sealed class BytesPlayerDemo : IDemo
 {
     /// <summary>The player clip's video as a bare H.264 byte stream, in the streaming-assets folder.</summary>
     public const string UNITS_NAME = "bytes-player-demo.h264";
@@ -84,6 +84,13 @@ public sealed class BytesPlayerDemo : IDemo
         label.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(576, 36), new Vector2(0, 6), new Vector2(0.5f, 0));
         label.Color = Color.White;
         return image;
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        EnsureMedia(streamingAssets);
+        return [Path.Combine(streamingAssets, UNITS_NAME)];
     }
 
     /// <summary>Makes the player clip and its H.264 byte stream when they are missing (the pack step does it once).</summary>

@@ -15,7 +15,7 @@ namespace Reelbridge.App.Demos;
 /// "PersistentData/capture-demo.mp4" for a few seconds, then plays the file back with the pipe player. A second
 /// button records only the scene camera, which covers the left half of the screen.
 /// </summary>
-public sealed class CaptureDemo : IDemo
+internal sealed class CaptureDemo : IDemo
 {
     /// <summary>Seconds each recording lasts (ffmpeg ends it, so the file is complete).</summary>
     public const int RECORD_SECONDS = 4;

@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// then encoded at real-time pace, so the figures move for a few seconds. The read-outs also go to
 /// the log, for headless runs.
 /// </summary>
-public sealed class CommandDemo : IDemo
+internal sealed class CommandDemo : IDemo
 {
     const int SECONDS = 6;
     static readonly Color Finished = new(0.2f, 0.7f, 0.3f, 1);

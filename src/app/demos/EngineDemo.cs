@@ -6,7 +6,7 @@ using static Reelbridge.App.Demos.DemoColours;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The engine's own showcase: texture, Chinese and Latin text, a slider, a button, the console overlay.</summary>
-public sealed class EngineDemo : IDemo
+internal sealed class EngineDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "engine";

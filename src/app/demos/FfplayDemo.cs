@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// The ffplay player on a raw image with its sound: play/pause, step, a seeking position slider, chapter and
 /// audio-track buttons, mute and loop. A short tour at the start shows the seeks, a chapter jump and a track switch.
 /// </summary>
-public sealed class FfplayDemo : IDemo
+internal sealed class FfplayDemo : IDemo
 {
     /// <summary>The demo clip in the streaming-assets folder: two chapters, two audio tracks.</summary>
     public const string CLIP_NAME = "ffplay-demo.mp4";
@@ -121,6 +121,14 @@ public sealed class FfplayDemo : IDemo
         var sender = player.SceneObject.AddComponent<BytesSenderFfplay>();
         sender.FromCommand = source;
         sender.ToCommand = player;
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        var clip = Path.Combine(streamingAssets, CLIP_NAME);
+        EnsureClip(clip);
+        return [clip];
     }
 
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>

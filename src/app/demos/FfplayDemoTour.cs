@@ -4,7 +4,7 @@ using Reelbridge.Player;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The ffplay demo's short tour: a seek, a chapter jump back, an audio-track switch and a relative seek, then the end is logged.</summary>
-public sealed class FfplayDemoTour : Behaviour
+internal sealed class FfplayDemoTour : Behaviour
 {
     public FfplayCommand? Player;
 

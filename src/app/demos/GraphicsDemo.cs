@@ -7,7 +7,7 @@ namespace Reelbridge.App.Demos;
 /// The graphics layer on its own: a CPU-made texture shown as loaded and after a blit through the flip
 /// material, a stick figure of capsules, spheres and lines in the default view, and painter shapes.
 /// </summary>
-public sealed class GraphicsDemo : IDemo
+internal sealed class GraphicsDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "graphics";

@@ -15,7 +15,7 @@ namespace Reelbridge.App.Demos;
 /// hidden for 2 s and both avatars' left arms freeze, then resume. Without its own sender any VMC sender
 /// that reaches the port drives it.
 /// </summary>
-public sealed class MotionDemo : IDemo
+internal sealed class MotionDemo : IDemo
 {
     /// <summary>UDP port of the receiver (0: any free port).</summary>
     public int VmcPort = AppOptions.DefaultVmcPort;

@@ -8,7 +8,7 @@ using static Reelbridge.App.Demos.DemoColours;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The pipe player on a raw image with its sound: play/pause, a seeking time slider, the time read-out and loop.</summary>
-public sealed class PlayerDemo : IDemo
+internal sealed class PlayerDemo : IDemo
 {
     /// <summary>The demo clip in the streaming-assets folder.</summary>
     public const string CLIP_NAME = "player-demo.mp4";
@@ -92,6 +92,14 @@ public sealed class PlayerDemo : IDemo
     FfmpegPath.DefaultPath DefaultPath => Media is null ? FfmpegPath.DefaultPath.STREAMING_ASSETS_PATH : FfmpegPath.DefaultPath.NONE;
 
     string InputPath => Media is null ? CLIP_NAME : Path.GetFullPath(Media);
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        var clip = Path.Combine(streamingAssets, CLIP_NAME);
+        EnsureClip(clip);
+        return [clip];
+    }
 
     /// <summary>Makes the demo clip with ffmpeg when it is missing (the pack step normally ships it).</summary>
     public static void EnsureClip(string path)

@@ -7,7 +7,7 @@ namespace Reelbridge.App.Demos;
 /// Ends the app once the player has played and stopped (the media's end), or as soon as its run failed,
 /// also before it ever played (a refused path, an input nobody writes to): then with exit code 1 and the cause.
 /// </summary>
-public sealed class QuitAtEndOfMedia : Behaviour
+internal sealed class QuitAtEndOfMedia : Behaviour
 {
     /// <summary>The player watched.</summary>
     public FfmpegPlayerCommand? Player;

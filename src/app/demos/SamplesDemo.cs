@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos;
 
 /// <summary>The media package's sample and test behaviours, each in a scene of its own, reached from the samples menu.</summary>
-public sealed class SamplesDemo : IDemo
+internal sealed class SamplesDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "samples";
@@ -20,8 +20,8 @@ public sealed class SamplesDemo : IDemo
     public void Build()
     {
         SamplesMenu.Register();
-        if (FirstSample is not null && SampleSceneCatalog.All().All(s => s.SceneName != FirstSample))
-            throw new InvalidOperationException($"no sample scene \"{FirstSample}\"; the samples menu lists {string.Join(", ", SampleSceneCatalog.All().Select(s => s.SceneName))}");
+        if (FirstSample is not null && DemoCatalog.Samples().All(s => s.SceneName != FirstSample))
+            throw new InvalidOperationException($"no sample scene \"{FirstSample}\"; the samples menu lists {string.Join(", ", DemoCatalog.Samples().Select(s => s.SceneName))}");
         if (FirstSample is not null) BackButton.PrevSceneName = SamplesMenu.SCENE_NAME;
         var open = SceneManager.LoadNow(FirstSample ?? SamplesMenu.SCENE_NAME);
         if (open.Error is not null) throw new InvalidOperationException(open.Error);

@@ -9,7 +9,7 @@ namespace Reelbridge.App.Demos;
 /// the models find no person; "--camera-list back,front=tracking-people.avi" shows them the clip of people);
 /// refused, or with only back cameras, it says so and the tracker makes no frames.
 /// </summary>
-public sealed class TrackingCameraDemo : IDemo
+internal sealed class TrackingCameraDemo : IDemo
 {
     /// <inheritdoc />
     public string Name => "tracking-camera";

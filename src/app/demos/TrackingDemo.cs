@@ -13,7 +13,7 @@ namespace Reelbridge.App.Demos;
 /// also carries its camera source, which asks for the camera permission as it starts: its answer shows below.
 /// The marker clip stays the virtual camera's picture and the marker provider's test input.
 /// </summary>
-public sealed class TrackingDemo : IDemo
+internal sealed class TrackingDemo : IDemo
 {
     /// <summary>The marker clip in the streaming-assets folder.</summary>
     public const string CLIP_NAME = "tracking-markers.mp4";
@@ -58,6 +58,14 @@ public sealed class TrackingDemo : IDemo
         tracker.AddComponent<HolisticTrackingSolution>();
         tracker.AddComponent<TrackingHubPublisher>();
         tracker.AddComponent<TrackingOverlay>();
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> PrepareContent(string streamingAssets)
+    {
+        EnsureMedia(streamingAssets);
+        EnsurePersonClip(streamingAssets);
+        return [Path.Combine(streamingAssets, CLIP_NAME)];
     }
 
     /// <summary>Copies the clip of people into the folder when it is missing and the set-up's example data has it.</summary>

@@ -9,7 +9,7 @@ namespace Reelbridge.App.Demos;
 /// packet. After <see cref="SILENCE_SECONDS"/> without one it goes back to waiting, whatever the receiver's
 /// last status was. Timed by the frame clock.
 /// </summary>
-public sealed class VmcStatusLine : Behaviour
+internal sealed class VmcStatusLine : Behaviour
 {
     /// <summary>Silence after which the sender counts as gone.</summary>
     public const double SILENCE_SECONDS = 1;

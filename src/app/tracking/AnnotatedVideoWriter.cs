@@ -7,7 +7,7 @@ namespace Reelbridge.App.Tracking;
 /// Encodes frames (RGBA, rows bottom first, as the tracker sees them) into an H.264 MP4 through ffmpeg, written
 /// to a temporary name and moved into place only when whole.
 /// </summary>
-public sealed class AnnotatedVideoWriter : IDisposable
+internal sealed class AnnotatedVideoWriter : IDisposable
 {
     // ffmpeg ends within moments of its input closing; this only bounds a stuck one
     const int END_TIMEOUT_MS = 60_000;

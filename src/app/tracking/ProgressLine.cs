@@ -6,7 +6,7 @@ namespace Reelbridge.App.Tracking;
 /// The progress of --track on standard error, about once a second: rewritten in place on a terminal, one line
 /// each time when the output goes to a file.
 /// </summary>
-public sealed class ProgressLine(long total)
+internal sealed class ProgressLine(long total)
 {
     const double EVERY_SECONDS = 1;
 

@@ -11,7 +11,7 @@ namespace Reelbridge.App.Tracking;
 /// writes the landmark recording and the annotated video when asked, shows a progress line and ends with a
 /// summary. This is how class content is made from a dance video.
 /// </summary>
-public static class TrackCommand
+internal static class TrackCommand
 {
     // a decode that ends never is killed: generous per frame (heavy models on a slow machine), bounded in all
     const int BASE_TIMEOUT_MS = 120_000, TIMEOUT_PER_FRAME_MS = 2_000;
@@ -39,6 +39,20 @@ public static class TrackCommand
             Console.Error.WriteLine($"error: --track: {e.Message}");
             return ExitCodes.Failed;
         }
+    }
+
+    /// <summary>
+    /// Tracks a video into a landmark recording with the tracker the options set up (the defaults: the holistic models
+    /// of the set-up's folder), as `--track FILE --landmarks-out F` does; the summary line. The pack step's reference motions.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the file gives no frames, or ffmpeg could not decode it.</exception>
+    /// <exception cref="ModelFileException">a model is missing or damaged.</exception>
+    public static string Record(string file, string landmarksOut, AppOptions options)
+    {
+        var media = TrackedMedia.Probe(file);
+        var factory = TrackingModule.Factory(options);
+        using var provider = factory.Create(InferenceMode.CPU, factory.Settings);
+        return Track(file, media, provider, landmarksOut, null);
     }
 
     static string Track(string file, TrackedMedia media, HolisticInferenceProvider provider, string? landmarksOut, string? annotatedOut)

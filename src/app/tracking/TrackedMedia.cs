@@ -8,7 +8,7 @@ namespace Reelbridge.App.Tracking;
 /// What ffprobe says of the file to track: the picture size as ffmpeg decodes it (a phone video turned a quarter
 /// by its display rotation comes out turned, so its width and height swap), the rate, whether it is a still.
 /// </summary>
-public sealed record TrackedMedia(int Width, int Height, double Fps, long FrameCount, bool IsStill)
+internal sealed record TrackedMedia(int Width, int Height, double Fps, long FrameCount, bool IsStill)
 {
     const int PROBE_TIMEOUT_MS = 30_000;
     // rates of a still picture's "stream" are its demuxer's default, not a clip's rate

@@ -1,10 +1,9 @@
-using System.Text.Json.Serialization;
-
 namespace Orvane;
 
 /// <summary>
-/// One camera of the device settings. Source: "/dev/videoN" (a real v4l2 device), "lavfi:GRAPH" (an
-/// ffmpeg test source) or a clip path (absolute, or relative to the streaming-assets folder) played in a loop.
+/// One camera of the device settings. Source, read by the capture back-end: "/dev/videoN" (a real v4l2 device),
+/// "lavfi:GRAPH" (an ffmpeg test source) or a clip path (absolute, or relative to the streaming-assets folder)
+/// played in a loop.
 /// </summary>
 public sealed record CameraDeviceSettings
 {
@@ -25,12 +24,4 @@ public sealed record CameraDeviceSettings
 
     /// <summary>Frames per second the source delivers.</summary>
     public int Fps { get; init; } = 30;
-
-    /// <summary>True for a real v4l2 device.</summary>
-    [JsonIgnore]
-    public bool IsV4l2 => Source.StartsWith("/dev/video", StringComparison.Ordinal);
-
-    /// <summary>True for an ffmpeg test source.</summary>
-    [JsonIgnore]
-    public bool IsLavfi => Source.StartsWith(DeviceSettings.LAVFI_PREFIX, StringComparison.Ordinal);
 }

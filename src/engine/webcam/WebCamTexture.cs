@@ -129,7 +129,7 @@ public sealed class WebCamTexture
     }
 
     /// <summary>Cameras playing now (for leak checks).</summary>
-    internal static int PlayingCount => playing_.Count;
+    public static int PlayingCount => playing_.Count;
 
     void Upload()
     {

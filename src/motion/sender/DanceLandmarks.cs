@@ -77,7 +77,10 @@ public sealed class DanceLandmarks
     public float Scale => Height * GROUND_OF_HEIGHT / VIEW_METRES;
 
     /// <summary>Poses the skeleton at a time of the dance.</summary>
-    public void Pose(float t)
+    public void Pose(float t) => Pose(t, ProceduralDance.Pose);
+
+    /// <summary>Poses the skeleton at a time with other bone rotations (a variation of the dance, another motion).</summary>
+    public void Pose(float t, Func<B, float, Quaternion> boneRotation)
     {
         // the same root, hips and bone rotations the dance sends to a receiver
         var rootRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * MathF.Sin(BEAT * t / 4));
@@ -91,7 +94,7 @@ public sealed class DanceLandmarks
             if (humanOf_.TryGetValue(bone.Name, out var human))
             {
                 if (human == B.Hips) local += new Vector3(0, -0.04f * (1 - MathF.Cos(2 * BEAT * t)) / 2, 0);
-                rotation = ProceduralDance.Pose(human, t);
+                rotation = boneRotation(human, t);
             }
             world_[bone.Name] = (pp + Vector3.Transform(local, pr), Quaternion.Normalize(pr * rotation));
         }
@@ -113,6 +116,25 @@ public sealed class DanceLandmarks
             points[(int)landmark] = p + Vector3.Transform(offset, r);
         }
         return points;
+    }
+
+    /// <summary>
+    /// The current pose as a recorded frame, every landmark fully visible: picture-normalized points (depth towards the
+    /// camera negative, in the units of x) and world points about the hips, as a tracker reports them.
+    /// </summary>
+    public RecordedFrame Frame()
+    {
+        var world = WorldPoints();
+        var hips = (world[(int)L.LeftHip] + world[(int)L.RightHip]) / 2;
+        var frame = new RecordedFrame { Pose = new float[world.Length][], World = new float[world.Length][] };
+        for (var i = 0; i < world.Length; i++)
+        {
+            var px = ToPixels(world[i]);
+            var d = world[i] - hips;
+            frame.Pose[i] = [px.X / Width, px.Y / Height, -d.Z * Scale / Width, 1f, 1f];
+            frame.World[i] = [-d.X, -d.Y, -d.Z, 1f, 1f];
+        }
+        return frame;
     }
 
     /// <summary>A world point in picture pixels, top-left origin: the character's right shows on the left.</summary>

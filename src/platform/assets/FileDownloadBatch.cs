@@ -160,109 +160,34 @@ public sealed class FileDownloadBatch : IDisposable
     private string? TryDownload(ManifestFile file, string url)
     {
         var tempPath = cache_.GetTempPath(file);
-        long counted = 0;
-        var keepPartial = true;
+        var state = new AttemptState();
         var committed = false;
-        var inBody = false;
-        var stallRule = limits_.MinBytesPerSecond > 0 && limits_.StallWindow > TimeSpan.Zero;
-        var chunkWait = stallRule && limits_.StallWindow < limits_.Timeout ? limits_.StallWindow : limits_.Timeout;
+        var chunkWait = StallRuleOn && limits_.StallWindow < limits_.Timeout ? limits_.StallWindow : limits_.Timeout;
         try
         {
             using var attempt = CancellationTokenSource.CreateLinkedTokenSource(cancel_.Token);
             attempt.CancelAfter(limits_.Timeout);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long received;
             using (var output = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BUFFER_SIZE))
             {
-                // A partial file left by a broken attempt is resumed with a range request; one that is
-                // already whole was refused before and starts over.
-                var have = output.Length < file.Size ? output.Length : 0;
-                using var response = AssetHttp.Send(client_, url, have > 0 ? have : null, redirectHosts_, attempt.Token);
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                var error = OpenWithRange(file, url, output, hash, attempt.Token, state, out var response);
+                using (response)
                 {
-                    keepPartial = false;
-                    return $"HTTP 416 for {url}: the partial file does not fit the server's copy; starting over";
-                }
-                if (!response.IsSuccessStatusCode)
-                {
-                    return $"HTTP {(int)response.StatusCode} for {url}";
-                }
-                if (AssetHttp.IsHtml(response))
-                {
-                    keepPartial = have > 0; // a partial of an earlier attempt is still good; an empty new one goes
-                    return AssetHttp.HtmlAnswer(url, response);
-                }
-                if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
-                {
-                    var range = response.Content.Headers.ContentRange;
-                    if (range is null || range.From != have || (range.Length is { } length && length != file.Size))
+                    if (error is not null)
                     {
-                        keepPartial = false;
-                        return $"the server answered the range request for {file.Name} with the range \"{range}\"; starting over";
+                        return error;
                     }
-                    HashExisting(output, have, hash);
-                }
-                else
-                {
-                    // No range support (or a fresh start): the body is the whole file.
-                    have = 0;
-                    output.SetLength(0);
-                }
-                received = have;
-                counted = have;
-                if (have > 0)
-                {
-                    Interlocked.Add(ref currentBytes_, have);
-                    ProgressChanged?.Invoke();
-                }
-                using var body = response.Content.ReadAsStream(attempt.Token);
-                inBody = true;
-                var buffer = new byte[BUFFER_SIZE];
-                var window = System.Diagnostics.Stopwatch.StartNew();
-                long windowBytes = 0;
-                while (true)
-                {
-                    attempt.CancelAfter(chunkWait);
-                    var read = body.ReadAsync(buffer, attempt.Token).AsTask().GetAwaiter().GetResult();
-                    if (read == 0)
+                    error = CopyWithStallRule(file, url, response!, output, hash, attempt, chunkWait, state);
+                    if (error is not null)
                     {
-                        break;
-                    }
-                    received += read;
-                    if (received > file.Size)
-                    {
-                        keepPartial = false;
-                        return $"size mismatch for {file.Name}: more than the {file.Size} bytes of the manifest";
-                    }
-                    hash.AppendData(buffer, 0, read);
-                    output.Write(buffer, 0, read);
-                    counted += read;
-                    Interlocked.Add(ref currentBytes_, read);
-                    ProgressChanged?.Invoke();
-                    windowBytes += read;
-                    if (stallRule && window.Elapsed >= limits_.StallWindow)
-                    {
-                        if (windowBytes < limits_.MinBytesPerSecond * window.Elapsed.TotalSeconds)
-                        {
-                            return Stalled(url);
-                        }
-                        window.Restart();
-                        windowBytes = 0;
+                        return error;
                     }
                 }
             }
-            if (received != file.Size)
+            var fault = Verify(file, hash, state);
+            if (fault is not null)
             {
-                // The body ended as the server said (a cut-off answer throws above instead): those bytes are
-                // what the server holds, not a prefix of the file to resume from.
-                keepPartial = false;
-                return $"size mismatch for {file.Name}: {received} bytes, manifest says {file.Size}";
-            }
-            var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (!string.Equals(digest, file.Sha256, StringComparison.OrdinalIgnoreCase))
-            {
-                keepPartial = false;
-                return $"SHA-256 mismatch for {file.Name}: got {digest}, manifest says {file.Sha256}";
+                return fault;
             }
             cache_.Commit(tempPath, file);
             committed = true;
@@ -274,7 +199,7 @@ public sealed class FileDownloadBatch : IDisposable
             {
                 return "cancelled";
             }
-            return inBody && chunkWait < limits_.Timeout ? Stalled(url) : $"timed out after {limits_.Timeout.TotalSeconds:0.#} s for {url}";
+            return state.InBody && chunkWait < limits_.Timeout ? Stalled(url) : $"timed out after {limits_.Timeout.TotalSeconds:0.#} s for {url}";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
         {
@@ -284,19 +209,133 @@ public sealed class FileDownloadBatch : IDisposable
         {
             if (!committed)
             {
-                if (counted != 0)
+                if (state.Counted != 0)
                 {
                     // A failed attempt takes its bytes back; what stays on disk is counted again when resumed.
-                    Interlocked.Add(ref currentBytes_, -counted);
+                    Interlocked.Add(ref currentBytes_, -state.Counted);
                     ProgressChanged?.Invoke();
                 }
-                if (!keepPartial)
+                if (!state.KeepPartial)
                 {
                     TryDelete(tempPath);
                 }
             }
         }
     }
+
+    // Sends the request, with a range that resumes the partial file where there is one. On success the output
+    // stands after the bytes kept (already hashed and counted) and the response's body is the rest of the file;
+    // otherwise the error, and the response (if any) for the caller to dispose.
+    private string? OpenWithRange(ManifestFile file, string url, FileStream output, IncrementalHash hash,
+        CancellationToken token, AttemptState state, out HttpResponseMessage? response)
+    {
+        // A partial file left by a broken attempt is resumed with a range request; one that is
+        // already whole was refused before and starts over.
+        var have = output.Length < file.Size ? output.Length : 0;
+        response = AssetHttp.Send(client_, url, have > 0 ? have : null, redirectHosts_, token);
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            state.KeepPartial = false;
+            return $"HTTP 416 for {url}: the partial file does not fit the server's copy; starting over";
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            return $"HTTP {(int)response.StatusCode} for {url}";
+        }
+        if (AssetHttp.IsHtml(response))
+        {
+            state.KeepPartial = have > 0; // a partial of an earlier attempt is still good; an empty new one goes
+            return AssetHttp.HtmlAnswer(url, response);
+        }
+        if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is null || range.From != have || (range.Length is { } length && length != file.Size))
+            {
+                state.KeepPartial = false;
+                return $"the server answered the range request for {file.Name} with the range \"{range}\"; starting over";
+            }
+            HashExisting(output, have, hash);
+        }
+        else
+        {
+            // No range support (or a fresh start): the body is the whole file.
+            have = 0;
+            output.SetLength(0);
+        }
+        state.Received = have;
+        state.Counted = have;
+        if (have > 0)
+        {
+            Interlocked.Add(ref currentBytes_, have);
+            ProgressChanged?.Invoke();
+        }
+        return null;
+    }
+
+    // Appends the body to the output and the hash; a window of the stall rule that brought too few bytes ends
+    // the attempt, as does a body larger than the manifest's size. A chunk that takes longer than chunkWait
+    // cancels the attempt (reported as a stall by the caller).
+    private string? CopyWithStallRule(ManifestFile file, string url, HttpResponseMessage response, FileStream output,
+        IncrementalHash hash, CancellationTokenSource attempt, TimeSpan chunkWait, AttemptState state)
+    {
+        using var body = response.Content.ReadAsStream(attempt.Token);
+        state.InBody = true;
+        var buffer = new byte[BUFFER_SIZE];
+        var window = System.Diagnostics.Stopwatch.StartNew();
+        long windowBytes = 0;
+        while (true)
+        {
+            attempt.CancelAfter(chunkWait);
+            var read = body.ReadAsync(buffer, attempt.Token).AsTask().GetAwaiter().GetResult();
+            if (read == 0)
+            {
+                return null;
+            }
+            state.Received += read;
+            if (state.Received > file.Size)
+            {
+                state.KeepPartial = false;
+                return $"size mismatch for {file.Name}: more than the {file.Size} bytes of the manifest";
+            }
+            hash.AppendData(buffer, 0, read);
+            output.Write(buffer, 0, read);
+            state.Counted += read;
+            Interlocked.Add(ref currentBytes_, read);
+            ProgressChanged?.Invoke();
+            windowBytes += read;
+            if (StallRuleOn && window.Elapsed >= limits_.StallWindow)
+            {
+                if (windowBytes < limits_.MinBytesPerSecond * window.Elapsed.TotalSeconds)
+                {
+                    return Stalled(url);
+                }
+                window.Restart();
+                windowBytes = 0;
+            }
+        }
+    }
+
+    // The whole file against the manifest: its size, then its SHA-256.
+    private static string? Verify(ManifestFile file, IncrementalHash hash, AttemptState state)
+    {
+        if (state.Received != file.Size)
+        {
+            // The body ended as the server said (a cut-off answer throws above instead): those bytes are
+            // what the server holds, not a prefix of the file to resume from.
+            state.KeepPartial = false;
+            return $"size mismatch for {file.Name}: {state.Received} bytes, manifest says {file.Size}";
+        }
+        var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(digest, file.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            state.KeepPartial = false;
+            return $"SHA-256 mismatch for {file.Name}: got {digest}, manifest says {file.Sha256}";
+        }
+        return null;
+    }
+
+    private bool StallRuleOn => limits_.MinBytesPerSecond > 0 && limits_.StallWindow > TimeSpan.Zero;
 
     private string Stalled(string url) =>
         $"stalled: less than {limits_.MinBytesPerSecond} bytes/s over {limits_.StallWindow.TotalSeconds:0.#} s for {url}";
@@ -329,5 +368,21 @@ public sealed class FileDownloadBatch : IDisposable
         {
             // A leftover part file is removed with the unused cache files.
         }
+    }
+
+    // One attempt's bookkeeping, shared by its steps and read by its clean-up.
+    private sealed class AttemptState
+    {
+        /// <summary>Bytes of the file on disk so far (kept and received).</summary>
+        public long Received;
+
+        /// <summary>Bytes this attempt added to the batch's progress, taken back if it fails.</summary>
+        public long Counted;
+
+        /// <summary>False when the partial file cannot be resumed and is deleted.</summary>
+        public bool KeepPartial = true;
+
+        /// <summary>True once the body is being read, where a cancelled wait means a stall.</summary>
+        public bool InBody;
     }
 }

@@ -15,9 +15,9 @@ public static class CameraArguments
     {
         var a = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error" };
         var rate = fps.ToString(CultureInfo.InvariantCulture);
-        if (device.IsV4l2)
+        if (device.Source.StartsWith("/dev/video", StringComparison.Ordinal))
             a.AddRange(new[] { "-f", "v4l2", "-framerate", rate, "-video_size", $"{width}x{height}", "-i", device.Source });
-        else if (device.IsLavfi)
+        else if (device.Source.StartsWith(DeviceSettings.LAVFI_PREFIX, StringComparison.Ordinal))
             a.AddRange(new[] { "-re", "-f", "lavfi", "-i", LavfiGraph(device.Source[DeviceSettings.LAVFI_PREFIX.Length..], width, height, fps) });
         else
             a.AddRange(new[] { "-re", "-stream_loop", "-1", "-i", ClipPath(device.Source) });

@@ -9,7 +9,9 @@ public class AppProcessTests
 {
     sealed record Outcome(int ExitCode, string Stdout, string Stderr);
 
-    static Outcome RunApp(StartupWorld world, params string[] args)
+    static Outcome RunApp(StartupWorld world, params string[] args) => RunApp(world, headless: true, args);
+
+    static Outcome RunApp(StartupWorld world, bool headless, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Reelbridge.App"))
         {
@@ -17,7 +19,7 @@ public class AppProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["--headless", "--data-root", world.DataRoot, "--play-params", StartupWorld.PLAY_PARAMS, .. args]) start.ArgumentList.Add(a);
+        foreach (var a in (string[])[.. headless ? ["--headless"] : Array.Empty<string>(), "--data-root", world.DataRoot, "--play-params", StartupWorld.PLAY_PARAMS, .. args]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -39,6 +41,21 @@ public class AppProcessTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.StartsWith("playerExit {\"recordId\":", run.Stdout);
         Assert.True(File.Exists(resultFile));
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void The_screenshot_of_a_whole_session_is_the_last_frame_the_class_showed_not_the_black_exit_scene()
+    {
+        using var world = new StartupWorld();
+        var shot = Path.Combine(world.DataRoot, "session.png");
+        var run = RunApp(world, headless: false, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.StartsWith("playerExit {\"recordId\":", run.Stdout);
+        // The teacher's video (a pale wall) fills much of the class's last frame; the exit scene is black.
+        var picture = RecordingCheck.Picture(shot, 0);
+        var mean = picture.Average(b => (double)b);
+        Assert.True(mean > 40, $"the screenshot is dark (mean grey {mean:0.0} of 255)");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Orvane;
 using Orvane.Testing;
+using Reelbridge.App;
 using Reelbridge.App.Demos;
 using Reelbridge.App.Demos.Samples;
 
@@ -27,7 +28,7 @@ public class SamplesMenuTests
             Application.EnsureFolders();
             new SamplesDemo().Build();
             Assert.Equal(SamplesMenu.SCENE_NAME, SceneManager.ActiveScene.Name);
-            var samples = SampleSceneCatalog.All();
+            var samples = DemoCatalog.Samples();
             Assert.Contains(samples, s => s.SceneName == "Listup");
             foreach (var sample in samples)
             {

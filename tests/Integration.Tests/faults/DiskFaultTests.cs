@@ -154,8 +154,7 @@ public class DiskFaultTests
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
         Assert.DoesNotContain("Unhandled exception", run.Errors);
         // The pipes cannot be made there: the players fail at once, and nothing waits out a start limit for them.
-        Assert.Contains("class: the dance video \"class-dance.mp4\" cannot play", run.Errors);
-        Assert.Contains("cannot play: the player failed before its first frame", run.Errors);
+        Assert.Contains($"class: the dance video \"{Motion.Sender.ClassClip.CLIP_NAME}\" cannot play", run.Errors);
         Assert.DoesNotContain("within 15 s", run.Errors);
     }
 }

@@ -102,5 +102,18 @@ public class StartupPathTests
 
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == "OriginalScene", 10));
         Assert.True(host.Logged("orientation Portrait"));
+
+        // The menu is laid out upright, not the landscape layout shrunk: its texts keep a readable size on the screen.
+        host.Step(2);
+        var menu = SceneObject.FindComponents<CanvasScaler>().Single();
+        var scale = menu.ScaleFor(Screen.Width, Screen.Height);
+        foreach (var name in new[] { "txt_title", "txt_session", "txt_countdown" })
+        {
+            var text = menu.Transform.FindDeep(name)!.SceneObject.GetComponent<Text>()!;
+            Assert.True(text.FontSize * scale >= 16, $"{name} shows {text.FontSize * scale:0.#} px high on a {Screen.Width}x{Screen.Height} screen");
+        }
+        var start = menu.Transform.FindDeep("btn_start")!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        var end = menu.Transform.FindDeep("btn_end")!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(end.Y >= start.YMax, "the buttons overlap instead of standing one under the other");
     }
 }

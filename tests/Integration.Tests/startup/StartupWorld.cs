@@ -25,9 +25,10 @@ public sealed class StartupWorld : IDisposable
 
     /// <summary>
     /// Packs a copy of the content with these class settings; <paramref name="startServer"/> false leaves the port to
-    /// another server (nginx).
+    /// another server (nginx); <paramref name="device"/> is what the device reports (default: a virtual front camera playing
+    /// the class's user clip, the permission granted).
     /// </summary>
-    public StartupWorld(string classSettings = SHORT_CLASS, bool startServer = true)
+    public StartupWorld(string classSettings = SHORT_CLASS, bool startServer = true, DeviceSettings? device = null)
     {
         DataRoot = Path.Combine(root_, "data");
         ServerRoot = Path.Combine(root_, "server");
@@ -38,6 +39,7 @@ public sealed class StartupWorld : IDisposable
         CopyFolder(Path.Combine(RepoRoot, "content", "packages"), ContentFolder);
         File.WriteAllText(Path.Combine(ContentFolder, "DefaultPackage", "Assets", "GameRes", "BaseRes", "Config", "ClassCfg.json"), classSettings);
         ClassMedia.LinkInto(Path.Combine(DataRoot, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(DataRoot, "StreamingAssets", DeviceSettings.FILE_NAME), (device ?? ClassMedia.FrontCamera()).ToJson());
         Published = Pack();
         if (startServer)
         {
@@ -100,13 +102,16 @@ public sealed class StartupWorld : IDisposable
     public int FileRequests() => Server.Requests.Where(r => r.Key.EndsWith(".bundle") || r.Key.EndsWith(".rawfile")).Sum(r => r.Value);
 
     /// <summary>
-    /// A headless host over the data root, with the app's video decoder (the class's tracker plays its video through it).
+    /// A headless host over the data root, with the app's video decoder, camera capture and tracker provider.
     /// <paramref name="fixedStep"/> false runs the real clock, as the app does (media time limits count real seconds then).
     /// </summary>
     public TestHost StartHost(bool fixedStep = true)
     {
         var host = TestHost.Start(fixedStep: fixedStep, dataRoot: DataRoot);
         Reelbridge.Player.PipeVideoDecoder.Install();
+        Orvane.Platform.Camera.FfmpegWebCamCapture.Install();
+        // The tracker's default provider as the app sets it up: the holistic models of the set-up's folder.
+        Reelbridge.App.TrackingModule.Register(Reelbridge.App.AppOptions.Parse([]));
         return host;
     }
 

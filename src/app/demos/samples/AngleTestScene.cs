@@ -6,7 +6,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>The test behaviour AngleTest: the clockwise angle from (-1, 0) to (0, -1), logged at error level and shown.</summary>
-public sealed class AngleTestScene : ISampleScene
+internal sealed class AngleTestScene : ISampleScene
 {
     public string SceneName => "AngleTest";
 

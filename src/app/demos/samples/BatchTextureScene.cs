@@ -1,7 +1,7 @@
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>BatchTexture: the batch demo's scene (the clip read frame by frame, tinted, written again, then played).</summary>
-public sealed class BatchTextureScene : ISampleScene
+internal sealed class BatchTextureScene : ISampleScene
 {
     public string SceneName => "BatchTexture";
 

@@ -5,7 +5,7 @@ using Reelbridge.Player;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>BytesSenderFfplay: a byte command sends the clip's packets at their own pace to the ffplay byte player, which shows them.</summary>
-public sealed class BytesSenderFfplayScene : ISampleScene
+internal sealed class BytesSenderFfplayScene : ISampleScene
 {
     public string SceneName => "BytesSenderFfplay";
 

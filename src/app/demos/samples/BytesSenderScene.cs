@@ -1,7 +1,7 @@
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>BytesSender, BytesInputTest and BytesOutputTest: the bytes-player demo's scene.</summary>
-public sealed class BytesSenderScene : ISampleScene
+internal sealed class BytesSenderScene : ISampleScene
 {
     public string SceneName => "BytesSender";
 

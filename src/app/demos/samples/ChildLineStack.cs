@@ -4,7 +4,7 @@ using Orvane;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>Places the active children of its object one line below the other from its top, each frame (the listing adds and removes them).</summary>
-public sealed class ChildLineStack : Behaviour
+internal sealed class ChildLineStack : Behaviour
 {
     /// <summary>Height of one line in canvas units.</summary>
     public float LineHeight = 18;

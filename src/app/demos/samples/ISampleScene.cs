@@ -4,7 +4,7 @@ namespace Reelbridge.App.Demos.Samples;
 /// One scene of the samples menu. Every concrete implementation in the app is an entry: a new sample adds a class,
 /// nothing else. The menu gives the scene its back button; <see cref="Build"/> fills the rest.
 /// </summary>
-public interface ISampleScene
+internal interface ISampleScene
 {
     /// <summary>The built-in scene's name, also the menu button's label.</summary>
     string SceneName { get; }

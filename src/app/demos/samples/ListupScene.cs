@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>ffmpeg's encoders, decoders, formats, codecs and protocols, listed through the FFmpegKit stand-in.</summary>
-public sealed class ListupScene : ISampleScene
+internal sealed class ListupScene : ISampleScene
 {
     public string SceneName => "Listup";
 

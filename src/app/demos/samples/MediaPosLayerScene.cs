@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>The test behaviour MediaPosLayer: a button per ".mp4" file of the streaming-assets folder, the pressed one played by the video player.</summary>
-public sealed class MediaPosLayerScene : ISampleScene
+internal sealed class MediaPosLayerScene : ISampleScene
 {
     public string SceneName => "MediaPosLayer";
 

@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>Two read-outs: ShowProgress starting its own command, CheckFinished watching one that starts by itself.</summary>
-public sealed class ProgressScene : ISampleScene
+internal sealed class ProgressScene : ISampleScene
 {
     /// <summary>
     /// The demo clip re-encoded at its own pace, so the progress can be followed: a file input has a duration (a lavfi

@@ -6,7 +6,7 @@ using static Reelbridge.App.Demos.DemoColours;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>What every sample scene shares: the canvas and the title bar with its back button, in the demos' colours.</summary>
-public static class SampleLayout
+internal static class SampleLayout
 {
     public static readonly Vector2 Reference = new(1280, 720);
 

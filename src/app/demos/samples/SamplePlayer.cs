@@ -5,7 +5,7 @@ using Reelbridge.Player;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>A pipe player of the player demo's clip on an object of its own, its video into the object's target, started at once.</summary>
-public static class SamplePlayer
+internal static class SamplePlayer
 {
     /// <summary>The object's video target; the player sits beside it.</summary>
     public static FfmpegPlayerVideoTexture Create(string name, AudioSource? sound = null)

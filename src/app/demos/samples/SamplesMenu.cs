@@ -4,8 +4,8 @@ using Reelbridge.Samples;
 
 namespace Reelbridge.App.Demos.Samples;
 
-/// <summary>The samples menu scene: one button per entry of <see cref="SampleSceneCatalog"/>, each scene registered as a built-in scene.</summary>
-public static class SamplesMenu
+/// <summary>The samples menu scene: one button per entry of <see cref="DemoCatalog.Samples"/>, each scene registered as a built-in scene.</summary>
+internal static class SamplesMenu
 {
     /// <summary>The menu's built-in scene name.</summary>
     public const string SCENE_NAME = "SamplesMenu";
@@ -15,7 +15,7 @@ public static class SamplesMenu
     /// <summary>Registers the menu and every sample scene (with its title bar and back key).</summary>
     public static void Register()
     {
-        var samples = SampleSceneCatalog.All();
+        var samples = DemoCatalog.Samples();
         foreach (var sample in samples)
             SceneManager.RegisterBuiltIn(sample.SceneName, () =>
             {

@@ -4,7 +4,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>The video on the front face of a skybox around a swinging camera: the sky turns with the view, the video stays ahead.</summary>
-public sealed class SkyboxScene : ISampleScene
+internal sealed class SkyboxScene : ISampleScene
 {
     const int GRID = 64;
 

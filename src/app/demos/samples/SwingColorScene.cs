@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>A cube swinging between -30 and +30 degrees that turns green and red each second with a beep.</summary>
-public sealed class SwingColorScene : ISampleScene
+internal sealed class SwingColorScene : ISampleScene
 {
     const int BEEP_RATE = 48000;
     const float BEEP_SECONDS = 0.15f;

@@ -5,7 +5,7 @@ using Reelbridge.Samples;
 namespace Reelbridge.App.Demos.Samples;
 
 /// <summary>One pipe player's video on a swinging quad renderer (SetVideoTexture) and on a raw image (SetVideoTextureRawImage).</summary>
-public sealed class VideoTexturesScene : ISampleScene
+internal sealed class VideoTexturesScene : ISampleScene
 {
     public string SceneName => "SetVideoTexture";
 

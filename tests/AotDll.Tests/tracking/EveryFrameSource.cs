@@ -1,7 +1,7 @@
 using Orvane;
 using Orvane.Platform.Tracking;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>A still-image source whose 8x6 picture counts as a new frame every engine frame.</summary>
 public sealed class EveryFrameSource : StaticImageSource

@@ -2,7 +2,7 @@ using AotDll;
 using Orvane;
 using Orvane.Platform.Tracking;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>A tracker object as the content scenes build it: the three sources, the start-up, the solution and the hub publisher.</summary>
 public static class TrackerRig

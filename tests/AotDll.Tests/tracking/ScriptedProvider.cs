@@ -1,6 +1,6 @@
 using Orvane.Platform.Tracking;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>Returns the results of a script in turn (the last one again at the end).</summary>
 public sealed class ScriptedProvider(params NormalizedLandmarkList[] script) : IInferenceProvider

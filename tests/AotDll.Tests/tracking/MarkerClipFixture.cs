@@ -1,7 +1,7 @@
 using Motion.Sender;
 using Orvane.Platform.Tracking;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>A short marker clip and its recording, made once per test run for the tests that need one.</summary>
 public sealed class MarkerClipFixture

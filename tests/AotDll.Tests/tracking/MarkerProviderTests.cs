@@ -1,6 +1,6 @@
 using Orvane.Platform.Tracking;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 [Collection("Engine")] // its ffmpeg child must not be seen by the tests that count children
 public sealed class MarkerProviderTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>

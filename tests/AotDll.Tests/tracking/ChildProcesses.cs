@@ -1,4 +1,4 @@
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>The process's living children (from /proc), to see that nothing was left running.</summary>
 public static class ChildProcesses

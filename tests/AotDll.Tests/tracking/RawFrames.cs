@@ -1,6 +1,6 @@
 using Orvane.Platform.Processes;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 /// <summary>Decodes a clip with ffmpeg into RGBA frames, rows bottom first (as textures hold them).</summary>
 public static class RawFrames

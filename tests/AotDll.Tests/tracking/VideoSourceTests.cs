@@ -6,7 +6,7 @@ using Orvane.Platform.Processes;
 using Orvane.Testing;
 using Reelbridge.Player;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 [Collection("Engine")]
 public sealed class VideoSourceTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>

@@ -2,7 +2,7 @@ using Orvane;
 using Orvane.Platform.Camera;
 using Orvane.Testing;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 [Collection("Engine")]
 public sealed class CameraTests
@@ -44,17 +44,6 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void An_unknown_camera_or_a_missing_back_end_is_logged_and_nothing_plays()
-    {
-        using var host = TestHost.Start();
-        DeviceSettings.Apply(new DeviceSettings { Cameras = new() });
-        var cam = new WebCamTexture("nope");
-        cam.Play();
-        Assert.False(cam.IsPlaying);
-        Assert.Contains(host.Lines(LogKind.Error), l => l.Contains("camera \"nope\" is not in the device list"));
-    }
-
-    [Fact]
     public void Capture_arguments_name_the_source_scale_flip_and_raw_output()
     {
         using var host = TestHost.Start();
@@ -70,43 +59,6 @@ public sealed class CameraTests
         {
             Assert.Contains(args, a => a.EndsWith(",vflip", StringComparison.Ordinal));
             Assert.Equal(new[] { "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1" }, args.TakeLast(5));
-        }
-    }
-
-    [Theory]
-    [InlineData("{\"cameras\": [{\"name\": \"A\", \"frontFacing\": false, \"source\": \"lavfi:testsrc2\"}], \"cameraPermission\": \"refused\", \"deviceModel\": \"HW-TAS-AL00\"}", null)]
-    [InlineData("{\"cameras\": [{\"name\": \"A\", \"source\": \"\"}]}", "has no source")]
-    [InlineData("{\"cameras\": [{\"name\": \"A\", \"width\": 641}]}", "not a positive even size")]
-    [InlineData("{\"cameraPermission\": \"maybe\"}", "device settings")]
-    public void The_settings_file_is_read_or_refused_with_a_reason(string text, string? error)
-    {
-        if (error is not null)
-        {
-            Assert.Contains(error, Assert.Throws<FormatException>(() => DeviceSettings.Parse(text)).Message);
-            return;
-        }
-        var s = DeviceSettings.Parse(text);
-        Assert.Equal("A", s.Cameras!.Single().Name);
-        Assert.False(s.Cameras![0].FrontFacing);
-        Assert.Equal(PermissionAnswer.Refused, s.CameraPermission);
-        Assert.Equal("HW-TAS-AL00", s.DeviceModel);
-    }
-
-    [Fact]
-    public void The_settings_file_of_the_streaming_assets_is_read_at_engine_start_and_a_broken_one_logged()
-    {
-        using (var host = TestHost.Start())
-        {
-            File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, DeviceSettings.FILE_NAME), "{\"deviceModel\": \"LIO-AL00\", \"cameras\": []}");
-            var root = host.DataRoot;
-            using var again = TestHost.Start(dataRoot: root);
-            Assert.Equal("LIO-AL00", SystemInfo.DeviceModel);
-            Assert.Empty(WebCamTexture.Devices);
-            File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, DeviceSettings.FILE_NAME), "{ broken");
-            using var third = TestHost.Start(dataRoot: root);
-            third.Step();
-            Assert.Contains(third.Lines(LogKind.Error), l => l.Contains(DeviceSettings.FILE_NAME) && l.Contains("not used"));
-            Assert.Null(DeviceSettings.Current.Cameras);
         }
     }
 }

@@ -4,7 +4,7 @@ using Orvane;
 using Orvane.Platform.Tracking;
 using Orvane.Testing;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 [Collection("Engine")]
 public sealed class HubPublishingTests

@@ -5,7 +5,7 @@ using Orvane.Platform.Tracking;
 using Orvane.Testing;
 using Reelbridge.Player;
 
-namespace Tracking.Tests;
+namespace AotDll.Tests.Tracking;
 
 [Collection("Engine")]
 public sealed class CycleTests(MarkerClipFixture clip) : IClassFixture<MarkerClipFixture>
