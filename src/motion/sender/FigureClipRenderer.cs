@@ -117,22 +117,8 @@ public sealed class FigureClipRenderer
         }));
     }
 
-    void Capsule(byte[] rgba, Vector2 a, Vector2 b, float half, (byte R, byte G, byte B) colour)
-    {
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) - half), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + half);
-        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) - half), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + half);
-        var ab = b - a;
-        var len2 = Math.Max(1e-6f, ab.LengthSquared());
-        for (var y = Math.Max(0, y0); y <= Math.Min(Height - 1, y1); y++)
-            for (var x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var u = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
-                var d2 = Vector2.DistanceSquared(p, a + u * ab);
-                if (d2 > half * half) continue;
-                Put(rgba, x, y, colour, 1 - EDGE_SHADE * d2 / (half * half));
-            }
-    }
+    void Capsule(byte[] rgba, Vector2 a, Vector2 b, float half, (byte R, byte G, byte B) colour) =>
+        CapsuleCover.Each(Width, Height, a, b, half, (x, y, d2) => Put(rgba, x, y, colour, 1 - EDGE_SHADE * d2 / (half * half)));
 
     void Disc(byte[] rgba, Vector2 centre, float radius, (byte R, byte G, byte B) colour, bool shade)
     {

@@ -95,20 +95,6 @@ public sealed class MarkerClipRenderer
             }
     }
 
-    void Segment(byte[] rgba, Vector2 a, Vector2 b, float thickness)
-    {
-        var half = thickness / 2;
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) - half), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + half);
-        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) - half), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + half);
-        var ab = b - a;
-        var len2 = Math.Max(1e-6f, ab.LengthSquared());
-        for (var y = Math.Max(0, y0); y <= Math.Min(Height - 1, y1); y++)
-            for (var x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var u = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
-                if (Vector2.DistanceSquared(p, a + u * ab) > half * half) continue;
-                body_.CopyTo(rgba, (y * Width + x) * 4);
-            }
-    }
+    void Segment(byte[] rgba, Vector2 a, Vector2 b, float thickness) =>
+        CapsuleCover.Each(Width, Height, a, b, thickness / 2, (x, y, _) => body_.CopyTo(rgba, (y * Width + x) * 4));
 }
