@@ -6,16 +6,13 @@ namespace Orvane.Benchmarks;
 
 /// <summary>
 /// Main-thread cost at the end of a frame of getting the finished 1280x720 game view: the GPU copy into a render
-/// texture, against reading the screen's pixels into a texture; and for a recorder, which needs the bytes, the copy
-/// with the read of that copy against one read of the screen into its buffer.
+/// texture, against reading the screen's pixels into a texture (the full-screen read a recorder must avoid).
 /// </summary>
 static class GameViewCopyCost
 {
-    internal enum Way { Copy, PixelRead, CopyAndRead, ReadOnce }
-
     sealed class Grabber : Behaviour
     {
-        internal Way way_;
+        internal bool pixelRead_;
         internal readonly List<double> milliseconds_ = new();
 
         protected override void OnStart() => StartRoutine(Grab());
@@ -24,33 +21,18 @@ static class GameViewCopyCost
         {
             var rt = new RenderTexture(Screen.Width, Screen.Height);
             var cpu = new Texture2D(Screen.Width, Screen.Height);
-            var bytes = new byte[Screen.Width * Screen.Height * 4];
             while (true)
             {
                 yield return new WaitEndOfFrame();
                 var sw = Stopwatch.StartNew();
-                switch (way_)
-                {
-                    case Way.PixelRead:
-                        cpu.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
-                        break;
-                    case Way.Copy:
-                        Graphics.CopyGameView(rt);
-                        break;
-                    case Way.CopyAndRead:
-                        Graphics.CopyGameView(rt);
-                        rt.ReadRgba(bytes);
-                        break;
-                    case Way.ReadOnce:
-                        Graphics.ReadGameView(bytes, TextureFormat.BGRA32);
-                        break;
-                }
+                if (pixelRead_) cpu.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
+                else Graphics.CopyGameView(rt);
                 milliseconds_.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
     }
 
-    internal static double Milliseconds(Way way, int frames)
+    internal static double Milliseconds(bool pixelRead, int frames)
     {
         var root = Path.Combine(Path.GetTempPath(), "orvane-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Engine.Init(new EngineOptions { Headless = false, Width = 1280, Height = 720, DataRoot = root, LogConsole = false, LogFile = false });
@@ -62,7 +44,7 @@ static class GameViewCopyCost
             UIFactory.CreateImage("Back", canvas.Transform, new Color(0.07f, 0.08f, 0.11f, 1)).Rect.Stretch();
             UIFactory.CreateText("Title", canvas.Transform, "game view 画面", 40).Rect.Anchor(Vector2.Zero, new Vector2(400, 60), new Vector2(20, 20));
             var grabber = new SceneObject("Grabber").AddComponent<Grabber>();
-            grabber.way_ = way;
+            grabber.pixelRead_ = pixelRead;
             for (var i = 0; i < frames + 10; i++) Engine.RunFrame();
             var sorted = grabber.milliseconds_.Skip(10).Order().ToArray();
             return sorted[sorted.Length / 2];

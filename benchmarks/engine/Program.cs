@@ -29,16 +29,11 @@ Console.WriteLine($"upload-1080p-raylib-ms: {bareMs:F3} ms");
 Console.WriteLine($"upload-1080p-vs-raylib: {engineMs / bareMs:F3} x");
 Console.WriteLine($"frame-rate-at-target-30: {EngineUpload.FramesPerSecondAtTarget(30, 60):F1} fps");
 
-var copyMs = GameViewCopyCost.Milliseconds(GameViewCopyCost.Way.Copy, 120);
-var readMs = GameViewCopyCost.Milliseconds(GameViewCopyCost.Way.PixelRead, 120);
+var copyMs = GameViewCopyCost.Milliseconds(pixelRead: false, 120);
+var readMs = GameViewCopyCost.Milliseconds(pixelRead: true, 120);
 Console.WriteLine($"game-view-copy-720p-ms: {copyMs:F3} ms");
 Console.WriteLine($"game-view-pixel-read-720p-ms: {readMs:F3} ms");
 Console.WriteLine($"game-view-copy-vs-pixel-read: {copyMs / readMs:F3} x");
-var copyReadMs = GameViewCopyCost.Milliseconds(GameViewCopyCost.Way.CopyAndRead, 120);
-var onceMs = GameViewCopyCost.Milliseconds(GameViewCopyCost.Way.ReadOnce, 120);
-Console.WriteLine($"game-view-copy-and-read-720p-ms: {copyReadMs:F3} ms");
-Console.WriteLine($"game-view-read-once-720p-ms: {onceMs:F3} ms");
-Console.WriteLine($"game-view-read-once-vs-copy-and-read: {onceMs / copyReadMs:F3} x");
 
 foreach (var (name, video) in new[] { ("static-ui", false), ("video-30fps", true) })
 {

@@ -58,41 +58,6 @@ public static class Graphics
         Device.CopyScreen(destination.Live);
     }
 
-    /// <summary>
-    /// Reads the finished game view at the screen's size (<see cref="Screen.Width"/> x <see cref="Screen.Height"/>)
-    /// into the span in a byte layout (RGBA32, ARGB32, BGRA32 or any other texture format), rows bottom first,
-    /// synchronously: one read of the screen, without the copy into a render texture that <see cref="CopyGameView"/>
-    /// and a read of that texture would cost. BGRA32 is the cheapest where the window's framebuffer is BGRA (a
-    /// software GL's is): its bytes are copied as they are. Same step rules as <see cref="CopyGameView"/>.
-    /// </summary>
-    /// <exception cref="ArgumentException">the span is smaller than the screen's width x height x the layout's bytes per pixel.</exception>
-    public static void ReadGameView(Span<byte> destination, TextureFormat format = TextureFormat.RGBA32)
-    {
-        if (Engine.Phase is not (FramePhase.EndOfFrame or FramePhase.Present))
-            throw new InvalidOperationException($"the game view can be read only at the end of the frame, not in the {Engine.Phase} step");
-        int w = Screen.Width, h = Screen.Height;
-        var length = w * h * PixelLayout.BytesPerPixel(format);
-        if (destination.Length < length)
-            throw new ArgumentException($"{destination.Length} bytes given; the {w}x{h} game view has {length} in {format}", nameof(destination));
-        ScreenPresenter.EnsureDrawn();
-        var all = new RectInt(0, 0, w, h);
-        switch (format)
-        {
-            case TextureFormat.RGBA32:
-                Device.Read(null, all, destination[..length]);
-                return;
-            case TextureFormat.BGRA32:
-                Device.ReadScreenBgra(all, destination[..length]);
-                return;
-        }
-        if (gameViewRgba_.Length != w * h * 4) gameViewRgba_ = new byte[w * h * 4];
-        Device.Read(null, all, gameViewRgba_);
-        PixelLayout.FromRgba(gameViewRgba_, format, destination[..length]);
-    }
-
-    // The game view's RGBA before it is put into another layout (kept: a recording reads it every grab).
-    static byte[] gameViewRgba_ = [];
-
     /// <summary>Asks that the next render step draws and presents even when nothing visible changed (a fresh picture is wanted).</summary>
     public static void RequestFrame() => ScreenPresenter.RequestFrame();
 
@@ -145,7 +110,6 @@ public static class Graphics
         Painter.Reset();
         DefaultView.Reset();
         GpuReadback.Reset();
-        gameViewRgba_ = [];
         ScreenPresenter.Reset();
         CameraPass.Reset();
         Device.Dispose();

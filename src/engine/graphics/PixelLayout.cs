@@ -68,23 +68,6 @@ internal static class PixelLayout
     }
 
     /// <summary>Packs RGBA 8-bit pixels into the format.</summary>
-    /// <summary>Swaps red and blue of every pixel in place: RGBA into BGRA and back.</summary>
-    internal static void SwapRedBlue(Span<byte> pixels)
-    {
-        var n = pixels.Length / 4;
-        if (BitConverter.IsLittleEndian)
-        {
-            var words = MemoryMarshal.Cast<byte, uint>(pixels[..(n * 4)]);
-            for (var i = 0; i < words.Length; i++)
-            {
-                var p = words[i];
-                words[i] = (p & 0xFF00FF00u) | ((p >> 16) & 0xFFu) | ((p & 0xFFu) << 16);
-            }
-            return;
-        }
-        for (var o = 0; o < n * 4; o += 4) (pixels[o], pixels[o + 2]) = (pixels[o + 2], pixels[o]);
-    }
-
     internal static void FromRgba(ReadOnlySpan<byte> rgba, TextureFormat format, Span<byte> dst)
     {
         var n = rgba.Length / 4;

@@ -6,9 +6,6 @@ namespace Reelbridge.Capture;
 /// <summary>Grabbing (main thread): one grab of a source, its read-back and the copy of its bytes into a frame.</summary>
 public partial class FfmpegCaptureCommand
 {
-    // The game view's rows as the screen gives them (bottom first, BGRA), before they are turned into the frame.
-    byte[] gameViewRows_ = [];
-
     // The format the pool's default render textures have (what the game-view copies are made in).
     static RenderTextureFormat PoolDefaultFormat()
     {
@@ -29,9 +26,6 @@ public partial class FfmpegCaptureCommand
         var flipRows = false;
         switch (source.Type)
         {
-            case CaptureSource.SourceType.Video_GameView when size == (Screen.Width, Screen.Height):
-                ReadGameView(k, target, size, started);
-                return true;
             case CaptureSource.SourceType.Video_GameView:
                 picked = RenderTexture.GetTemporary(size.Width, size.Height);
                 Graphics.CopyGameView(picked);
@@ -81,29 +75,6 @@ public partial class FfmpegCaptureCommand
         }
         grabTicks_ += Stopwatch.GetTimestamp() - started;
         return true;
-    }
-
-    /// <summary>
-    /// A game view at the screen's size is read from the finished screen once, at the grab: no copy into a render
-    /// texture and no read of that copy, which a software GL pays for in CPU on every grab.
-    /// </summary>
-    void ReadGameView(int k, SourceRun target, (int Width, int Height) size, long started)
-    {
-        var frame = videoBuffers_.Rent(size.Width * size.Height * 4);
-        // The layout the option line names for the source (ARGB where the asynchronous read-back would give it).
-        var format = target.syncGPUReadbackFormats_ ?? TextureFormat.RGBA32;
-        if (target.reverse_)
-        {
-            // BGRA is how the screen is read cheapest; the turn upright puts it in the source's layout as it goes.
-            if (gameViewRows_.Length != frame.Length) gameViewRows_ = new byte[frame.Length];
-            Graphics.ReadGameView(gameViewRows_, TextureFormat.BGRA32);
-            CaptureRows.FlipFromBgra(gameViewRows_, frame, size.Width * 4, format);
-        }
-        else Graphics.ReadGameView(frame, format);
-        videoBuffers_.Store(k, frame, started);
-        captureAudioEnabled_ = true;
-        grabs_++;
-        grabTicks_ += Stopwatch.GetTimestamp() - started;
     }
 
     void RequestReadback(RenderTexture texture, int k, bool flipRows, long grabTicks)

@@ -169,12 +169,9 @@ public abstract class FfmpegCaptureImpBase
                 // Turns keep the phase of the frames' arrivals. Whole turns ffmpeg kept the first write waiting (its
                 // start-up) are not owed: they would go out as copies of one grab; time zero moves on by as much.
                 var sinceStore = Stopwatch.GetElapsedTime(storeTicks).TotalMilliseconds;
-                var waitedTurns = Math.Floor(sinceStore / intervalMs);
-                pacing.Restart(-(sinceStore - waitedTurns * intervalMs));
-                // The grabs stored while the write waited are not sent: the first turn takes the latest of them, one
-                // turn late, so time zero is the last of them less an interval, not the last of them.
-                var zeroMs = Math.Max(0, waitedTurns - 1) * intervalMs;
-                if (isTimeZero) StartRecording(grabTicks + (long)(zeroMs * Stopwatch.Frequency / 1000));
+                var waited = Math.Floor(sinceStore / intervalMs) * intervalMs;
+                pacing.Restart(-(sinceStore - waited));
+                if (isTimeZero) StartRecording(grabTicks + (long)(waited * Stopwatch.Frequency / 1000));
             }
             else if (isTimeZero && pacing.Behind is var stalled and > 0 && Stopwatch.GetElapsedTime(firstSent).TotalSeconds < START_UP_SECONDS
                      && forgivenMs + stalled * intervalMs <= START_UP_GRACE_MS)

@@ -1,4 +1,3 @@
-using Orvane;
 using Reelbridge.Backends;
 using Reelbridge.Capture;
 using Reelbridge.Command;
@@ -34,26 +33,6 @@ public class RecordingTests
         Assert.True(RecordingProbe.AudioPeak(output) > 0.2f, "the tone should be heard");
         var corner = RecordingProbe.ColourAt(output, 1.5, 160, 90);
         Assert.True(corner.R > 200 && corner.B < 60, $"the top-left quadrant should be red, not {corner}");
-        run.AssertNothingLeftBehind();
-    }
-
-    [Theory]
-    [MemberData(nameof(Families))]
-    public void AGameViewAtTheScreensSizeIsReadOnceAndRecordedUprightInItsColours(MediaBackendFamily family)
-    {
-        using var run = CaptureRun.Start(family);
-        run.MarkedScene();
-        var output = run.OutputPath("screen-size.mp4");
-        // No size set: the screen's own, which is read from the finished screen without a copy.
-        var capture = run.AddCapture(output, new FfmpegCaptureCommand.CaptureSource { Width = -1, Height = -1 });
-        run.Record(capture, 2);
-
-        var video = Assert.Single(RecordingProbe.Streams(output), s => s.CodecType == "video");
-        Assert.Equal((Screen.Width, Screen.Height), (video.Width, video.Height));
-        var corner = RecordingProbe.ColourAt(output, 1, Screen.Width / 4, Screen.Height / 4);
-        Assert.True(corner.R > 200 && corner.G < 60 && corner.B < 60, $"the top-left quadrant should be red, not {corner}");
-        var rest = RecordingProbe.ColourAt(output, 1, Screen.Width * 3 / 4, Screen.Height * 3 / 4);
-        Assert.True(rest.B > 200 && rest.R < 60 && rest.G < 60, $"the bottom-right quadrant should be blue, not {rest}");
         run.AssertNothingLeftBehind();
     }
 

@@ -105,12 +105,6 @@ internal sealed class CpuGraphicsDevice : IGraphicsDevice
             p.AsSpan(((rect.Y + row) * width + rect.X) * 4, rect.Width * 4).CopyTo(rgba[(row * rect.Width * 4)..]);
     }
 
-    public void ReadScreenBgra(RectInt rect, Span<byte> bgra)
-    {
-        Read(null, rect, bgra);
-        PixelLayout.SwapRedBlue(bgra[..(rect.Width * rect.Height * 4)]);
-    }
-
     public void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view)
     {
         var dst = Writable(target);

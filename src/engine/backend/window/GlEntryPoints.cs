@@ -12,11 +12,11 @@ internal static unsafe class GlEntryPoints
 {
     internal const uint ColorBufferBit = 0x4000;
 
-    internal const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
+    internal const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
 
     static bool looked_;
     // The loader's variables that hold the functions' addresses: read at each call, since each window's start loads them anew.
-    static IntPtr clearSlot_, bindTextureSlot_, pixelStoreSlot_, getTexImageSlot_, readPixelsSlot_;
+    static IntPtr clearSlot_, bindTextureSlot_, pixelStoreSlot_, getTexImageSlot_;
 
     /// <summary>glClear, or null where raylib does not export it (or has not loaded it yet).</summary>
     internal static delegate* unmanaged[Cdecl]<uint, void> Clear
@@ -46,21 +46,6 @@ internal static unsafe class GlEntryPoints
         return true;
     }
 
-    /// <summary>
-    /// Reads a rectangle of the bound read framebuffer in a GL layout (RGBA or BGRA), rows bottom first, straight into the destination (no
-    /// buffer of raylib's, no row flip); false where raylib does not export the functions.
-    /// </summary>
-    internal static bool TryReadPixels(int x, int y, int width, int height, void* destination, uint format = Rgba)
-    {
-        LookUp();
-        var store = (delegate* unmanaged[Cdecl]<uint, int, void>)Loaded(pixelStoreSlot_);
-        var read = (delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void>)Loaded(readPixelsSlot_);
-        if (store is null || read is null) return false;
-        store(PackAlignment, 1);
-        read(x, y, width, height, format, UnsignedByte, destination);
-        return true;
-    }
-
     static void LookUp()
     {
         if (looked_) return;
@@ -70,7 +55,6 @@ internal static unsafe class GlEntryPoints
         NativeLibrary.TryGetExport(library, "glad_glBindTexture", out bindTextureSlot_);
         NativeLibrary.TryGetExport(library, "glad_glPixelStorei", out pixelStoreSlot_);
         NativeLibrary.TryGetExport(library, "glad_glGetTexImage", out getTexImageSlot_);
-        NativeLibrary.TryGetExport(library, "glad_glReadPixels", out readPixelsSlot_);
     }
 
     static void* Loaded(IntPtr slot) => slot == IntPtr.Zero ? null : (void*)*(IntPtr*)slot;

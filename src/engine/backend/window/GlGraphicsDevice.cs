@@ -9,8 +9,7 @@ namespace Orvane;
 /// plain copy into a framebuffer uses a negative source height and the flip uses a positive one. Blits replace
 /// the destination (blend factors one, zero). raylib batches draws: every upload, download and read flushes the
 /// batch first so queued quads see the texture as it was when they were asked for. The screen is drawn from a whole
-/// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, or read
-/// straight from the window's framebuffer.
+/// recorded frame at the end of the render step; the game view is copied with a framebuffer blit, never a pixel read.
 /// A YUV picture stays in its planes and the screen shows it through the YUV program; copies, meshes and read-backs
 /// take it converted into the RGBA storage first (once per picture).
 /// </summary>
@@ -160,7 +159,7 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 all.AsSpan(((rect.Y + row) * source.Width + rect.X) * 4, rowBytes).CopyTo(rgba[(row * rowBytes)..]);
             return;
         }
-        if (TryReadScreen(rect, rgba, GlEntryPoints.Rgba)) return;
+        Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var p = Rlgl.ReadScreenPixels(w, h);
         if (p is null) throw new InvalidOperationException("the GPU gave no pixels of the screen");
@@ -172,27 +171,6 @@ internal sealed unsafe class GlGraphicsDevice : IGraphicsDevice
                 screen.Slice(((h - 1 - (rect.Y + row)) * w + rect.X) * 4, rowBytes).CopyTo(rgba[(row * rowBytes)..]);
         }
         finally { Raylib.MemFree(p); }
-    }
-
-    public void ReadScreenBgra(RectInt rect, Span<byte> bgra)
-    {
-        if (TryReadScreen(rect, bgra, GlEntryPoints.Bgra)) return;
-        Read(null, rect, bgra);
-        PixelLayout.SwapRedBlue(bgra[..(rect.Width * rect.Height * 4)]);
-    }
-
-    /// <summary>
-    /// One read of the window's framebuffer straight into the caller's buffer: GL gives rows bottom first, as the
-    /// engine keeps them, so nothing is turned or copied again. False where the entry points are missing or the
-    /// rectangle leaves the screen.
-    /// </summary>
-    static bool TryReadScreen(RectInt rect, Span<byte> pixels, uint glFormat)
-    {
-        Rlgl.DrawRenderBatchActive();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (rect.X < 0 || rect.Y < 0 || rect.XMax > w || rect.YMax > h || pixels.Length < rect.Width * rect.Height * 4) return false;
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        fixed (byte* target = pixels) return GlEntryPoints.TryReadPixels(rect.X, rect.Y, rect.Width, rect.Height, target, glFormat);
     }
 
     public void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view)

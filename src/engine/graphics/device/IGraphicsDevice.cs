@@ -45,12 +45,6 @@ internal interface IGraphicsDevice : IDisposable
     /// <summary>Reads a rectangle (bottom-left origin) of a render target, or of the screen when null.</summary>
     void Read(DeviceTexture? source, RectInt rect, Span<byte> rgba);
 
-    /// <summary>
-    /// Reads a rectangle (bottom-left origin) of the screen as BGRA, rows bottom first: the layout a window's
-    /// framebuffer usually has, so a GPU (a software one above all) copies it without turning every pixel.
-    /// </summary>
-    void ReadScreenBgra(RectInt rect, Span<byte> bgra);
-
     /// <summary>Draws a range of renderer draws into a render target as seen from a view (its viewport cleared first when asked).</summary>
     void DrawMeshes(IReadOnlyList<MeshDraw> draws, int first, int count, DeviceTexture target, in MeshView view);
 
